@@ -1,0 +1,141 @@
+namespace Brackenleap.Engine;
+
+/// <summary>
+/// Calls the component hooks in their promised order and keeps the per-phase update lists.
+/// Lists are only appended to while they are walked; removed entries are swept at the frame end.
+/// </summary>
+internal sealed class Lifecycle(World world)
+{
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _fixedUpdaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    private List<Component> _pendingStarts = [];
+    private List<Component> _startsInFlight = [];
+    private bool _sweepNeeded;
+
+    public void Wake(Component c)
+    {
+        if (c.Awoken || c.IsDestroyed) return;
+        c.Awoken = true;
+        if (c.Hooks.Update) _updaters.Add(c);
+        if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
+        if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
+        Invoke(c, static x => x.Awake());
+        if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && !c.EnabledNotified) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledNotified = true;
+        Invoke(c, static x => x.OnEnable());
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStarts.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnabledNotified = false;
+        Invoke(c, static x => x.OnDisable());
+    }
+
+    public void OnEnabledChanged(Component c)
+    {
+        if (c.Enabled && !c.EnabledNotified) Enable(c);
+        else if (!c.Enabled && c.EnabledNotified) Disable(c);
+    }
+
+    public void OnActiveChanged(GameObject obj, bool active)
+    {
+        // Children that are inactive themselves do not change state with their parent.
+        if (!obj.ActiveSelf && active) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (active)
+            {
+                if (!c.Awoken) Wake(c);
+                else if (c.Enabled && !c.EnabledNotified) Enable(c);
+            }
+            else
+            {
+                if (c.EnabledNotified) Disable(c);
+                world.Routines.StopAll(c);
+            }
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.AwaitingAwake) OnActiveChanged(child, active);
+        }
+    }
+
+    /// <summary>Runs Start for components that became ready since the last call.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            (_pendingStarts, _startsInFlight) = (_startsInFlight, _pendingStarts);
+            foreach (var c in _startsInFlight)
+            {
+                c.StartQueued = false;
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) continue; // re-queued by the next OnEnable
+                c.Started = true;
+                Invoke(c, static x => x.Start());
+            }
+            _startsInFlight.Clear();
+        }
+    }
+
+    public void RunUpdate() => RunPhase(_updaters, static c => c.Update());
+    public void RunFixedUpdate() => RunPhase(_fixedUpdaters, static c => c.FixedUpdate());
+    public void RunLateUpdate() => RunPhase(_lateUpdaters, static c => c.LateUpdate());
+
+    private void RunPhase(List<Component> list, Action<Component> hook)
+    {
+        // Components added during the walk are appended and wait for the next frame (their Start comes first).
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, hook);
+        }
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledNotified) Disable(c);
+        world.Routines.StopAll(c);
+        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        _sweepNeeded = true;
+    }
+
+    public void SweepRemoved()
+    {
+        if (!_sweepNeeded) return;
+        _sweepNeeded = false;
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    public void Invoke(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            world.ReportHookError(c, e);
+        }
+    }
+}

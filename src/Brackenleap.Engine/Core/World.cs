@@ -1,0 +1,275 @@
+using System.Numerics;
+using Brackenleap.Engine.Input;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Routines;
+
+namespace Brackenleap.Engine;
+
+/// <summary>Draws a frame; the desktop backend implements it, headless runs leave it out.</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+}
+
+/// <summary>
+/// The running game: objects, scenes, clock, input, randomness and physics, and the frame loop
+/// that drives them. One frame, in order: input snapshot → the fixed steps owed (each:
+/// FixedUpdate, physics step with its contact callbacks, routines waiting on a fixed step) →
+/// Update → timed routines → LateUpdate → drawing (with after-render hooks) → removals asked
+/// for this frame → a scene load asked for this frame.
+/// </summary>
+public sealed class World
+{
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<GameObject> _buildBatch = [];
+    private int _buildDepth;
+    private float _fixedAccumulator;
+
+    public World(int seed = 0)
+    {
+        Time = new GameTime();
+        Input = new InputState();
+        Random = new GameRandom(seed);
+        Objects = new ObjectRegistry();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld2D(this);
+    }
+
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public GameRandom Random { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld2D Physics { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Pixel size of the screen (the window's client area); headless runs keep a phone-like default.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public IInputSource? InputSource { get; set; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Where engine errors go (a hook that threw, a refused routine). The app points it at the game log.</summary>
+    public Action<string> ErrorSink { get; set; } = static line => Console.Error.WriteLine(line);
+
+    /// <summary>Errors thrown by component hooks so far; tests check it stays 0.</summary>
+    public int HookErrorCount { get; private set; }
+
+    /// <summary>Raised at the very end of each frame, after removals and scene loads.</summary>
+    public event Action? FrameEnded;
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    // ---------------- objects ----------------
+
+    /// <summary>Creates an active root object. Inside a build, its components wake when the build ends.</summary>
+    public GameObject CreateObject(string name = "GameObject")
+    {
+        var obj = new GameObject(this, name);
+        Objects.Add(obj);
+        if (_buildDepth > 0) _buildBatch.Add(obj);
+        else obj.AwaitingAwake = false;
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds several objects as one piece: no component wakes until the whole piece is set up,
+    /// so an Awake may rely on its siblings' components and fields being there.
+    /// </summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (_buildDepth == 0) WakeBatch();
+    }
+
+    public T Build<T>(Func<T> build)
+    {
+        T result = default!;
+        Build(() => { result = build(); });
+        return result;
+    }
+
+    private void WakeBatch()
+    {
+        // Waking may create more objects (outside any build now), which wake on their own.
+        for (var i = 0; i < _buildBatch.Count; i++)
+        {
+            var obj = _buildBatch[i];
+            obj.AwaitingAwake = false;
+        }
+        var batch = _buildBatch.ToArray();
+        _buildBatch.Clear();
+        foreach (var obj in batch)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++) Lifecycle.Wake(components[i]);
+        }
+    }
+
+    public GameObject Instantiate(Prefab prefab, Vector3 position, float rotation = 0f, Transform? parent = null) =>
+        prefab.Instantiate(this, position, rotation, parent);
+
+    public GameObject? Find(string name, bool includeInactive = false) => Objects.Find(name, includeInactive);
+    public GameObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
+    public List<GameObject> FindAllWithTag(string tag) => Objects.FindAllWithTag(tag);
+    public T? FindComponent<T>(bool includeInactive = false) where T : class => Objects.FindComponent<T>(includeInactive);
+
+    /// <summary>Asks for removal at the end of this frame.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        MarkPending(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    private static void MarkPending(GameObject obj)
+    {
+        obj.IsDestroyPending = true;
+        foreach (var child in obj.Transform.Children) MarkPending(child.GameObject);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        _destroyQueue.Add(component);
+    }
+
+    /// <summary>Removes at once; only for the engine itself (scene unloads) and tests.</summary>
+    internal void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.IsDestroyPending = true;
+        var children = obj.Transform.Children;
+        while (children.Count > 0) DestroyImmediate(children[^1].GameObject);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) Lifecycle.DestroyNow(components[i]);
+        obj.Transform.Parent?.RemoveChildLink(obj.Transform);
+        Objects.Remove(obj);
+        obj.IsDestroyed = true;
+    }
+
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
+        obj.SurvivesSceneLoads = true;
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // A removal's OnDestroy may ask for more removals; they happen in this same frame end.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject obj: DestroyImmediate(obj); break;
+                case Component c:
+                    Lifecycle.DestroyNow(c);
+                    c.GameObject.RemoveComponentEntry(c);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+        Lifecycle.SweepRemoved();
+    }
+
+    // ---------------- application events ----------------
+
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+    public void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
+    public void SendApplicationQuit() => Broadcast(static c => c.OnApplicationQuit());
+
+    private void Broadcast(Action<Component> hook)
+    {
+        foreach (var obj in Objects.All.ToArray())
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components.ToArray())
+                if (c.Awoken && !c.IsDestroyed) Lifecycle.Invoke(c, hook);
+        }
+    }
+
+    /// <summary>The renderer reports when an object's renderers enter or leave every camera's view.</summary>
+    public void SendVisibility(GameObject obj, bool visible)
+    {
+        foreach (var c in obj.Components)
+            if (c.IsActiveAndEnabled) Lifecycle.Invoke(c, visible ? static x => x.OnBecameVisible() : static x => x.OnBecameInvisible());
+    }
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds)
+    {
+        Time.BeginFrame(realSeconds);
+        InputSource?.Poll(Input, Time.FrameCount);
+        Input.TakeFrameSnapshot();
+
+        Lifecycle.RunPendingStarts();
+        RunFixedSteps();
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdate();
+        Routines.ResumeAfterUpdate();
+        Lifecycle.RunLateUpdate();
+
+        Renderer?.Render(this);
+
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        _fixedAccumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= step - 1e-6f)
+        {
+            if (steps == Time.MaximumFixedStepsPerFrame)
+            {
+                // Owed time beyond the cap is dropped: the game slows down instead of freezing.
+                _fixedAccumulator = 0f;
+                break;
+            }
+            _fixedAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunPendingStarts();
+                Lifecycle.RunFixedUpdate();
+                Physics.Step(step);
+                Time.AdvanceFixed();
+                Routines.ResumeAfterFixedStep();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+        if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
+        Time.FixedStepAlpha = Math.Clamp(_fixedAccumulator / step, 0f, 1f);
+    }
+
+    internal void ReportHookError(Component c, Exception e)
+    {
+        HookErrorCount++;
+        ErrorSink($"{e.GetType().Name} in {c.GetType().Name} on '{c.GameObject.Name}': {e.Message}\n{e.StackTrace}");
+    }
+
+    internal void ReportError(string line) => ErrorSink(line);
+}

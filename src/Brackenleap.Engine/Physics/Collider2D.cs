@@ -1,0 +1,171 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Brackenleap.Engine.Physics;
+
+/// <summary>
+/// A collider or trigger area. It joins the nearest body up its parents; a collider with no body
+/// joins a shared static body of its area of the world, because the physics step costs grow with
+/// every body, while fixtures grouped on one body are nearly free.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private static int _nextId;
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _bounciness;
+
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal Fixture? Fixture { get; private set; }
+    internal StaticCell? Cell { get; set; }
+
+    public Vector2 Offset { get; set; }
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Fixture is not null)
+            {
+                Fixture.IsSensor = value;
+                WakeTouchingBodies(Fixture);
+                World.Physics.TriggerFlagChanged(this);
+            }
+        }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value; if (Fixture is not null) Fixture.Friction = value; }
+    }
+
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = value; if (Fixture is not null) Fixture.Restitution = value; }
+    }
+
+    public Rigidbody2D? AttachedRigidbody { get; private set; }
+
+    public bool IsAttached => Fixture is not null;
+
+    internal int LayerOf => GameObject.Layer;
+
+    /// <summary>The shape in the local space of the body it joins, given the collider's place relative to that body.</summary>
+    internal abstract Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale);
+
+    /// <summary>World-space bounds, for queries and for cameras.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            if (Fixture is null) return (Vector2.Zero, Vector2.Zero);
+            var aabb = PhysicsWorld2D.WorldBounds(Fixture);
+            return (aabb.LowerBound.ToNumerics(), aabb.UpperBound.ToNumerics());
+        }
+    }
+
+    // A body resting on a floor that turns into a trigger must notice it has nothing under it.
+    private static void WakeTouchingBodies(nkast.Aether.Physics2D.Dynamics.Fixture fixture)
+    {
+        for (var edge = fixture.Body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Contact.FixtureA == fixture || edge.Contact.FixtureB == fixture) edge.Other.Awake = true;
+    }
+
+    protected internal override void OnEnable() => Attach();
+    protected internal override void OnDisable() => Detach();
+
+    internal void Reattach()
+    {
+        Detach();
+        Attach();
+    }
+
+    private void Attach()
+    {
+        if (Fixture is not null) return;
+        var physics = World.Physics;
+        var rb = GameObject.GetComponentInParent<Rigidbody2D>();
+        if (rb is not null && rb.IsDestroyed) rb = null;
+        Body body;
+        Vector3 local;
+        float localRotation;
+        if (rb is not null)
+        {
+            body = rb.EnsureBody();
+            local = rb.Transform.InverseTransformPoint(Transform.TransformPoint(new Vector3(Offset, 0f)));
+            localRotation = Transform.Rotation - rb.Transform.Rotation;
+            local *= rb.Transform.LossyScale; // the body has no scale: undo the division
+        }
+        else
+        {
+            var centre = Transform.TransformPoint(new Vector3(Offset, 0f));
+            Cell = physics.CellFor(new Vector2(centre.X, centre.Y));
+            body = Cell.Body;
+            local = centre - new Vector3(body.Position.X, body.Position.Y, 0f);
+            localRotation = Transform.Rotation;
+            Transform.Moved += OnStaticMoved;
+        }
+        var scale = Transform.LossyScale;
+        var shape = CreateShape(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var fixture = body.CreateFixture(shape);
+        fixture.Tag = this;
+        fixture.IsSensor = _isTrigger;
+        fixture.Friction = _friction;
+        fixture.Restitution = _bounciness;
+        Fixture = fixture;
+        AttachedRigidbody = rb;
+        physics.ColliderAttached(this);
+        rb?.ApplyMass();
+    }
+
+    private void Detach()
+    {
+        if (Fixture is null) return;
+        var physics = World.Physics;
+        physics.ColliderDetaching(this);
+        var fixture = Fixture;
+        Fixture = null;
+        if (fixture.Body?.World is not null) fixture.Body.Remove(fixture);
+        if (Cell is not null)
+        {
+            Transform.Moved -= OnStaticMoved;
+            physics.CellReleased(Cell);
+            Cell = null;
+        }
+        AttachedRigidbody?.ApplyMass();
+        AttachedRigidbody = null;
+    }
+
+    // A bodiless collider moved by game code is placed again.
+    private void OnStaticMoved() => Reattach();
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale)
+    {
+        var half = Size * scale * 0.5f;
+        var vertices = PolygonTools.CreateRectangle(MathF.Max(half.X, 0.005f), MathF.Max(half.Y, 0.005f), new AVec(centre.X, centre.Y), rotationRadians);
+        return new PolygonShape(vertices, 1f);
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale) =>
+        new CircleShape(MathF.Max(Radius * MathF.Max(scale.X, scale.Y), 0.005f), 1f) { Position = new AVec(centre.X, centre.Y) };
+}

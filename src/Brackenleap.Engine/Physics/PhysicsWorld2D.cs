@@ -1,0 +1,469 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Brackenleap.Engine.Physics;
+
+/// <summary>A shared static body for the bodiless colliders of one square of the world.</summary>
+internal sealed class StaticCell(Body body, (int X, int Y) key)
+{
+    public readonly Body Body = body;
+    public readonly (int X, int Y) Key = key;
+    public int Colliders;
+}
+
+/// <summary>
+/// The physics world: steps Aether with the constant fixed step, keeps the layer matrix, reports
+/// contacts and triggers as enter/stay/exit pairs after each step (never from inside the solver),
+/// and answers line casts and overlap queries.
+///
+/// Aether, like Box2D, makes no contact between two bodies that are both non-dynamic, yet a
+/// kinematic trigger (the chaser) must see the kinematic and static platforms it passes; such
+/// triggers are tested against the broad phase here after each step.
+/// </summary>
+public sealed class PhysicsWorld2D
+{
+    private const float CellSize = 32f;
+
+    private readonly World _world;
+    private readonly uint[] _collidesWith = new uint[32];
+    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly Dictionary<(int, int), StaticCell> _cells = [];
+    private readonly Dictionary<(int, int), ContactPair> _pairs = [];
+    private readonly List<ContactPair> _enters = [];
+    private readonly List<ContactPair> _exits = [];
+    private readonly List<ContactPair> _stays = [];
+    private readonly HashSet<Collider2D> _manualTriggers = [];
+    private readonly List<Collider2D> _manualScratch = [];
+    private readonly HashSet<Collider2D> _overlapScratch = [];
+    private readonly List<(int, int)> _pairKeyScratch = [];
+    private readonly QueryReportFixtureDelegate _manualQuery;
+    private Collider2D? _manualQuerySubject;
+    private bool _stepping;
+
+    internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
+
+    internal PhysicsWorld2D(World world)
+    {
+        _world = world;
+        Array.Fill(_collidesWith, uint.MaxValue);
+        // Continuous collision allocates for every dynamic-against-static contact each step; the
+        // game's speeds at a 50 Hz step never tunnel through a one-unit tile, so it stays off.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        Native = new nkast.Aether.Physics2D.Dynamics.World(AVec.Zero);
+        Native.ContactManager.BeginContact = OnBeginContact;
+        Native.ContactManager.EndContact = OnEndContact;
+        Native.ContactManager.ContactFilter = ShouldCollide;
+        _manualQuery = ManualTriggerCandidate;
+    }
+
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Line casts and overlaps also report trigger areas.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Native bodies in the world, static cells included (the figure that drives step cost).</summary>
+    public int BodyCount => Native.BodyList.Count;
+
+    public int ContactPairCount => _pairs.Count;
+
+    // ---------------- layers ----------------
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        SetBit(layerA, layerB, !ignore);
+        SetBit(layerB, layerA, !ignore);
+        foreach (var body in Native.BodyList)
+            foreach (var f in body.FixtureList)
+                if (f.Tag is Collider2D c) ApplyFilter(f, c.LayerOf);
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_collidesWith[layerA] & (1u << layerB)) == 0;
+
+    private void SetBit(int row, int column, bool on)
+    {
+        if (on) _collidesWith[row] |= 1u << column;
+        else _collidesWith[row] &= ~(1u << column);
+    }
+
+    private void ApplyFilter(Fixture f, int layer)
+    {
+        f.CollisionCategories = (Category)(1u << layer);
+        f.CollidesWith = (Category)_collidesWith[layer];
+    }
+
+    private bool LayersCollide(Collider2D a, Collider2D b) => (_collidesWith[a.LayerOf] & (1u << b.LayerOf)) != 0;
+
+    private bool ShouldCollide(Fixture a, Fixture b) =>
+        a.Tag is Collider2D ca && b.Tag is Collider2D cb && LayersCollide(ca, cb);
+
+    // ---------------- registration ----------------
+
+    internal void Register(Rigidbody2D rb) => _bodies.Add(rb);
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        _bodies.Remove(rb);
+        var body = rb.NativeBody;
+        if (body is null) return;
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider2D c) DropPairsOf(c);
+        Native.Remove(body);
+    }
+
+    internal StaticCell CellFor(Vector2 point)
+    {
+        var key = ((int)MathF.Floor(point.X / CellSize), (int)MathF.Floor(point.Y / CellSize));
+        if (!_cells.TryGetValue(key, out var cell))
+        {
+            var body = Native.CreateBody(new AVec(key.Item1 * CellSize, key.Item2 * CellSize), 0f, BodyType.Static);
+            _cells[key] = cell = new StaticCell(body, key);
+        }
+        cell.Colliders++;
+        return cell;
+    }
+
+    internal void CellReleased(StaticCell cell)
+    {
+        if (--cell.Colliders > 0) return;
+        _cells.Remove(cell.Key);
+        Native.Remove(cell.Body);
+    }
+
+    internal void ColliderAttached(Collider2D c)
+    {
+        ApplyFilter(c.Fixture!, c.LayerOf);
+        TriggerFlagChanged(c);
+    }
+
+    internal void ColliderDetaching(Collider2D c)
+    {
+        _manualTriggers.Remove(c);
+        DropPairsOf(c);
+    }
+
+    internal void BodyTypeChanged(Rigidbody2D rb)
+    {
+        var body = rb.NativeBody;
+        if (body is null) return;
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider2D c) TriggerFlagChanged(c);
+    }
+
+    internal void TriggerFlagChanged(Collider2D c)
+    {
+        var f = c.Fixture;
+        if (f is null) return;
+        if (c.IsTrigger && f.Body.BodyType != BodyType.Dynamic) _manualTriggers.Add(c);
+        else if (_manualTriggers.Remove(c))
+        {
+            // Pairs found by hand end here; the solver finds its own from now on.
+            DropManualPairsOf(c);
+        }
+    }
+
+    private void DropPairsOf(Collider2D c)
+    {
+        _pairKeyScratch.Clear();
+        foreach (var (key, pair) in _pairs)
+            if (pair.A == c || pair.B == c) _pairKeyScratch.Add(key);
+        foreach (var key in _pairKeyScratch)
+        {
+            _pairs.Remove(key, out var pair);
+            _exits.Add(pair!);
+        }
+        if (!_stepping && _pairKeyScratch.Count > 0) { /* delivered after the next step */ }
+    }
+
+    private void DropManualPairsOf(Collider2D c)
+    {
+        _pairKeyScratch.Clear();
+        foreach (var (key, pair) in _pairs)
+            if (pair.Manual && (pair.A == c || pair.B == c)) _pairKeyScratch.Add(key);
+        foreach (var key in _pairKeyScratch)
+        {
+            _pairs.Remove(key, out var pair);
+            _exits.Add(pair!);
+        }
+    }
+
+    private static (int, int) KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+
+    // ---------------- solver callbacks (queued, never dispatched here) ----------------
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var key = KeyOf(a, b);
+        if (_pairs.ContainsKey(key)) return true;
+        var pair = new ContactPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false) { Native = contact };
+        _pairs[key] = pair;
+        _enters.Add(pair);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
+        if (_pairs.Remove(KeyOf(a, b), out var pair))
+        {
+            pair.Native = null;
+            _exits.Add(pair);
+        }
+    }
+
+    // ---------------- the step ----------------
+
+    internal void Step(float dt)
+    {
+        var gravity = Gravity;
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(gravity);
+        _stepping = true;
+        try
+        {
+            Native.Step(dt);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        if (_manualTriggers.Count > 0) TestManualTriggers();
+        Dispatch();
+    }
+
+    private void TestManualTriggers()
+    {
+        _manualScratch.Clear();
+        _manualScratch.AddRange(_manualTriggers);
+        foreach (var trigger in _manualScratch)
+        {
+            var f = trigger.Fixture;
+            if (f is null || !f.Body.Enabled) continue;
+            _overlapScratch.Clear();
+            var aabb = WorldBounds(f);
+            _manualQuerySubject = trigger;
+            Native.QueryAABB(_manualQuery, ref aabb);
+            _manualQuerySubject = null;
+            foreach (var other in _overlapScratch)
+            {
+                var key = KeyOf(trigger, other);
+                if (_pairs.ContainsKey(key)) continue;
+                var pair = new ContactPair(trigger, other, isTrigger: true, manual: true);
+                _pairs[key] = pair;
+                _enters.Add(pair);
+            }
+            // Manual pairs of this trigger that no longer overlap end.
+            _pairKeyScratch.Clear();
+            foreach (var (key, pair) in _pairs)
+            {
+                if (!pair.Manual || (pair.A != trigger && pair.B != trigger)) continue;
+                var other = pair.A == trigger ? pair.B : pair.A;
+                if (!_overlapScratch.Contains(other)) _pairKeyScratch.Add(key);
+            }
+            foreach (var key in _pairKeyScratch)
+            {
+                _pairs.Remove(key, out var gone);
+                _exits.Add(gone!);
+            }
+        }
+    }
+
+    private bool ManualTriggerCandidate(Fixture candidate)
+    {
+        var subject = _manualQuerySubject!;
+        var own = subject.Fixture!;
+        if (candidate.Body == own.Body || candidate.Tag is not Collider2D other) return true;
+        // Pairs with a dynamic body are the solver's to report.
+        if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
+        if (!LayersCollide(subject, other)) return true;
+        if (_manualTriggers.Contains(other) && other.Id < subject.Id) return true; // each trigger pair once
+        own.Body.GetTransform(out ATransform xfA);
+        candidate.Body.GetTransform(out ATransform xfB);
+        if (Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB)) _overlapScratch.Add(other);
+        return true;
+    }
+
+    private void Dispatch()
+    {
+        // Pairs still touching that did not begin in this step get a stay.
+        _stays.Clear();
+        foreach (var pair in _pairs.Values)
+            if (!pair.JustEntered) _stays.Add(pair);
+        foreach (var pair in _pairs.Values) pair.JustEntered = false;
+
+        // Exits first, so a contact that ended and began again in one step reads exit → enter.
+        var exits = _exits.ToArray();
+        _exits.Clear();
+        foreach (var pair in exits) Deliver(pair, ContactPhase.Exit);
+        var enters = _enters.ToArray();
+        _enters.Clear();
+        foreach (var pair in enters)
+            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed) Deliver(pair, ContactPhase.Enter);
+        foreach (var pair in _stays) Deliver(pair, ContactPhase.Stay);
+    }
+
+    private enum ContactPhase { Enter, Stay, Exit }
+
+    private void Deliver(ContactPair pair, ContactPhase phase)
+    {
+        if (!pair.IsTrigger) pair.RefreshManifold();
+        DeliverTo(pair.A, pair.B, pair.IsTrigger ? null : pair.ForA, phase);
+        DeliverTo(pair.B, pair.A, pair.IsTrigger ? null : pair.ForB, phase);
+    }
+
+    private void DeliverTo(Collider2D self, Collider2D other, Collision2D? collision, ContactPhase phase)
+    {
+        if (self.IsDestroyed || self.GameObject.IsDestroyed) return;
+        SendTo(self.GameObject, other, collision, phase);
+        var rbObject = self.AttachedRigidbody?.GameObject;
+        if (rbObject is not null && rbObject != self.GameObject && !rbObject.IsDestroyed) SendTo(rbObject, other, collision, phase);
+    }
+
+    private void SendTo(GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
+    {
+        if (!receiver.ActiveInHierarchy) return;
+        var components = receiver.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Awoken || c.IsDestroyed) continue;
+            if (collision is null)
+            {
+                switch (phase)
+                {
+                    case ContactPhase.Enter: _world.Lifecycle.Invoke(c, x => x.OnTriggerEnter2D(other)); break;
+                    case ContactPhase.Stay: _world.Lifecycle.Invoke(c, x => x.OnTriggerStay2D(other)); break;
+                    default: _world.Lifecycle.Invoke(c, x => x.OnTriggerExit2D(other)); break;
+                }
+            }
+            else
+            {
+                switch (phase)
+                {
+                    case ContactPhase.Enter: _world.Lifecycle.Invoke(c, x => x.OnCollisionEnter2D(collision)); break;
+                    case ContactPhase.Stay: _world.Lifecycle.Invoke(c, x => x.OnCollisionStay2D(collision)); break;
+                    default: _world.Lifecycle.Invoke(c, x => x.OnCollisionExit2D(collision)); break;
+                }
+            }
+        }
+    }
+
+    // ---------------- queries ----------------
+
+    /// <summary>A fixture's bounds from its body's current pose (the stored proxy bounds can lag behind).</summary>
+    internal static AABB WorldBounds(Fixture f)
+    {
+        f.Body.GetTransform(out ATransform xf);
+        f.Shape.ComputeAABB(out var aabb, ref xf, 0);
+        return aabb;
+    }
+
+    /// <summary>
+    /// The first collider on the line from start to end whose layer is in the mask. A collider the
+    /// line starts inside counts as hit at the start.
+    /// </summary>
+    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = LayerMask.Everything)
+    {
+        var inside = OverlapPoint(start, layerMask);
+        if (inside is not null)
+        {
+            var dir = end - start;
+            var n = dir.LengthSquared() > 0f ? -Vector2.Normalize(dir) : Vector2.Zero;
+            return new RaycastHit2D(inside, start, n, 0f, 0f);
+        }
+        if ((end - start).LengthSquared() < 1e-12f) return default;
+        RaycastHit2D best = default;
+        var bestFraction = float.MaxValue;
+        Native.RayCast((fixture, point, normal, fraction) =>
+        {
+            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask)) return -1f; // skip, keep going
+            if (fraction < bestFraction)
+            {
+                bestFraction = fraction;
+                best = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction, fraction * (end - start).Length());
+            }
+            return fraction;
+        }, start.ToAether(), end.ToAether());
+        return best;
+    }
+
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = LayerMask.Everything)
+    {
+        if (direction.LengthSquared() < 1e-12f) return default;
+        var end = origin + Vector2.Normalize(direction) * distance;
+        var hit = Linecast(origin, end, layerMask);
+        return hit.Hit ? hit with { Distance = hit.Fraction * distance } : hit;
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
+    {
+        Collider2D? found = null;
+        var p = point.ToAether();
+        var aabb = new AABB(p, 0.001f, 0.001f);
+        Native.QueryAABB(fixture =>
+        {
+            if (fixture.Tag is Collider2D c && Accepts(c, layerMask) && fixture.TestPoint(ref p))
+            {
+                found = c;
+                return false;
+            }
+            return true;
+        }, ref aabb);
+        return found;
+    }
+
+    public Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = LayerMask.Everything)
+    {
+        Collider2D? found = null;
+        var circle = new CircleShape(radius, 1f);
+        var xfCircle = new ATransform(centre.ToAether(), 0f);
+        var aabb = new AABB(centre.ToAether(), radius * 2f, radius * 2f);
+        Native.QueryAABB(fixture =>
+        {
+            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask)) return true;
+            fixture.Body.GetTransform(out ATransform xf);
+            if (!Collision.TestOverlap(circle, 0, fixture.Shape, 0, ref xfCircle, ref xf)) return true;
+            found = c;
+            return false;
+        }, ref aabb);
+        return found;
+    }
+
+    private bool Accepts(Collider2D c, int layerMask) =>
+        LayerMask.Contains(layerMask, c.LayerOf) && (QueriesHitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
+
+    /// <summary>Two colliders are touching (or overlapping, for triggers) as of the last step.</summary>
+    public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));
+
+    private sealed class ContactPair(Collider2D a, Collider2D b, bool isTrigger, bool manual)
+    {
+        public readonly Collider2D A = a, B = b;
+        public readonly bool IsTrigger = isTrigger;
+        public readonly bool Manual = manual;
+        public bool JustEntered = true;
+        public Contact? Native;
+        private Collision2D? _forA, _forB;
+        public Collision2D ForA => _forA ??= new Collision2D(A, B);
+        public Collision2D ForB => _forB ??= new Collision2D(B, A);
+
+        public void RefreshManifold()
+        {
+            var contact = Native;
+            if (contact is null || contact.FixtureA is null) return;
+            contact.GetWorldManifold(out var normal, out var points);
+            var count = contact.Manifold.PointCount;
+            var n = normal.ToNumerics();
+            var p0 = points[0].ToNumerics();
+            var p1 = points[1].ToNumerics();
+            // The native normal points from A to B; each side wants it pointing at itself.
+            var aIsFixtureA = contact.FixtureA.Tag == A;
+            ForA.Update(aIsFixtureA ? -n : n, count, p0, p1);
+            ForB.Update(aIsFixtureA ? n : -n, count, p0, p1);
+        }
+    }
+}

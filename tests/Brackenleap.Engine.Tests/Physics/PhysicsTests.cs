@@ -1,0 +1,235 @@
+using System.Numerics;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Tests.Core;
+
+namespace Brackenleap.Engine.Tests.Physics;
+
+public class PhysicsTests
+{
+    private readonly World _world = new();
+    private readonly List<string> _journal = [];
+
+    private GameObject Box(string name, Vector2 at, Vector2 size, BodyType2D? body = null, bool trigger = false, bool record = false, int layer = 0)
+    {
+        return _world.Build(() =>
+        {
+            var obj = _world.CreateObject(name);
+            obj.Layer = layer;
+            obj.Transform.Position = new Vector3(at, 0f);
+            if (body is { } type) obj.AddComponent(new Rigidbody2D { BodyType = type });
+            obj.AddComponent(new BoxCollider2D { Size = size, IsTrigger = trigger });
+            if (record) obj.AddComponent(new Recorder { Journal = _journal, Label = name });
+            return obj;
+        });
+    }
+
+    private sealed class PushOnce(Vector2 force, ForceMode2D mode) : Component
+    {
+        private bool _done;
+        protected internal override void FixedUpdate()
+        {
+            if (_done) return;
+            _done = true;
+            GetComponent<Rigidbody2D>()!.AddForce(force, mode);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    [InlineData(70f)]
+    public void A_continuous_force_over_one_step_adds_force_over_mass_times_step(float mass)
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        var obj = Box("b", Vector2.Zero, Vector2.One, BodyType2D.Dynamic);
+        var rb = obj.GetComponent<Rigidbody2D>()!;
+        rb.Mass = mass;
+        obj.AddComponent(new PushOnce(new Vector2(0, 700), ForceMode2D.Force));
+
+        _world.StepFixed();
+
+        Assert.Equal(14f / mass, rb.Velocity.Y, 4);
+        _world.StepFixed(); // forces do not carry over into the next step
+        Assert.Equal(14f / mass, rb.Velocity.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(ForceMode2D.Impulse, 1f, 8f)]
+    [InlineData(ForceMode2D.Impulse, 4f, 2f)]
+    public void An_impulse_changes_velocity_at_once_by_impulse_over_mass(ForceMode2D mode, float mass, float expected)
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        var obj = Box("b", Vector2.Zero, Vector2.One, BodyType2D.Dynamic);
+        obj.GetComponent<Rigidbody2D>()!.Mass = mass;
+        obj.AddComponent(new PushOnce(new Vector2(8, 0), mode));
+        _world.StepFixed();
+        Assert.Equal(expected, obj.GetComponent<Rigidbody2D>()!.Velocity.X, 4);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    [InlineData(0f)]
+    public void Gravity_scale_multiplies_the_fall(float scale)
+    {
+        var obj = Box("b", new Vector2(0, 50), Vector2.One, BodyType2D.Dynamic);
+        var rb = obj.GetComponent<Rigidbody2D>()!;
+        rb.GravityScale = scale;
+        _world.StepFixed(10);
+        Assert.Equal(-9.81f * scale * 0.2f, rb.Velocity.Y, 3);
+        Assert.Equal(rb.Position.Y, obj.Transform.Position.Y, 5);
+    }
+
+    [Fact]
+    public void Locks_hold_position_axes_and_rotation()
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        var obj = Box("b", new Vector2(5, 5), Vector2.One, BodyType2D.Dynamic);
+        var rb = obj.GetComponent<Rigidbody2D>()!;
+        rb.Constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezeRotation;
+        rb.Velocity = new Vector2(3, 2);
+        rb.AngularVelocity = 90f;
+        _world.StepFixed(10);
+        Assert.Equal(5f, obj.Transform.Position.X, 4);
+        Assert.True(obj.Transform.Position.Y > 5.3f);
+        Assert.Equal(0f, obj.Transform.Rotation, 4);
+    }
+
+    [Fact]
+    public void A_falling_body_lands_with_one_enter_then_stays_then_exits_when_lifted_away()
+    {
+        Box("ground", new Vector2(0, 0), new Vector2(10, 1));
+        var faller = Box("faller", new Vector2(0, 1.2f), Vector2.One, BodyType2D.Dynamic, record: true);
+        _world.StepFixed(30);
+
+        Assert.Single(_journal, e => e == "faller.CollisionEnter(ground)");
+        Assert.Contains("faller.CollisionStay(ground)", _journal);
+        Assert.Equal(1.0f, faller.Transform.Position.Y, 1);
+
+        faller.Transform.Position = new Vector3(0, 20, 0);
+        _world.StepFixed(2);
+        Assert.Single(_journal, e => e == "faller.CollisionExit(ground)");
+    }
+
+    [Fact]
+    public void The_contact_normal_points_from_the_other_side_to_the_receiver()
+    {
+        Vector2 normal = default;
+        Box("ground", Vector2.Zero, new Vector2(10, 1));
+        var faller = Box("faller", new Vector2(0, 1.3f), Vector2.One, BodyType2D.Dynamic);
+        faller.AddComponent(new NormalReader(n => normal = n));
+        _world.StepFixed(30);
+        Assert.Equal(1f, normal.Y, 2);
+    }
+
+    private sealed class NormalReader(Action<Vector2> seen) : Component
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D c) => seen(c.Normal);
+    }
+
+    [Fact]
+    public void A_body_passing_a_static_trigger_area_gets_enter_and_exit_and_is_not_stopped()
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        Box("area", new Vector2(3, 0), new Vector2(1, 3), trigger: true);
+        var mover = Box("mover", Vector2.Zero, new Vector2(0.5f, 0.5f), BodyType2D.Dynamic, record: true);
+        mover.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(10, 0);
+        _world.StepFixed(60);
+
+        Assert.Equal(new[] { "mover.TriggerEnter(area)", "mover.TriggerExit(area)" },
+            _journal.Where(e => e.Contains("Trigger") && !e.Contains("Stay")));
+        Assert.True(mover.Transform.Position.X > 10f);
+    }
+
+    [Theory]
+    [InlineData(BodyType2D.Kinematic)]
+    [InlineData(null)]
+    public void A_kinematic_trigger_sees_kinematic_and_bodiless_colliders_it_sweeps_over(BodyType2D? platformBody)
+    {
+        var chaser = Box("chaser", new Vector2(-5, 0), new Vector2(1, 4), BodyType2D.Kinematic, trigger: true, record: true);
+        Box("platform", new Vector2(0, 0), new Vector2(2, 1), platformBody);
+        chaser.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(5, 0);
+
+        _world.StepFixed(100);
+
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(platform)");
+        Assert.Single(_journal, e => e == "chaser.TriggerExit(platform)");
+        var enter = _journal.IndexOf("chaser.TriggerEnter(platform)");
+        Assert.True(enter < _journal.IndexOf("chaser.TriggerExit(platform)"));
+    }
+
+    [Fact]
+    public void A_platform_can_become_a_trigger_and_a_kinematic_body_dynamic_at_run_time()
+    {
+        var ground = Box("ground", Vector2.Zero, new Vector2(10, 1));
+        var block = Box("block", new Vector2(0, 1f), Vector2.One, BodyType2D.Kinematic);
+        _world.StepFixed(20);
+        Assert.Equal(1f, block.Transform.Position.Y, 4); // kinematic: gravity does nothing
+
+        block.GetComponent<Rigidbody2D>()!.IsKinematic = false;
+        _world.StepFixed(20);
+        Assert.Equal(1f, block.Transform.Position.Y, 1); // now dynamic, resting on the ground
+
+        ground.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        _world.StepFixed(40);
+        Assert.True(block.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void Line_casts_return_the_nearest_collider_in_the_mask()
+    {
+        Box("near", new Vector2(2, 0), Vector2.One, layer: 8);
+        Box("far", new Vector2(5, 0), Vector2.One, layer: 9);
+        _world.StepFixed();
+
+        var any = _world.Physics.Linecast(Vector2.Zero, new Vector2(10, 0));
+        var onlyNine = _world.Physics.Linecast(Vector2.Zero, new Vector2(10, 0), LayerMask.Of(9));
+        var none = _world.Physics.Linecast(Vector2.Zero, new Vector2(10, 0), LayerMask.Of(3));
+
+        Assert.Equal("near", any.GameObject!.Name);
+        Assert.Equal(1.5f, any.Point.X, 3);
+        Assert.Equal("far", onlyNine.GameObject!.Name);
+        Assert.False(none);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_do_not_collide()
+    {
+        _world.Physics.IgnoreLayerCollision(3, 4);
+        Box("ground", Vector2.Zero, new Vector2(10, 1), layer: 4);
+        var faller = Box("faller", new Vector2(0, 1.5f), Vector2.One, BodyType2D.Dynamic, layer: 3);
+        _world.StepFixed(40);
+        Assert.True(faller.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void Removing_a_touching_object_sends_exit_to_the_other_side_only()
+    {
+        var ground = Box("ground", Vector2.Zero, new Vector2(10, 1));
+        Box("faller", new Vector2(0, 1.05f), Vector2.One, BodyType2D.Dynamic, record: true);
+        _world.StepFixed(5);
+        _world.Destroy(ground);
+        _world.StepFixed(30);
+        Assert.Single(_journal, e => e == "faller.CollisionExit(ground)");
+    }
+
+    [Fact]
+    public void Drawn_pose_lies_between_the_last_two_steps()
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        var obj = Box("b", Vector2.Zero, Vector2.One, BodyType2D.Dynamic);
+        var rb = obj.GetComponent<Rigidbody2D>()!;
+        rb.Velocity = new Vector2(10, 0);
+        _world.StepFixed(3);
+        _world.Step(0.01f); // half a step owed
+        var drawnX = obj.Transform.Position.X + rb.DrawOffset.X;
+        Assert.Equal(obj.Transform.Position.X - 0.1f, drawnX, 3);
+    }
+
+    [Fact]
+    public void Bodiless_colliders_share_bodies_so_a_thousand_tiles_are_a_handful_of_bodies()
+    {
+        for (var i = 0; i < 1000; i++) Box($"tile{i}", new Vector2(i, 0), Vector2.One);
+        Assert.InRange(_world.Physics.BodyCount, 1, 40);
+    }
+}
