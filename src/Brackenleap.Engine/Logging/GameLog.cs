@@ -78,8 +78,8 @@ public static class GameLog
     }
 
     /// <summary>
-    /// Records the lines logged from the calling flow (this thread and the tasks it awaits) until
-    /// disposed. Captures nest; the innermost one records.
+    /// Records the lines logged from the calling flow (this thread and the tasks it starts) until
+    /// disposed. Captures nest; every open one records.
     /// </summary>
     public static LogCapture Capture()
     {
@@ -93,7 +93,8 @@ public static class GameLog
         if (!Enabled)
             return;
         string line = message ?? "";
-        currentCapture.Value?.Add(level, line);
+        for (var capture = currentCapture.Value; capture is not null; capture = capture.Outer)
+            capture.Add(level, line);
         lock (gate)
         {
             if (toConsole)

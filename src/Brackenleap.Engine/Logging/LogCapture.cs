@@ -4,15 +4,16 @@ namespace Brackenleap.Engine.Logging;
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Line)> lines = [];
-    private readonly LogCapture? outer;
     private readonly Action<LogCapture?> restore;
     private bool disposed;
 
     internal LogCapture(LogCapture? outer, Action<LogCapture?> restore)
     {
-        this.outer = outer;
+        Outer = outer;
         this.restore = restore;
     }
+
+    internal LogCapture? Outer { get; }
 
     public IReadOnlyList<(LogLevel Level, string Line)> Lines => lines;
 
@@ -33,6 +34,6 @@ public sealed class LogCapture : IDisposable
         if (disposed)
             return;
         disposed = true;
-        restore(outer);
+        restore(Outer);
     }
 }
