@@ -1,0 +1,349 @@
+using System.Globalization;
+using Brackenleap.Engine.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Brackenleap.Engine.Storage;
+
+/// <summary>
+/// The game's persistent key-value store: 32-bit ints, single-precision floats and strings by key.
+///
+/// Contract with the engine (main thread only, no background thread): reads and writes touch an
+/// in-memory copy, so a write is visible to every later read at once. The engine calls
+/// <see cref="Update"/> every frame with its unscaled time; when something changed and at least
+/// <see cref="FlushInterval"/> has passed since the last timed flush, the changes go to disk in one
+/// transaction, so no write stays unsaved much longer than a second. <see cref="Save"/>,
+/// <see cref="OnPause"/> and <see cref="Dispose"/> (quit) flush at once.
+///
+/// The file is SQLite in WAL mode with full sync, so a kill at any moment leaves either the last
+/// committed flush or the one before it, never a broken file. A file that is not a readable
+/// store is moved aside, never deleted, and the store starts from defaults on a fresh file.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string DefaultFileName = "prefs.db";
+    public const double FlushInterval = 1.0;
+
+    private const string CorruptSuffix = ".corrupt-";
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // Keys whose cached value differs from the file; a dirty key missing from `values` is a delete.
+    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private bool clearAllPending;
+
+    private SqliteConnection? connection;
+    private SqliteCommand? upsertCommand;
+    private SqliteCommand? deleteCommand;
+    private double lastTimedFlush = double.NegativeInfinity;
+    private bool reportedFlushFailure;
+
+    /// <summary>Opens (or creates) the store file; never throws for a bad or unreadable file.</summary>
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Open();
+    }
+
+    private PreferenceStore()
+    {
+    }
+
+    /// <summary>A store that never touches the disk, for tests and runs that want no files.</summary>
+    public static PreferenceStore InMemory() => new();
+
+    /// <summary>The store file of the given data folder (see <see cref="DataFolder.Resolve"/>).</summary>
+    public static PreferenceStore OpenInFolder(string dataDir) => new(Path.Combine(dataDir, DefaultFileName));
+
+    /// <summary>The store file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>False when the store keeps values in memory only (in-memory store, or a file that could not be used).</summary>
+    public bool IsPersistent => connection is not null;
+
+    public bool HasUnsavedChanges => dirty.Count > 0 || clearAllPending;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Bits : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var e) && e.Kind == ValueKind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Kind == ValueKind.String ? e.Text! : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, new Entry(ValueKind.Int, value, null));
+
+    // Floats are kept as their bit pattern, so every value (NaN, -0, subnormals) comes back exactly.
+    public void SetFloat(string key, float value) =>
+        Set(key, new Entry(ValueKind.Float, BitConverter.SingleToInt32Bits(value), null));
+
+    /// <summary>A null string is stored as the empty string.</summary>
+    public void SetString(string key, string? value) => Set(key, new Entry(ValueKind.String, 0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+            dirty.Add(key);
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        dirty.Clear();
+        clearAllPending = true;
+    }
+
+    /// <summary>Called every frame with the engine's unscaled time in seconds.</summary>
+    public void Update(double unscaledNow)
+    {
+        if (!HasUnsavedChanges)
+            return;
+        double since = unscaledNow - lastTimedFlush;
+        // A clock that went backwards (a restarted timer) must not stall saving.
+        if (since < FlushInterval && since >= 0)
+            return;
+        lastTimedFlush = unscaledNow;
+        Flush();
+    }
+
+    /// <summary>Writes every change to disk now.</summary>
+    public void Save() => Flush();
+
+    public void OnPause() => Flush();
+
+    /// <summary>Writes every pending change in one transaction. Failures are logged once per streak and retried on the next flush.</summary>
+    public void Flush()
+    {
+        if (connection is null || !HasUnsavedChanges)
+            return;
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            if (clearAllPending)
+            {
+                using var clear = connection.CreateCommand();
+                clear.Transaction = transaction;
+                clear.CommandText = "DELETE FROM prefs";
+                clear.ExecuteNonQuery();
+            }
+            upsertCommand!.Transaction = transaction;
+            deleteCommand!.Transaction = transaction;
+            foreach (string key in dirty)
+            {
+                if (values.TryGetValue(key, out var e))
+                {
+                    upsertCommand.Parameters[0].Value = key;
+                    upsertCommand.Parameters[1].Value = (int)e.Kind;
+                    upsertCommand.Parameters[2].Value = e.Kind == ValueKind.String ? e.Text! : e.Bits;
+                    upsertCommand.ExecuteNonQuery();
+                }
+                else
+                {
+                    deleteCommand.Parameters[0].Value = key;
+                    deleteCommand.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+            dirty.Clear();
+            clearAllPending = false;
+            reportedFlushFailure = false;
+        }
+        catch (SqliteException e)
+        {
+            if (!reportedFlushFailure)
+                GameLog.LogError($"Preference store \"{FilePath}\" could not be saved ({e.Message}); will keep trying.");
+            reportedFlushFailure = true;
+        }
+    }
+
+    /// <summary>Flushes and closes the file (quit). The store keeps working in memory afterwards.</summary>
+    public void Dispose()
+    {
+        Flush();
+        CloseConnection();
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        // Components write the same flags over and over; unchanged values cost no disk write.
+        if (values.TryGetValue(key, out var old) && old.Equals(entry))
+            return;
+        values[key] = entry;
+        dirty.Add(key);
+    }
+
+    private void Open()
+    {
+        string path = FilePath!;
+        if (TryLoad(path, out var failure))
+            return;
+        if (!failure!.BadContent)
+        {
+            GameLog.LogError($"Preference store \"{path}\" could not be opened ({failure.Reason}); preferences will not be saved this session.");
+            return;
+        }
+        string aside;
+        try
+        {
+            aside = MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogError($"Preference store \"{path}\" could not be read ({failure.Reason}) nor moved aside ({e.Message}); preferences will not be saved this session.");
+            return;
+        }
+        if (TryLoad(path, out var second))
+            GameLog.LogError($"Preference store \"{path}\" could not be read ({failure.Reason}); moved it to \"{aside}\" and started from defaults.");
+        else
+            GameLog.LogError($"Preference store \"{path}\" could not be read ({failure.Reason}); moved it to \"{aside}\", but a fresh store could not be opened either ({second!.Reason}); preferences will not be saved this session.");
+    }
+
+    private sealed record OpenFailure(string Reason, bool BadContent);
+
+    private bool TryLoad(string path, out OpenFailure? failure)
+    {
+        failure = null;
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooling would keep the file open after Dispose, which blocks moving it aside and
+            // delays the final checkpoint.
+            Pooling = false,
+        };
+        var conn = new SqliteConnection(builder.ToString());
+        try
+        {
+            conn.Open();
+            // Read and check everything before the first write (even switching the journal mode
+            // rewrites the header), so a file that turns out to be unusable is moved aside as found.
+            string check = Scalar(conn, "PRAGMA quick_check") ?? "no answer";
+            if (check != "ok")
+            {
+                conn.Dispose();
+                failure = new OpenFailure($"integrity check: {check}", BadContent: true);
+                return false;
+            }
+            // On an existing store this is a no-op; on a fresh file it is the first write.
+            Execute(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            int unreadable = ReadAll(conn, loaded);
+            Execute(conn, "PRAGMA journal_mode=WAL");
+            Execute(conn, "PRAGMA synchronous=FULL");
+
+            upsertCommand = conn.CreateCommand();
+            upsertCommand.CommandText =
+                "INSERT INTO prefs(key, type, value) VALUES($key, $type, $value) " +
+                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+            upsertCommand.Parameters.Add(new SqliteParameter("$key", ""));
+            upsertCommand.Parameters.Add(new SqliteParameter("$type", 0));
+            upsertCommand.Parameters.Add(new SqliteParameter("$value", 0));
+            upsertCommand.Prepare();
+            deleteCommand = conn.CreateCommand();
+            deleteCommand.CommandText = "DELETE FROM prefs WHERE key = $key";
+            deleteCommand.Parameters.Add(new SqliteParameter("$key", ""));
+            deleteCommand.Prepare();
+
+            connection = conn;
+            foreach (var (key, entry) in loaded)
+                values[key] = entry;
+            if (unreadable > 0)
+                GameLog.LogError($"Preference store \"{path}\": ignored {unreadable.ToString(CultureInfo.InvariantCulture)} entries it could not read; they read as defaults.");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            upsertCommand?.Dispose();
+            deleteCommand?.Dispose();
+            upsertCommand = deleteCommand = null;
+            conn.Dispose();
+            failure = new OpenFailure(e.Message, IsBadContent(e.SqliteErrorCode & 0xff));
+            return false;
+        }
+    }
+
+    // Rows the game never writes (another type code, a value of the wrong kind) are left in the
+    // file untouched and read as defaults, like a key written with another type.
+    private static int ReadAll(SqliteConnection conn, Dictionary<string, Entry> into)
+    {
+        int unreadable = 0;
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            object key = reader.GetValue(0), type = reader.GetValue(1), value = reader.GetValue(2);
+            Entry? entry = (key, type, value) switch
+            {
+                (string, 1L, long v) when v is >= int.MinValue and <= int.MaxValue => new Entry(ValueKind.Int, (int)v, null),
+                (string, 2L, long v) when v is >= int.MinValue and <= int.MaxValue => new Entry(ValueKind.Float, (int)v, null),
+                (string, 3L, string s) => new Entry(ValueKind.String, 0, s),
+                _ => null,
+            };
+            if (entry is { } ok)
+                into[(string)key] = ok;
+            else
+                unreadable++;
+        }
+        return unreadable;
+    }
+
+    // Errors about the file's content mean it is not a store we can use; errors about the
+    // environment (permissions, a full disk, a lock held by another process) leave the file alone.
+    private static bool IsBadContent(int primaryCode) => primaryCode switch
+    {
+        3 or 5 or 6 or 7 or 8 or 9 or 10 or 13 or 14 or 15 or 23 => false,
+        _ => true,
+    };
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + CorruptSuffix + stamp;
+        for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
+            aside = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, aside, overwrite: false);
+        // A stale journal next to a fresh file would be replayed into it, so it goes along.
+        foreach (string side in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + side))
+                File.Move(path + side, aside + side, overwrite: false);
+        }
+        return aside;
+    }
+
+    private void CloseConnection()
+    {
+        upsertCommand?.Dispose();
+        deleteCommand?.Dispose();
+        connection?.Dispose();
+        upsertCommand = deleteCommand = null;
+        connection = null;
+    }
+
+    private static void Execute(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar()?.ToString();
+    }
+
+    private enum ValueKind : byte
+    {
+        Int = 1,
+        Float = 2,
+        String = 3,
+    }
+
+    // Bits holds the int, or the float's IEEE-754 bit pattern; Text holds the string.
+    private readonly record struct Entry(ValueKind Kind, int Bits, string? Text);
+}
