@@ -1,1 +1,89 @@
-internal static class Program { private static int Main() => 0; }
+using System.Diagnostics;
+using System.Text.Json;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
+using Brackenleap.Engine.Storage;
+using Brackenleap.Scenes;
+
+namespace Brackenleap.App;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine($"Brackenleap: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return string.IsNullOrEmpty(error) ? 0 : 2;
+        }
+        return Run(options);
+    }
+
+    internal static int Run(AppOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brackenleap: cannot use the data folder: {e.Message}");
+            return 3;
+        }
+
+        GameLog.Enabled = !options.NoLog;
+        if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
+
+        var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir) };
+        GameHost.Configure(world, dataDir);
+        SceneCatalog.RegisterAll(world);
+
+        var scene = options.Scene ?? SceneCatalog.FirstScene(world);
+        if (scene is not null && !world.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Brackenleap: no scene named '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}");
+            world.Preferences.Dispose();
+            return 2;
+        }
+        if (scene is not null) world.Scenes.LoadNow(scene);
+
+        var clock = Stopwatch.StartNew();
+        var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options);
+        world.SendApplicationQuit();
+        world.Preferences.Dispose();
+
+        if (options.Summary) Console.WriteLine(SummaryLine(world, frames, clock.Elapsed.TotalSeconds));
+        GameLog.Close();
+        return 0;
+    }
+
+    private static int RunHeadless(World world, AppOptions options)
+    {
+        const float frameSeconds = 1f / 60f;
+        var frames = 0;
+        while (!world.QuitRequested && (options.Frames is not { } limit || frames < limit))
+        {
+            world.Step(frameSeconds);
+            frames++;
+        }
+        return frames;
+    }
+
+    internal static string SummaryLine(World world, int frames, double wallSeconds)
+    {
+        var figures = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["simSeconds"] = Math.Round(world.Time.UnscaledTime, 4),
+            ["scene"] = world.Scenes.ActiveScene,
+            ["objectsAlive"] = world.Objects.Count,
+            ["bodies"] = world.Physics.BodyCount,
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+        };
+        foreach (var (name, value) in world.Figures) figures[name] = value;
+        return JsonSerializer.Serialize(figures);
+    }
+}

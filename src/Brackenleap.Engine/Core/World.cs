@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brackenleap.Engine.Input;
 using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Routines;
+using Brackenleap.Engine.Storage;
 
 namespace Brackenleap.Engine;
 
@@ -49,11 +51,14 @@ public sealed class World
     /// <summary>Pixel size of the screen (the window's client area); headless runs keep a phone-like default.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>The persistent key-value store; in memory unless the app gives it a file.</summary>
+    public PreferenceStore Preferences { get; set; } = PreferenceStore.InMemory();
+
     public IInputSource? InputSource { get; set; }
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Where engine errors go (a hook that threw, a refused routine). The app points it at the game log.</summary>
-    public Action<string> ErrorSink { get; set; } = static line => Console.Error.WriteLine(line);
+    public Action<string> ErrorSink { get; set; } = GameLog.LogError;
 
     /// <summary>Errors thrown by component hooks so far; tests check it stays 0.</summary>
     public int HookErrorCount { get; private set; }
@@ -187,9 +192,22 @@ public sealed class World
 
     // ---------------- application events ----------------
 
-    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+    public void SendApplicationPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused));
+        if (paused) Preferences.OnPause();
+    }
+
     public void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
-    public void SendApplicationQuit() => Broadcast(static c => c.OnApplicationQuit());
+
+    public void SendApplicationQuit()
+    {
+        Broadcast(static c => c.OnApplicationQuit());
+        Preferences.Save();
+    }
+
+    /// <summary>Figures for the end-of-run summary line (chunks laid, draw calls, ...), by name.</summary>
+    public SortedDictionary<string, object> Figures { get; } = new(StringComparer.Ordinal);
 
     private void Broadcast(Action<Component> hook)
     {
@@ -229,6 +247,7 @@ public sealed class World
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
+        Preferences.Update(Time.UnscaledTime);
         FrameEnded?.Invoke();
     }
 

@@ -1,0 +1,24 @@
+using Brackenleap.Engine;
+
+namespace Brackenleap.Scenes;
+
+/// <summary>Registers every scene of the game with the world, by the names the game loads them by.</summary>
+public static class SceneCatalog
+{
+    public const string Menu = "Menu";
+    public const string GameHorizontal = "Game_Horizontal";
+    public const string GameVertical = "Game_Vertical";
+    public const string DemoLevel = "DemoLevel";
+
+    /// <summary>Scene builders contributed by other assemblies (the desktop backend's showcase).</summary>
+    public static readonly List<(string Name, Action<World> Build)> Extra = [];
+
+    public static void RegisterAll(World world)
+    {
+        foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
+    }
+
+    /// <summary>The scene an app start opens when no other is asked for.</summary>
+    public static string? FirstScene(World world) =>
+        world.Scenes.IsRegistered(Menu) ? Menu : world.Scenes.Names.FirstOrDefault();
+}

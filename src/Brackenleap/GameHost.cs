@@ -1,0 +1,12 @@
+using Brackenleap.Engine;
+
+namespace Brackenleap.App;
+
+/// <summary>Puts the world in the state the game expects before the first scene loads.</summary>
+internal static class GameHost
+{
+    public static void Configure(World world, string dataDir)
+    {
+        world.Figures["dataDir"] = dataDir;
+    }
+}
