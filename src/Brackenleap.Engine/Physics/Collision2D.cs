@@ -5,20 +5,25 @@ namespace Brackenleap.Engine.Physics;
 /// <summary>
 /// What a receiver learns about a contact: <see cref="Collider"/> is the other side,
 /// <see cref="OtherCollider"/> its own; the normal points from the other side towards the receiver
-/// (standing on the ground gives (0, 1)). One instance per contact and side is reused every step.
+/// (standing on the ground gives (0, 1)). The instance is reused while the contact lasts and afterwards for other contacts: read it in the callback, do not keep it.
 /// </summary>
 public sealed class Collision2D
 {
     private readonly Vector2[] _points = new Vector2[2];
 
-    internal Collision2D(Collider2D self, Collider2D other)
+    internal Collision2D() { }
+
+    internal void Reset(Collider2D self, Collider2D other)
     {
         OtherCollider = self;
         Collider = other;
+        Normal = default;
+        ContactCount = 0;
+        RelativeVelocity = default;
     }
 
-    public Collider2D Collider { get; }
-    public Collider2D OtherCollider { get; }
+    public Collider2D Collider { get; private set; } = null!;
+    public Collider2D OtherCollider { get; private set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;

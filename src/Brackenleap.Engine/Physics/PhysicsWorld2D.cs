@@ -191,6 +191,12 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<ContactPair> _dispatchScratch = [];
+
+    private ContactPair NewPair(Collider2D a, Collider2D b, bool isTrigger, bool manual) =>
+        (_pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair()).Reset(a, b, isTrigger, manual);
+
     private static (int, int) KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
 
     // ---------------- solver callbacks (queued, never dispatched here) ----------------
@@ -200,7 +206,8 @@ public sealed class PhysicsWorld2D
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
         var key = KeyOf(a, b);
         if (_pairs.ContainsKey(key)) return true;
-        var pair = new ContactPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false) { Native = contact };
+        var pair = NewPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false);
+        pair.Native = contact;
         _pairs[key] = pair;
         _enters.Add(pair);
         return true;
@@ -253,7 +260,7 @@ public sealed class PhysicsWorld2D
             {
                 var key = KeyOf(trigger, other);
                 if (_pairs.ContainsKey(key)) continue;
-                var pair = new ContactPair(trigger, other, isTrigger: true, manual: true);
+                var pair = NewPair(trigger, other, isTrigger: true, manual: true);
                 _pairs[key] = pair;
                 _enters.Add(pair);
             }
@@ -293,18 +300,28 @@ public sealed class PhysicsWorld2D
         // Pairs still touching that did not begin in this step get a stay.
         _stays.Clear();
         foreach (var pair in _pairs.Values)
+        {
             if (!pair.JustEntered) _stays.Add(pair);
-        foreach (var pair in _pairs.Values) pair.JustEntered = false;
+            pair.JustEntered = false;
+        }
 
-        // Exits first, so a contact that ended and began again in one step reads exit → enter.
-        var exits = _exits.ToArray();
+        // Exits first, so a contact that ended and began again in one step reads exit, then enter.
+        // Hooks may end or begin contacts (removing objects), so each batch is copied before delivery.
+        _dispatchScratch.Clear();
+        _dispatchScratch.AddRange(_exits);
         _exits.Clear();
-        foreach (var pair in exits) Deliver(pair, ContactPhase.Exit);
-        var enters = _enters.ToArray();
+        foreach (var pair in _dispatchScratch)
+        {
+            Deliver(pair, ContactPhase.Exit);
+            _pairPool.Push(pair);
+        }
+        _dispatchScratch.Clear();
+        _dispatchScratch.AddRange(_enters);
         _enters.Clear();
-        foreach (var pair in enters)
-            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed) Deliver(pair, ContactPhase.Enter);
-        foreach (var pair in _stays) Deliver(pair, ContactPhase.Stay);
+        foreach (var pair in _dispatchScratch)
+            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && _pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Enter);
+        foreach (var pair in _stays)
+            if (_pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Stay);
     }
 
     private enum ContactPhase { Enter, Stay, Exit }
@@ -332,23 +349,25 @@ public sealed class PhysicsWorld2D
         {
             var c = components[i];
             if (!c.Awoken || c.IsDestroyed) continue;
-            if (collision is null)
+            // Called directly rather than through a delegate: stays arrive every step and must not allocate.
+            try
             {
-                switch (phase)
+                if (collision is null)
                 {
-                    case ContactPhase.Enter: _world.Lifecycle.Invoke(c, x => x.OnTriggerEnter2D(other)); break;
-                    case ContactPhase.Stay: _world.Lifecycle.Invoke(c, x => x.OnTriggerStay2D(other)); break;
-                    default: _world.Lifecycle.Invoke(c, x => x.OnTriggerExit2D(other)); break;
+                    if (phase == ContactPhase.Enter) c.OnTriggerEnter2D(other);
+                    else if (phase == ContactPhase.Stay) c.OnTriggerStay2D(other);
+                    else c.OnTriggerExit2D(other);
+                }
+                else
+                {
+                    if (phase == ContactPhase.Enter) c.OnCollisionEnter2D(collision);
+                    else if (phase == ContactPhase.Stay) c.OnCollisionStay2D(collision);
+                    else c.OnCollisionExit2D(collision);
                 }
             }
-            else
+            catch (Exception e)
             {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: _world.Lifecycle.Invoke(c, x => x.OnCollisionEnter2D(collision)); break;
-                    case ContactPhase.Stay: _world.Lifecycle.Invoke(c, x => x.OnCollisionStay2D(collision)); break;
-                    default: _world.Lifecycle.Invoke(c, x => x.OnCollisionExit2D(collision)); break;
-                }
+                _world.ReportHookError(c, e);
             }
         }
     }
@@ -440,16 +459,28 @@ public sealed class PhysicsWorld2D
     /// <summary>Two colliders are touching (or overlapping, for triggers) as of the last step.</summary>
     public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));
 
-    private sealed class ContactPair(Collider2D a, Collider2D b, bool isTrigger, bool manual)
+    /// <summary>Pairs are pooled: a runner crossing tile after tile makes and ends contacts every few steps.</summary>
+    private sealed class ContactPair
     {
-        public readonly Collider2D A = a, B = b;
-        public readonly bool IsTrigger = isTrigger;
-        public readonly bool Manual = manual;
-        public bool JustEntered = true;
+        public Collider2D A = null!, B = null!;
+        public bool IsTrigger;
+        public bool Manual;
+        public bool JustEntered;
         public Contact? Native;
-        private Collision2D? _forA, _forB;
-        public Collision2D ForA => _forA ??= new Collision2D(A, B);
-        public Collision2D ForB => _forB ??= new Collision2D(B, A);
+        public readonly Collision2D ForA = new(), ForB = new();
+
+        public ContactPair Reset(Collider2D a, Collider2D b, bool isTrigger, bool manual)
+        {
+            A = a;
+            B = b;
+            IsTrigger = isTrigger;
+            Manual = manual;
+            JustEntered = true;
+            Native = null;
+            ForA.Reset(a, b);
+            ForB.Reset(b, a);
+            return this;
+        }
 
         public void RefreshManifold()
         {

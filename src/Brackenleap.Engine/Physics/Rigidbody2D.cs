@@ -69,8 +69,8 @@ public sealed class Rigidbody2D : Component
         set
         {
             _constraints = value;
-            _frozenPosition = Position;
-            if (_body is null) return;
+            if (_body is null) return; // held until the body is made
+            _frozenPosition = _body.Position.ToNumerics();
             _body.FixedRotation = FreezeRotation;
             if (FreezeRotation) _body.AngularVelocity = 0f;
         }
