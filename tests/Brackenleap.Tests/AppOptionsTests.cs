@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Brackenleap.App;
+
+namespace Brackenleap.Tests;
+
+public class AppOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
+    [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    public void Bad_options_are_refused_with_a_message(string[] args, string message)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Every_documented_option_parses()
+    {
+        var o = AppOptions.Parse(
+            ["--data-dir", "/d", "--scene", "Menu", "--headless", "--frames", "120", "--seed", "-7", "--summary",
+             "--log-file", "/l.log", "--no-log", "--width", "540", "--height", "960", "--fullscreen", "--screenshot", "/s.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("/d", "Menu", true, 120, -7, true), (o.DataDir, o.Scene, o.Headless, o.Frames, o.Seed, o.Summary));
+        Assert.Equal(("/l.log", true, 540, 960, true, "/s.png"), (o.LogFile, o.NoLog, o.Width, o.Height, o.Fullscreen, o.ScreenshotPath));
+    }
+}
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_of_120_frames_prints_one_summary_line_with_its_figures()
+    {
+        var dir = Directory.CreateTempSubdirectory("bl-app-");
+        try
+        {
+            var output = new StringWriter();
+            var original = Console.Out;
+            Console.SetOut(output);
+            int code;
+            try
+            {
+                code = Program.Run(AppOptions.Parse(["--headless", "--frames", "120", "--summary", "--no-log", "--data-dir", dir.FullName], out _)!);
+            }
+            finally
+            {
+                Console.SetOut(original);
+            }
+
+            Assert.Equal(0, code);
+            var line = output.ToString().Trim().Split('\n').Last();
+            using var json = JsonDocument.Parse(line);
+            Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(2.0, json.RootElement.GetProperty("simSeconds").GetDouble(), 3);
+            Assert.True(json.RootElement.TryGetProperty("scene", out _));
+            Assert.True(json.RootElement.TryGetProperty("objectsAlive", out _));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
