@@ -26,12 +26,16 @@ public sealed class GameDatabase : IAsyncDisposable
         string path = Path.Combine(dataDir, FileName);
         _readConnectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = true,
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = true,
         }.ToString();
 
         _writer = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
         }.ToString());
         _writer.Open();
         Execute(_writer, """
