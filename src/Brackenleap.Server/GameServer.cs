@@ -12,10 +12,14 @@ public sealed class GameServer : IAsyncDisposable
     const string WritesPolicy = "writes";
 
     readonly WebApplication _app;
+    readonly GameDatabase _database;
+    readonly AccessLog _accessLog;
 
-    GameServer(WebApplication app, Uri baseAddress, string? pemPath)
+    GameServer(WebApplication app, GameDatabase database, AccessLog accessLog, Uri baseAddress, string? pemPath)
     {
         _app = app;
+        _database = database;
+        _accessLog = accessLog;
         BaseAddress = baseAddress;
         CertificatePemPath = pemPath;
     }
@@ -101,10 +105,6 @@ public sealed class GameServer : IAsyncDisposable
         var accessLog = new AccessLog(settings.DataDir);
         var leaderboard = new Leaderboard(database, settings.LeaderboardRows, settings.Clock);
         var referrals = new Referrals(database, settings.ReferralCreditsPerHour, settings.Clock);
-        // Disposed last to first when the host is, after the server has stopped taking requests.
-        builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(accessLog);
-
         var app = builder.Build();
 
         app.Use(accessLog.Middleware);
@@ -146,12 +146,14 @@ public sealed class GameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            await database.DisposeAsync();
+            await accessLog.DisposeAsync();
             throw;
         }
 
         string address = app.Services.GetRequiredService<IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GameServer(app, new Uri(address.TrimEnd('/') + "/"), pemPath);
+        return new GameServer(app, database, accessLog, new Uri(address.TrimEnd('/') + "/"), pemPath);
     }
 
     static PartitionedRateLimiter<HttpContext> PerClient(int perMinute) =>
@@ -175,5 +177,8 @@ public sealed class GameServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        // Only once no request is left running: the queued writes are committed, then the log flushed.
+        await _database.DisposeAsync();
+        await _accessLog.DisposeAsync();
     }
 }

@@ -19,6 +19,9 @@ catch (SettingsException e)
     return 2;
 }
 
+foreach (string warning in settings.Warnings)
+    Console.Error.WriteLine($"Brackenleap.Server: warning: {warning}");
+
 await using var server = await GameServer.StartAsync(settings);
 Console.WriteLine($"Thistlehop game server listening on {server.BaseAddress}");
 Console.WriteLine($"Data folder: {settings.DataDir}");

@@ -50,6 +50,9 @@ public sealed record ServerSettings
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Things worth telling the operator at start that do not stop the start.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
     /// <summary>
     /// Builds the settings for a start: secrets from the environment win over the settings file;
     /// secrets found in neither are generated once and written to the file, readable by the owner only.
@@ -69,6 +72,10 @@ public sealed record ServerSettings
             ReferralSecretLength, "referral", v => file.ReferralSecret = v, ref generated);
         if (generated)
             WriteFile(path, file);
+        var warnings = new List<string>();
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret) is not null
+            && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            warnings.Add($"{path} holds secrets but other users can read it (chmod 600 it)");
 
         TimeZoneInfo zone = TimeZoneInfo.Utc;
         if (!string.IsNullOrWhiteSpace(file.TimeZone))
@@ -98,6 +105,7 @@ public sealed record ServerSettings
             ReferralCreditsPerHour = AtLeast(file.ReferralCreditsPerHour, 0, defaults.ReferralCreditsPerHour, "referralCreditsPerHour"),
             RequestsPerMinute = AtLeast(file.RequestsPerMinute, 0, defaults.RequestsPerMinute, "requestsPerMinute"),
             WritesPerMinute = AtLeast(file.WritesPerMinute, 0, defaults.WritesPerMinute, "writesPerMinute"),
+            Warnings = warnings,
         };
     }
 

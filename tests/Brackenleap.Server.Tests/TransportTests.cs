@@ -80,6 +80,7 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
 
         var second = Load();
+        Assert.Empty(second.Warnings);
         Assert.Equal(first.LeaderboardSecret, second.LeaderboardSecret);
         Assert.Equal(first.ReferralSecret, second.ReferralSecret);
     }
@@ -89,6 +90,8 @@ public sealed class SettingsTests : IDisposable
     {
         Directory.CreateDirectory(_dataDir);
         File.WriteAllText(SettingsPath, """{ "leaderboardSecret": "fileSecr1", "referralSecret": "fromthefilefromthefile0000" }""");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         _environment[ServerSettings.LeaderboardSecretVariable] = "envSecret";
 
         var settings = Load();
@@ -96,6 +99,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("envSecret", settings.LeaderboardSecret);
         Assert.Equal("fromthefilefromthefile0000", settings.ReferralSecret);
         Assert.DoesNotContain("envSecret", File.ReadAllText(SettingsPath));
+        // The operator wrote that file readable by everyone.
+        if (!OperatingSystem.IsWindows())
+            Assert.Contains(settings.Warnings, w => w.Contains("other users can read it"));
     }
 
     [Theory]
