@@ -15,8 +15,9 @@ public sealed class GameServer : IAsyncDisposable
     readonly GameDatabase _database;
     readonly AccessLog _accessLog;
 
-    GameServer(WebApplication app, GameDatabase database, AccessLog accessLog, Uri baseAddress, string? pemPath)
+    GameServer(WebApplication app, GameDatabase database, AccessLog accessLog, Uri baseAddress, string? pemPath, bool certificateCreated)
     {
+        CertificateCreated = certificateCreated;
         _app = app;
         _database = database;
         _accessLog = accessLog;
@@ -29,6 +30,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The public certificate the game should trust; null when serving plain HTTP.</summary>
     public string? CertificatePemPath { get; }
+
+    /// <summary>Whether this start made a new certificate, which the game has not been told to trust yet.</summary>
+    public bool CertificateCreated { get; }
 
     public static async Task<GameServer> StartAsync(ServerSettings settings)
     {
@@ -51,13 +55,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
 
         string? pemPath = null;
+        bool created = false;
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
         if (!settings.PlainHttp)
-        {
-            var (cert, pem, _) = ServerCertificate.LoadOrCreate(settings.DataDir, settings.Bind, settings.Clock.GetUtcNow());
-            certificate = cert;
-            pemPath = pem;
-        }
+            (certificate, pemPath, created) = ServerCertificate.LoadOrCreate(settings.DataDir, settings.Bind, settings.Clock.GetUtcNow());
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -153,7 +154,7 @@ public sealed class GameServer : IAsyncDisposable
 
         string address = app.Services.GetRequiredService<IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GameServer(app, database, accessLog, new Uri(address.TrimEnd('/') + "/"), pemPath);
+        return new GameServer(app, database, accessLog, new Uri(address.TrimEnd('/') + "/"), pemPath, created);
     }
 
     static PartitionedRateLimiter<HttpContext> PerClient(int perMinute) =>

@@ -28,7 +28,7 @@ Console.WriteLine($"Data folder: {settings.DataDir}");
 // The game's base address setting is the host and folders without the scheme.
 Console.WriteLine($"Game base address: {server.BaseAddress.Authority}/");
 if (server.CertificatePemPath is { } pem)
-    Console.WriteLine($"Certificate for the game to trust: {pem}");
+    Console.WriteLine($"Certificate for the game to trust: {pem}{(server.CertificateCreated ? " (new: the game must be given this file)" : "")}");
 else
     Console.WriteLine("Plain HTTP: put a TLS proxy in front before players connect.");
 await server.WaitForShutdownAsync();

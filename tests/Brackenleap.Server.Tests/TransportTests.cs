@@ -13,6 +13,7 @@ public sealed class TransportTests
         await using (var server = await TestServer.StartAsync(settings, ownsDataDir: false))
         {
             Assert.Equal("https", server.Server.BaseAddress.Scheme);
+            Assert.True(server.Server.CertificateCreated);
             string pem = server.Server.CertificatePemPath!;
             Assert.Equal(Path.Combine(settings.DataDir, ServerCertificate.CertificateFileName), pem);
             if (!OperatingSystem.IsWindows())
@@ -37,6 +38,7 @@ public sealed class TransportTests
 
         await using (var again = await TestServer.StartAsync(settings))
         {
+            Assert.False(again.Server.CertificateCreated);
             Assert.Equal(thumbprint, X509Certificate2.CreateFromPem(File.ReadAllText(again.Server.CertificatePemPath!)).Thumbprint);
             Assert.Equal("", await again.TableAsync());
         }
