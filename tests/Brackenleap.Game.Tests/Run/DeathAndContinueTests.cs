@@ -66,7 +66,7 @@ public sealed class DeathAndContinueTests
         Assert.False(run.RunnerSprite.Enabled);
 
         // Below the level the head reports a death every frame; none of them may open a second
-        // offer, end the run or start a second respawn wait.
+        // offer or end the run, and the continue that follows respawns the runner once.
         run.Frames(200);
         Assert.True(frozenAt.Y < Head.FallOutY);
         Assert.Equal(frozenAt, run.Body.Position);
