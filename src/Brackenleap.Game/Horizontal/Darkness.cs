@@ -15,7 +15,7 @@ namespace Brackenleap.Horizontal;
 /// continue it is put back and held for five seconds. It also ends the game on screen: once the
 /// runner's object is gone it calls the game-over handler, once.
 /// </summary>
-public sealed class Darkness : Component
+public sealed class Darkness : Component, IDarkness
 {
     /// <summary>The chaser's depth: behind the runner, in front of the background.</summary>
     public const float Depth = -7.49f;
@@ -59,7 +59,7 @@ public sealed class Darkness : Component
     {
         yield return Wait.Seconds(1f);
         if (animator is null) yield break;
-        var trigger = DataManager.Instance.difficulty switch
+        var trigger = DataManager.InstanceIn(World).difficulty switch
         {
             0 => "Respawn",
             2 => "Hustle",
@@ -73,7 +73,7 @@ public sealed class Darkness : Component
     // After every other frame update, so it sees where the runner ended up this frame.
     protected override void LateUpdate()
     {
-        if (RunnerGone || DataManager.Instance.playerIsDead)
+        if (RunnerGone || DataManager.InstanceIn(World).playerIsDead)
         {
             GetComponent<IRunAnimator>()?.SetTrigger("doLaserSweep");
         }

@@ -108,7 +108,7 @@ public sealed class Player : Component
     /// <summary>Jumps taken this run (ground, double, triple), for the summary line and tests.</summary>
     public int jumpsTaken { get; private set; }
 
-    private static DataManager Hub => DataManager.Instance;
+    private DataManager Hub => DataManager.InstanceIn(World);
 
     protected override void Start()
     {

@@ -4,7 +4,6 @@ using Brackenleap.Engine.Physics;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class PlayerJumpTests
 {
     // Dropped from above: no platform touched yet, so no air jumps; the landing contact renews the grace period.
@@ -162,11 +161,4 @@ public sealed class PlayerJumpTests
         Assert.Equal(locked, run.Body.FreezeRotation);
         Assert.Equal(0, (int)(run.Body.Constraints & RigidbodyConstraints2D.FreezePosition));
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class RunCollection
-{
-    // The hub is one static instance; runs in this collection take turns with it.
-    public const string Name = "Run with the hub";
 }
