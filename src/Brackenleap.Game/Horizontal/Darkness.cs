@@ -46,6 +46,8 @@ public sealed class Darkness : Component, IDarkness
 
     protected override void Awake()
     {
+        // Without a runner the chaser would see it gone and end the game at once.
+        if (player is null) GameLog.LogError($"The chaser '{Name}' has no runner to chase; the run ends at once.");
         var renderer = GetComponent<Renderer>();
         if (renderer is not null)
         {

@@ -1,5 +1,6 @@
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Physics;
 
 namespace Brackenleap.Horizontal;
@@ -14,6 +15,11 @@ public sealed class Head : Component
     public const string DarknessTag = "Darkness";
 
     public Player? player;
+
+    protected override void Awake()
+    {
+        if (player is null) GameLog.LogError($"The head '{Name}' is not wired to a runner; falls and catches will not end the run.");
+    }
 
     protected override void Update()
     {

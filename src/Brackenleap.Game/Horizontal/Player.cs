@@ -128,6 +128,7 @@ public sealed class Player : Component
         groundedRememberTime = 0.2f;
         _audio = GetComponent<IRunSound>();
         _rigidbody = GetComponent<Rigidbody2D>();
+        if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
         calculatedMaxSpeed = moveSpeed + speedIncreaseRange;
 
