@@ -203,7 +203,8 @@ public sealed class Player : Component
         {
             var from = Transform.Position;
             var to = groundCheck.Transform.Position;
-            _isGrounded = World.Physics.Linecast(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), groundMask).Hit;
+            // Trigger areas are never ground: a crumbling platform turns into one as it drops away.
+            _isGrounded = World.Physics.Linecast(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), groundMask, hitTriggers: false).Hit;
         }
         else
         {

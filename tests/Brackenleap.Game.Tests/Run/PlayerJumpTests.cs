@@ -73,6 +73,24 @@ public sealed class PlayerJumpTests
         Assert.Equal(groundJump, run.Player.canDoubleJump);
     }
 
+    [Fact]
+    public void A_crumbling_platform_is_no_ground_to_jump_from()
+    {
+        var run = new RunFixture();
+        var floor = run.AddFloor(-5, 30);
+        run.AddRunner(new Vector2(0f, RunFixture.RunnerRadius));
+        run.Frames(30);
+        Assert.True(run.Player.isGrounded);
+
+        // What the chaser's touch does to a platform: it stops being solid.
+        foreach (var tile in floor) tile.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        run.Frames(2);
+        Assert.False(run.Player.isGrounded);
+        run.Frames(30);
+        Assert.True(run.Body.Position.Y < -1f);
+        Assert.True(run.Player.gracePeriodLeft < 0f);
+    }
+
     [Theory]
     [InlineData(1, 1, 3)]
     [InlineData(0, 1, 2)]
