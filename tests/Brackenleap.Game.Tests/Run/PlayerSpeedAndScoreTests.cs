@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Brackenleap.Game.Tests.Run;
 
+[Collection(RunCollection.Name)]
 public sealed class PlayerSpeedAndScoreTests
 {
     // Defaults: move speed 1 rising by up to 2, so the top speed is 3 and p = move speed / 3 × 100.
