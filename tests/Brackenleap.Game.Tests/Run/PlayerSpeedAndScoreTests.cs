@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
@@ -102,5 +103,37 @@ public sealed class PlayerSpeedAndScoreTests
         At(90.5f);
         Assert.Equal(50, run.Score.currentScore); // scoring stops at the final death
         Assert.Equal(1, run.Score.DeathUpdates);
+    }
+}
+
+[Collection(RunCollection.Name)]
+public sealed class RunnerTuningTests
+{
+    // The first gap of a run: four tiles, taken at the start speed with one ground jump pressed
+    // in the grace period after the edge, on platforms with bodies of their own.
+    [Theory]
+    [InlineData(-0.3f)] // just before the edge
+    [InlineData(0.5f)]  // already past it
+    public void The_first_four_tile_gap_takes_one_ground_jump_at_the_start_speed(float pressPastEdge)
+    {
+        var run = new RunFixture();
+        run.AddFloor(-5, 5, kinematic: true);
+        run.AddFloor(10, 40, kinematic: true);
+        var player = new Vector2(0f, RunnerTemplate.Radius);
+        run.AddRunner(player, p =>
+        {
+            p.moveSpeed = RunnerTemplate.StartSpeed;
+            p.speedIncreaseRange = RunnerTemplate.SpeedRange;
+        });
+        const float edge = 5.5f;
+        run.FramesUntil(() => run.Body.Position.X >= edge + pressPastEdge);
+        run.Player.resetTimer();
+        run.FramesUntil(() => run.Body.Position.X > 12f);
+        run.Frames(10);
+
+        Assert.Equal(1, run.Player.jumpsTaken);
+        Assert.True(run.Player.isGrounded);
+        Assert.InRange(run.Body.Position.Y, 0.4f, 0.5f); // standing on the far side
+        Assert.True(run.Body.Velocity.X > RunnerTemplate.StartSpeed * 0.99f);
     }
 }

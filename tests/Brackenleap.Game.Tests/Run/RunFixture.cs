@@ -9,19 +9,14 @@ using Brackenleap.Horizontal;
 namespace Brackenleap.Game.Tests.Run;
 
 /// <summary>
-/// A headless run: a hub, a floor of bodiless tiles tagged "Platform", and a runner built the
-/// way the run scene builds it (circle body, ground-check point, head sensor). One fixed step per
-/// frame, so frame numbers are step numbers.
+/// A headless run: a hub, a floor of bodiless tiles tagged "Platform", and the game's runner and
+/// chaser. One fixed step per frame, so frame numbers are step numbers.
 /// </summary>
 internal sealed class RunFixture
 {
     public const float Step = 0.02f;
-    public const int GroundLayer = 6;
-    public const int RunnerLayer = 8;
-    public const float RunnerRadius = 0.5f;
-
-    /// <summary>With this mass a jump force of 700 lifts by 10 units per second.</summary>
-    public const float RunnerMass = 1.4f;
+    public const int GroundLayer = RunnerTemplate.GroundLayer;
+    public const float RunnerRadius = RunnerTemplate.Radius;
 
     public readonly World World;
     public readonly DataManager Hub;
@@ -48,7 +43,7 @@ internal sealed class RunFixture
     }
 
     /// <summary>A row of 1×1 tiles whose tops are at y = <paramref name="top"/>, from x0 to x1.</summary>
-    public List<GameObject> AddFloor(int x0, int x1, float top = 0f)
+    public List<GameObject> AddFloor(int x0, int x1, float top = 0f, bool kinematic = false)
     {
         var tiles = new List<GameObject>();
         for (var x = x0; x <= x1; x++)
@@ -57,64 +52,49 @@ internal sealed class RunFixture
             tile.Tag = Player.PlatformTag;
             tile.Layer = GroundLayer;
             tile.Transform.Position = new Vector3(x, top - 0.5f, 0f);
+            // The run's platforms carry a kinematic body each; plain ground pieces have none.
+            if (kinematic) tile.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
             tile.AddComponent(new BoxCollider2D { Size = Vector2.One });
             tiles.Add(tile);
         }
         return tiles;
     }
 
-    /// <summary>The runner, standing (or hanging) at <paramref name="at"/>; <paramref name="configure"/> sets fields before it wakes.</summary>
+    /// <summary>
+    /// The game's runner, standing (or hanging) at <paramref name="at"/>, wired to the fixture's
+    /// fakes. It keeps the component's own speed defaults (1, rising by 2), so band figures read
+    /// plainly; <paramref name="configure"/> sets fields before it wakes.
+    /// </summary>
     public Player AddRunner(Vector2 at, Action<Player>? configure = null)
     {
-        World.Build(() =>
+        var built = RunnerTemplate.BuildRunner(World, new Vector3(at, 0f), p =>
         {
-            Runner = World.CreateObject("Player");
-            Runner.Tag = "Player";
-            Runner.Layer = RunnerLayer;
-            Runner.Transform.Position = new Vector3(at, 0f);
-            Body = Runner.AddComponent(new Rigidbody2D { Mass = RunnerMass, GravityScale = 2.5f });
-            Runner.AddComponent(new CircleCollider2D { Radius = RunnerRadius, Friction = 0f });
-
-            var feet = Runner.CreateChild("GroundCheck", new Vector3(0f, -RunnerRadius - 0.1f, 0f));
-            var sprite = Runner.CreateChild("Sprite");
-            RunnerSprite = sprite.AddComponent(new SpriteRenderer());
-
-            var head = Runner.CreateChild("Head", new Vector3(0f, 0.3f, 0f));
-            head.Layer = RunnerLayer;
-            head.AddComponent(new CircleCollider2D { Radius = 0.25f, IsTrigger = true });
-
-            Player = new Player
-            {
-                groundCheck = feet,
-                groundMask = LayerMask.Of(GroundLayer),
-                score = Score,
-                playerAnimator = Animator,
-                playerSpriteContainer = sprite,
-                respawnTimerText = RespawnText,
-                gameOverHandler = PlayerGameOver,
-            };
-            configure?.Invoke(Player);
-            Runner.AddComponent(Player);
-            Head = head.AddComponent(new Head { player = Player });
+            p.moveSpeed = 1f;
+            p.speedIncreaseRange = 2f;
+            p.score = Score;
+            p.playerAnimator = Animator;
+            p.respawnTimerText = RespawnText;
+            p.gameOverHandler = PlayerGameOver;
+            configure?.Invoke(p);
         });
+        Runner = built.Object;
+        Player = built.Player;
+        Body = built.Body;
+        Head = built.Head;
+        RunnerSprite = built.Sprite.GetComponent<SpriteRenderer>()!;
         return Player;
     }
 
-    /// <summary>The chaser, named as the hub looks for it, with its kinematic trigger area.</summary>
+    /// <summary>The game's chaser; <paramref name="runner"/> defaults to the fixture's runner.</summary>
     public Darkness AddChaser(Vector2 at, GameObject? runner = null, Action<Darkness>? configure = null)
     {
-        World.Build(() =>
+        Chaser = RunnerTemplate.BuildChaser(World, at, runner ?? Runner, d =>
         {
-            var obj = World.CreateObject("BugMonster");
-            obj.Tag = Head.DarknessTag;
-            obj.Transform.Position = new Vector3(at, Darkness.Depth);
-            obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
-            obj.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 4f), IsTrigger = true });
-            Chaser = new Darkness { movementSpeed = 5f, player = runner ?? Runner, gameOverHandler = ChaserGameOver };
-            configure?.Invoke(Chaser);
-            obj.AddComponent(Chaser);
+            d.movementSpeed = 5f;
+            d.gameOverHandler = ChaserGameOver;
+            configure?.Invoke(d);
         });
-        return Chaser!;
+        return Chaser;
     }
 
     public void Frames(int count)
