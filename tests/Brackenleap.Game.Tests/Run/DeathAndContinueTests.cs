@@ -91,6 +91,8 @@ public sealed class DeathAndContinueTests
         var deathX = run.Body.Position.X;
 
         run.Hub.ContinueRun();
+        Assert.Equal(deathX - 20f, run.Chaser!.Transform.Position.X); // put back behind the runner
+        Assert.False(run.Chaser.canMove2);
         var shown = run.FramesUntil(() => run.Body.Position.Y == Player.RespawnHeight, limit: 50);
         // The respawn wait polls every 0.1 s: five frames, or six when float time falls just short.
         Assert.InRange(shown, 1, 6);
