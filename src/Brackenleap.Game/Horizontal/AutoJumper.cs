@@ -23,8 +23,11 @@ public sealed class AutoJumper : Component
     /// <summary>After a press on the ground, the next ground press waits this long (a fresh press right after takeoff would spend the double jump).</summary>
     public float pressCooldown = 0.3f;
 
-    /// <summary>Falling with nothing within this depth below: spend an air jump.</summary>
-    public float rescueDepth = 4f;
+    /// <summary>How far along its flight, in seconds, the runner looks for somewhere to land.</summary>
+    public float pathSeconds = 1.5f;
+
+    /// <summary>Below this height an air jump is spent even if its flight finds nowhere to land.</summary>
+    public float lastChanceHeight = -2f;
 
     private float _cooldownLeft;
     private Rigidbody2D? _body;
@@ -61,12 +64,40 @@ public sealed class AutoJumper : Component
             return;
         }
 
-        // In the air: a wall still in the way at the top of the jump, or a fall with no ground
-        // in reach, is worth an air jump.
+        // In the air: a wall still in the way at the top of the jump, or a fall whose path
+        // meets no ground before the level's bottom, is worth an air jump.
+        if (!(player.canDoubleJump || (player.isTripleJumpEnabled && player.canTripleJump))) return;
         var stalled = wallAhead && v.Y < 1f;
-        var falling = v.Y < 0f && !Hits(p, p - new Vector2(0f, rescueDepth), mask)
-            && !Hits(p + new Vector2(ahead, 0f), p + new Vector2(ahead, -rescueDepth), mask);
-        if ((stalled || falling) && (player.canDoubleJump || (player.isTripleJumpEnabled && player.canTripleJump))) Press();
+        var missing = v.Y < 0f && !PathLands(p, v, mask);
+        if (stalled) Press();
+        else if (missing)
+        {
+            // An air jump starts from rest: jump now if that flight lands, else wait for a better
+            // moment, unless the runner is already low enough that waiting means falling out.
+            var lift = player.jumpForce / _body.Mass * Time.FixedDeltaTime;
+            if (PathLands(p, new Vector2(v.X, lift), mask) || p.Y - _radius < lastChanceHeight) Press();
+        }
+    }
+
+    // Follows the runner's feet along its flight (gravity, plus the extra pull once falling),
+    // a line cast per 0.05 s, until it meets ground or drops out of the level.
+    private bool PathLands(Vector2 p, Vector2 v, int mask)
+    {
+        const float slice = 0.05f;
+        var gravity = World.Physics.Gravity.Y * _body!.GravityScale;
+        var from = p - new Vector2(0f, _radius);
+        var velocity = v;
+        for (var t = 0f; t < pathSeconds; t += slice)
+        {
+            var pull = gravity - (velocity.Y < 0.3f ? player!.fallSpeedIncrease : 0f);
+            var to = from + velocity * slice + new Vector2(0f, 0.5f * pull * slice * slice);
+            var hit = World.Physics.Linecast(from, to, mask, hitTriggers: false);
+            if (hit.Hit) return true;
+            if (to.Y < Head.FallOutY) return false;
+            velocity.Y += pull * slice;
+            from = to;
+        }
+        return true; // still flying: no reason to spend the jump yet
     }
 
     private void Press()
