@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Numerics;
 using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
 
 namespace Brackenleap.Platform;
 
@@ -32,7 +35,15 @@ public sealed class HouseAdCard : Component
     public float SecondsLeft { get; private set; }
 
     /// <summary>What the countdown corner reads: whole seconds left, rounded up so it never shows 0 while still counting.</summary>
-    public string CountdownText => SecondsLeft > 0f ? ((int)MathF.Ceiling(SecondsLeft)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    public string CountdownText => SecondsLeft > 0f ? ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>Drawn above every other canvas of the game.</summary>
+    public const int SortingOrder = 1000;
+
+    private Text? _countdownLabel;
+
+    /// <summary>The card's close control.</summary>
+    public Button? CloseButton { get; private set; }
 
     internal event Action? Finished;
 
@@ -40,7 +51,46 @@ public sealed class HouseAdCard : Component
     {
         _resumeTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        BuildCard();
     }
+
+    private void BuildCard()
+    {
+        GameObject.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        // The backdrop catches every tap, so nothing behind the card reacts while it is up.
+        var backdrop = Element(GameObject, "Backdrop").Stretch();
+        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.16f, 0.09f, 0.28f);
+
+        var headline = Element(backdrop.GameObject, "Headline").Place(new Vector2(0.5f, 0.62f), new Vector2(900f, 200f));
+        var title = headline.GameObject.AddComponent<Text>();
+        title.Value = Headline;
+        title.FontSize = 120f;
+        title.Bold = true;
+        title.Color = new Color(1f, 0.86f, 0.35f);
+
+        var pitch = Element(backdrop.GameObject, "Pitch").Place(new Vector2(0.5f, 0.45f), new Vector2(860f, 300f));
+        var body = pitch.GameObject.AddComponent<Text>();
+        body.Value = Pitch;
+        body.FontSize = 56f;
+
+        var corner = Element(backdrop.GameObject, "Countdown").Place(new Vector2(0.08f, 0.95f), new Vector2(160f, 120f));
+        _countdownLabel = corner.GameObject.AddComponent<Text>();
+        _countdownLabel.FontSize = 72f;
+        _countdownLabel.Value = CountdownText;
+
+        var close = Element(backdrop.GameObject, "Close").Place(new Vector2(0.92f, 0.95f), new Vector2(140f, 140f));
+        close.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.25f);
+        CloseButton = close.GameObject.AddComponent<Button>();
+        CloseButton.OnClick.AddListener(Close);
+        var cross = Element(close.GameObject, "Label").Stretch();
+        var x = cross.GameObject.AddComponent<Text>();
+        x.Value = "X";
+        x.FontSize = 72f;
+        x.Bold = true;
+    }
+
+    private static RectTransform Element(GameObject parent, string name) =>
+        parent.CreateChild(name).AddComponent<RectTransform>();
 
     protected override void Update()
     {
@@ -55,7 +105,9 @@ public sealed class HouseAdCard : Component
         {
             SecondsLeft = 0f;
             Finish(watchedToTheEnd: true);
+            return;
         }
+        if (_countdownLabel is not null) _countdownLabel.Value = CountdownText;
     }
 
     /// <summary>The card's close control: leaving before the countdown ends forfeits the reward.</summary>

@@ -102,7 +102,7 @@ public sealed class HouseAdTests
         ad.Show();
         Run(2f);
 
-        if (how == "close control") _network.ShowingCard!.Close();
+        if (how == "close control") _network.ShowingCard!.CloseButton!.Press();
         else _world.Input.SetKey(Key.Escape, true);
         Run(_network.watchSeconds);
 
