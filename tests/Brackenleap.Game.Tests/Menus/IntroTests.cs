@@ -1,7 +1,5 @@
 using Brackenleap.Engine;
-using Brackenleap.Engine.Input;
 using Brackenleap.Menus;
-using Brackenleap.Platform;
 
 namespace Brackenleap.Game.Tests.Menus;
 
@@ -13,15 +11,9 @@ public sealed class IntroTests
 
     public IntroTests()
     {
-        _world.Scenes.Register("Intro", w =>
-        {
-            var obj = w.CreateObject("Intro");
-            var player = obj.AddComponent<IntroPlayer>();
-            player.length = 2f;
-            obj.AddComponent<nextScene>().VideoPlayer = player;
-        });
+        _world.Scenes.Register(IntroSceneBuilder.SceneName, w => IntroSceneBuilder.Build(w, "Menu", seconds: 2f));
         _world.Scenes.Register("Menu", _ => _menuLoads++);
-        _world.Scenes.LoadNow("Intro");
+        _world.Scenes.LoadNow(IntroSceneBuilder.SceneName);
     }
 
     private void Run(float seconds)
