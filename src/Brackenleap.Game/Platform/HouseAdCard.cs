@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.UI;
 
 namespace Brackenleap.Platform;
@@ -18,9 +19,14 @@ public sealed class HouseAdCard : Component
     public const string Headline = "Thistlehop";
     public const string Pitch = "Hop further every day: new stages, trails and friends to race.";
 
+    /// <summary>Drawn above every other canvas of the game.</summary>
+    public const int SortingOrder = 1000;
+
     private readonly HouseRewardedAd _ad;
     private float _resumeTimeScale = 1f;
+    private bool _soundWasPaused;
     private bool _done;
+    private Text? _countdownLabel;
 
     internal HouseAdCard(HouseRewardedAd ad, float watchSeconds)
     {
@@ -37,11 +43,6 @@ public sealed class HouseAdCard : Component
     /// <summary>What the countdown corner reads: whole seconds left, rounded up so it never shows 0 while still counting.</summary>
     public string CountdownText => SecondsLeft > 0f ? ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture) : "";
 
-    /// <summary>Drawn above every other canvas of the game.</summary>
-    public const int SortingOrder = 1000;
-
-    private Text? _countdownLabel;
-
     /// <summary>The card's close control.</summary>
     public Button? CloseButton { get; private set; }
 
@@ -51,6 +52,9 @@ public sealed class HouseAdCard : Component
     {
         _resumeTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        var sound = AudioSystem.Of(World);
+        _soundWasPaused = sound.Paused;
+        sound.Paused = true; // the game's music stops behind the card, as it does behind a phone's ad
         BuildCard();
     }
 
@@ -125,6 +129,7 @@ public sealed class HouseAdCard : Component
         _done = true;
         // Only undo our own pause: if something else changed the time scale meanwhile, leave it.
         if (Time.TimeScale == 0f) Time.TimeScale = _resumeTimeScale;
+        AudioSystem.Of(World).Paused = _soundWasPaused;
         if (!IsDestroyed) Destroy(GameObject);
         GameObject.SetActive(false);
         Finished?.Invoke();

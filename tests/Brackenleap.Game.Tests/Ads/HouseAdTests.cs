@@ -1,4 +1,5 @@
 using Brackenleap.Engine;
+using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.Input;
 using Brackenleap.Platform;
 
@@ -80,6 +81,7 @@ public sealed class HouseAdTests
         var card = _network.ShowingCard;
         Assert.NotNull(card);
         Assert.Equal(0f, _world.Time.TimeScale);
+        Assert.True(AudioSystem.Of(_world).Paused);
         Assert.Equal("5", card.CountdownText);
 
         Run(_network.watchSeconds - 0.2f);
@@ -89,6 +91,7 @@ public sealed class HouseAdTests
 
         Assert.Equal(["opening", "earned", "closed"], _events);
         Assert.Equal(1f, _world.Time.TimeScale);
+        Assert.False(AudioSystem.Of(_world).Paused);
         Assert.Null(_network.ShowingCard);
         Assert.Null(_world.Find(HouseAdCard.ObjectName, includeInactive: true));
     }
@@ -108,6 +111,18 @@ public sealed class HouseAdTests
 
         Assert.Equal(["opening", "closed"], _events);
         Assert.Equal(1f, _world.Time.TimeScale);
+    }
+
+    [Fact]
+    public void An_ad_watched_from_a_paused_game_leaves_it_paused()
+    {
+        var ad = LoadedAd();
+        _world.Time.TimeScale = 0f;
+        ad.Show();
+        Run(_network.watchSeconds + 0.1f);
+
+        Assert.Equal(["opening", "earned", "closed"], _events);
+        Assert.Equal(0f, _world.Time.TimeScale);
     }
 
     [Fact]
