@@ -161,10 +161,13 @@ public sealed class DataManager : Singleton<DataManager>
         ConfirmUnlock(isReferral, PreferenceKeys.HasShownRefPopup2);
     }
 
-    // Both extra characters and every stage are always available, so these only show the popups.
+    // Both extra characters and every stage are always available, so these only show the popups;
+    // callers still say which item they unlock.
+#pragma warning disable IDE0060
     public void unlockCharacter(int characterID, bool isReferral) => ConfirmUnlock(isReferral, PreferenceKeys.HasShownRefPopup1);
 
     public void unlockStage(int stageID, bool isReferral) => ConfirmUnlock(isReferral, PreferenceKeys.HasShownRefPopup3);
+#pragma warning restore IDE0060
 
     // A referral reward shows its popup once per unlock kind (its own shown-flag); a purchase confirms every time.
     private void ConfirmUnlock(bool isReferral, string shownFlagKey)
