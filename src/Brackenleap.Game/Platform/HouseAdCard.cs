@@ -46,6 +46,8 @@ public sealed class HouseAdCard : Component
     /// <summary>The card's close control.</summary>
     public Button? CloseButton { get; private set; }
 
+    private string CornerText => "Reward in " + CountdownText;
+
     internal event Action? Finished;
 
     protected override void Awake()
@@ -77,10 +79,11 @@ public sealed class HouseAdCard : Component
         body.Value = Pitch;
         body.FontSize = 56f;
 
-        var corner = Element(backdrop.GameObject, "Countdown").Place(new Vector2(0.08f, 0.95f), new Vector2(160f, 120f));
+        var corner = Element(backdrop.GameObject, "Countdown").Place(new Vector2(0.05f, 0.95f), new Vector2(520f, 120f), pivot: new Vector2(0f, 0.5f));
         _countdownLabel = corner.GameObject.AddComponent<Text>();
-        _countdownLabel.FontSize = 72f;
-        _countdownLabel.Value = CountdownText;
+        _countdownLabel.FontSize = 60f;
+        _countdownLabel.Alignment = TextAnchor.MiddleLeft;
+        _countdownLabel.Value = CornerText;
 
         var close = Element(backdrop.GameObject, "Close").Place(new Vector2(0.92f, 0.95f), new Vector2(140f, 140f));
         close.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.25f);
@@ -111,7 +114,7 @@ public sealed class HouseAdCard : Component
             Finish(watchedToTheEnd: true);
             return;
         }
-        if (_countdownLabel is not null) _countdownLabel.Value = CountdownText;
+        if (_countdownLabel is not null) _countdownLabel.Value = CornerText;
     }
 
     /// <summary>The card's close control: leaving before the countdown ends forfeits the reward.</summary>
