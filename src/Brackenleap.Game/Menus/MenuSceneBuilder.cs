@@ -37,16 +37,16 @@ public static class MenuSceneBuilder
         Control(backdrop.GameObject, "DoubleFlowers", "Double flowers: watch an ad", new Vector2(0.5f, 0.38f), new Vector2(800f, 140f),
             new Color(0.95f, 0.6f, 0.75f), adButtons.showFlowerRewardedAd1);
 
-        var sound = Control(backdrop.GameObject, "Sound", "", new Vector2(0.3f, 0.18f), new Vector2(380f, 130f), new Color(1f, 1f, 1f, 0.6f));
+        var sound = Control(backdrop.GameObject, "Sound", "", new Vector2(0.27f, 0.18f), new Vector2(360f, 130f), new Color(1f, 1f, 1f, 0.6f));
         var mute = sound.GameObject.AddComponent<MuteMusic>();
-        mute.imageOn = Label(sound.GameObject, "On", "Sound: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(360f, 120f)).GameObject;
-        mute.imageOff = Label(sound.GameObject, "Off", "Sound: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(360f, 120f)).GameObject;
+        mute.imageOn = Label(sound.GameObject, "On", "Sound: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
+        mute.imageOff = Label(sound.GameObject, "Off", "Sound: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
         sound.OnClick.AddListener(mute.toggleMusic);
 
-        var music = Control(backdrop.GameObject, "Music", "", new Vector2(0.7f, 0.18f), new Vector2(380f, 130f), new Color(1f, 1f, 1f, 0.6f));
+        var music = Control(backdrop.GameObject, "Music", "", new Vector2(0.73f, 0.18f), new Vector2(360f, 130f), new Color(1f, 1f, 1f, 0.6f));
         var musicSwitch = music.GameObject.AddComponent<MuteSFX>();
-        musicSwitch.imageOn = Label(music.GameObject, "On", "Music: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(360f, 120f)).GameObject;
-        musicSwitch.imageOff = Label(music.GameObject, "Off", "Music: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(360f, 120f)).GameObject;
+        musicSwitch.imageOn = Label(music.GameObject, "On", "Music: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
+        musicSwitch.imageOff = Label(music.GameObject, "Off", "Music: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
         music.OnClick.AddListener(musicSwitch.toggleSFX);
     }
 
