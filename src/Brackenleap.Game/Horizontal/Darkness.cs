@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.Routines;
@@ -30,7 +31,7 @@ public sealed class Darkness : Component, IDarkness
     public float speedUpRate = 0.008f;
     public float maxSpeed = 11f;
     public float maxDistance = 20f;
-    public IRunAnimator? animator;
+    public Animator? animator;
     public GameObject? player;
     public IGameOverHandler? gameOverHandler;
     public bool canMove;
@@ -77,7 +78,7 @@ public sealed class Darkness : Component, IDarkness
     {
         if (RunnerGone || DataManager.InstanceIn(World).playerIsDead)
         {
-            GetComponent<IRunAnimator>()?.SetTrigger("doLaserSweep");
+            GetComponent<Animator>()?.SetTrigger("doLaserSweep");
         }
         else
         {

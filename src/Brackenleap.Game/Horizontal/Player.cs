@@ -1,12 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brackenleap.Ads;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Animation;
+using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.Logging;
+using Brackenleap.Engine.Particles;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.Routines;
+using Brackenleap.Engine.UI;
+using Brackenleap.Menus;
 
 namespace Brackenleap.Horizontal;
 
@@ -16,7 +22,7 @@ namespace Brackenleap.Horizontal;
 /// power-up). It also owns death, the one continue offer of a run and the respawn after it.
 /// Step logic runs in fixed steps; the jump press arrives in the frame.
 /// </summary>
-public sealed class Player : Component
+public sealed class Player : Component, IRunnerDeath
 {
     public const string PlatformTag = "Platform";
     public const string PlayerKillerTag = "PlayerKiller";
@@ -47,16 +53,16 @@ public sealed class Player : Component
     public int groundMask = LayerMask.Everything;
     public Vector3 groundScale = Vector3.One;
     public Vector3 jumpingScale = Vector3.One;
-    public List<string> jumpClips = [];
-    public List<string> walkClips = [];
-    public IRunParticles? landParticle;
+    public List<AudioClip> jumpClips = [];
+    public List<AudioClip> walkClips = [];
+    public ParticleSystem? landParticle;
     public GameObject? doubleJumpDust;
     public GameObject? tripleJumpDust;
-    public IRunAnimator? playerAnimator;
+    public Animator? playerAnimator;
     public IRunScore? score;
 
-    public IRunText? respawnTimerText;
-    public List<string> audioOnDeath = [];
+    public Text? respawnTimerText;
+    public List<AudioClip> audioOnDeath = [];
     public GameObject? explosionParticleContainer;
     public GameObject? playerSpriteContainer;
     public GameObject? wateringCan;
@@ -86,7 +92,7 @@ public sealed class Player : Component
     public float speedPercent;
     private bool _moveLeft, _moveRight;
     private bool trackJumps, trackDoubleJumps, trackScoreWithoutPowerups, trackNoDoubleJumpTrigger, trackBugTrigger;
-    private IRunSound? _audio;
+    private AudioSource? _audio;
     private Rigidbody2D? _rigidbody;
 
     // ---- death and continue ----
@@ -126,7 +132,7 @@ public sealed class Player : Component
         // 2.
         fJumpPressedRememberTime = 0.2f;
         groundedRememberTime = 0.2f;
-        _audio = GetComponent<IRunSound>();
+        _audio = GetComponent<AudioSource>();
         _rigidbody = GetComponent<Rigidbody2D>();
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
@@ -339,7 +345,7 @@ public sealed class Player : Component
     private void PuffDust(GameObject? dust)
     {
         if (dust is null || dust.IsDestroyed) return;
-        dust.GetComponent<IRunAnimator>()?.SetTrigger("Jump");
+        dust.GetComponent<Animator>()?.SetTrigger("Jump");
         var p = Transform.Position;
         var z = dust.Transform.Position.Z;
         dust.Transform.Position = new Vector3(p.X, p.Y - 0.5f, z);
@@ -496,13 +502,13 @@ public sealed class Player : Component
     {
         do
         {
-            if (respawnTimerText is not null) respawnTimerText.text = respawnTimeLeft.ToString(CultureInfo.InvariantCulture);
+            if (respawnTimerText is not null) respawnTimerText.Value = respawnTimeLeft.ToString(CultureInfo.InvariantCulture);
             yield return Wait.Seconds(1f);
             respawnTimeLeft -= 1f;
         }
         while (respawnTimeLeft >= 1f);
 
-        if (respawnTimerText is not null) respawnTimerText.text = "";
+        if (respawnTimerText is not null) respawnTimerText.Value = "";
         setRigidBodyConstraints();
         StartCoroutine(ResetConstraintsAgain());
         // Both air jumps (three with the power-up) to get back onto the platforms.
@@ -540,7 +546,7 @@ public sealed class Player : Component
         hub.difficulty = 1;
 
         if (audioOnDeath.Count > 0) _audio?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
-        _audio?.FadeTo(0.2f, 1f);
+        if (_audio is not null) StartCoroutine(FadeAudioSource.StartFade(_audio, 1f, 0.2f));
 
         ShowSprite(false);
         SetActive(explosionParticleContainer, true);

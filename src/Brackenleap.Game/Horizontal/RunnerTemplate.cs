@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 
@@ -74,8 +75,10 @@ public static class RunnerTemplate
             head.Layer = RunnerLayer;
             head.AddComponent(new CircleCollider2D { Radius = HeadRadius, IsTrigger = true });
 
+            var animator = sprite.AddComponent(new Animator { Controller = RunnerAnimation() });
             var player = new Player
             {
+                playerAnimator = animator,
                 moveSpeed = StartSpeed,
                 speedIncreaseRange = SpeedRange,
                 groundCheck = feet,
@@ -97,9 +100,24 @@ public static class RunnerTemplate
             obj.Transform.Position = new Vector3(at, Darkness.Depth);
             obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
             obj.AddComponent(new BoxCollider2D { Size = ChaserArea, IsTrigger = true });
-            var chaser = new Darkness { movementSpeed = ChaserSpeed, player = runner };
+            var animator = obj.AddComponent(new Animator { Controller = ChaserAnimation() });
+            var chaser = new Darkness { movementSpeed = ChaserSpeed, player = runner, animator = animator };
             configure?.Invoke(chaser);
             obj.AddComponent(chaser);
             return chaser;
         });
+
+    // The parameters the runner's rules set; the art pass adds the states and transitions.
+    public static AnimatorController RunnerAnimation() => new AnimatorController()
+        .Parameter("isJumping", AnimatorParameterType.Bool)
+        .Parameter("isFalling", AnimatorParameterType.Bool)
+        .Parameter("RunSpeed", AnimatorParameterType.Int);
+
+    // The chaser's speed-tier triggers and its sweep while the runner is down.
+    public static AnimatorController ChaserAnimation() => new AnimatorController()
+        .Parameter("Respawn", AnimatorParameterType.Trigger)
+        .Parameter("Hustle", AnimatorParameterType.Trigger)
+        .Parameter("Run", AnimatorParameterType.Trigger)
+        .Parameter("Sprint", AnimatorParameterType.Trigger)
+        .Parameter("doLaserSweep", AnimatorParameterType.Trigger);
 }

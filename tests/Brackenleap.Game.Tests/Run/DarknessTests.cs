@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Horizontal;
 
@@ -64,13 +65,14 @@ public sealed class DarknessTests
     public void While_the_runner_is_dead_the_chaser_stands_and_sweeps()
     {
         var chase = new Chase(30f, 20f);
-        var sweeps = chase.Chaser.GameObject.AddComponent(new AnimatorComponent());
+        var animator = chase.Chaser.GetComponent<Animator>()!;
         chase.Run.Frames(2);
+        Assert.False(animator.GetBool("doLaserSweep"));
         chase.Run.Hub.playerIsDead = true;
         var at = chase.X;
         chase.Run.Frames(10);
         Assert.Equal(at, chase.X);
-        Assert.Equal(10, sweeps.Triggers.Count(t => t == "doLaserSweep"));
+        Assert.True(animator.GetBool("doLaserSweep"));
     }
 
     // Held for five seconds after a continue (still pulled up), then chasing again, except in
@@ -126,14 +128,14 @@ public sealed class DarknessTests
     [InlineData(4, "Sprint")]
     public void One_second_in_the_chaser_takes_up_the_runs_speed_tier(int tier, string? trigger)
     {
+        string[] triggers = ["Respawn", "Hustle", "Run", "Sprint"];
         var chase = new Chase(0f, -5f);
-        var animator = new RecordingAnimator();
-        chase.Chaser.animator = animator;
+        var animator = chase.Chaser.animator!;
         chase.Run.Hub.difficulty = tier;
         chase.Run.Frames(45);
-        Assert.Empty(animator.Triggers);
+        Assert.DoesNotContain(triggers, animator.GetBool);
         chase.Run.Frames(10);
-        Assert.Equal(trigger is null ? [] : new[] { trigger }, animator.Triggers);
+        Assert.Equal(trigger is null ? [] : new[] { trigger }, triggers.Where(animator.GetBool));
     }
 
     // The calm difficulties switch the chaser off, and with it its game-over call.
@@ -149,13 +151,4 @@ public sealed class DarknessTests
         Assert.Equal(1, run.PlayerGameOver.Calls);
         Assert.Equal(0, run.ChaserGameOver.Calls);
     }
-}
-
-internal sealed class AnimatorComponent : Component, IRunAnimator
-{
-    public readonly List<string> Triggers = [];
-    public void SetBool(string name, bool value) { }
-    public void SetInteger(string name, int value) { }
-    public int GetInteger(string name) => 0;
-    public void SetTrigger(string name) => Triggers.Add(name);
 }

@@ -103,14 +103,14 @@ public sealed class DeathAndContinueTests
         Assert.Equal(1, log.Count("Loaded rewarded ad... - datamanager"));
 
         // The countdown: each number for one second, the runner held up there meanwhile.
-        var changes = new List<(int Frame, string Text)> { (0, run.RespawnText.text) };
+        var changes = new List<(int Frame, string Text)> { (0, run.RespawnText.Value) };
         var frame = 0;
-        while (run.RespawnText.text != "" && frame < 400)
+        while (run.RespawnText.Value != "" && frame < 400)
         {
             run.Frames(1);
             frame++;
-            if (run.RespawnText.text != changes[^1].Text) changes.Add((frame, run.RespawnText.text));
-            if (run.RespawnText.text != "") Assert.Equal(Player.RespawnHeight, run.Body.Position.Y);
+            if (run.RespawnText.Value != changes[^1].Text) changes.Add((frame, run.RespawnText.Value));
+            if (run.RespawnText.Value != "") Assert.Equal(Player.RespawnHeight, run.Body.Position.Y);
         }
         Assert.Equal(["3", "2", "1", ""], changes.Select(c => c.Text));
         Assert.All(changes.Skip(1).Zip(changes), c => Assert.InRange(c.First.Frame - c.Second.Frame, 49, 51));
@@ -122,6 +122,7 @@ public sealed class DeathAndContinueTests
         run.Frames(5);
         Assert.True(run.Body.Position.Y < Player.RespawnHeight);
         Assert.Equal(1, log.Count("respawnTimeLeft: 0"));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
@@ -131,7 +132,7 @@ public sealed class DeathAndContinueTests
         var run = FallingAt(81);
         UntilOfferOpen(run);
         run.Hub.ContinueRun();
-        run.FramesUntil(() => run.RespawnText.text == "", limit: 400);
+        run.FramesUntil(() => run.RespawnText.Value == "", limit: 400);
 
         run.FramesUntil(() => run.Player.isGameOver); // falls below the level again
         Assert.Equal(1, log.Count(NoContinueScreen));
@@ -160,6 +161,25 @@ public sealed class DeathAndContinueTests
         Assert.True(run.RunnerGone);
         Assert.Equal(1, log.Count("Ending double flowers"));
         Assert.Equal(1, run.ChaserGameOver.Calls);
+    }
+
+    [Fact]
+    public void The_continue_panels_countdown_running_out_ends_the_run_once()
+    {
+        using var log = GameLog.Capture();
+        var run = FallingAt(90);
+        Brackenleap.Ads.ContinuePanelBuilder.Create(run.World);
+        UntilOfferOpen(run);
+        Assert.Equal(0, log.Count(NoContinueScreen));
+        Assert.False(run.Player.isGameOver);
+
+        run.FramesUntil(() => run.Player.isGameOver, limit: 700); // ten seconds of countdown
+        Assert.Equal(0, run.Prefs.GetInt(PreferenceKeys.ClosedContinueMenu));
+        run.FramesUntil(() => run.RunnerGone, limit: 20);
+        run.Frames(30);
+        Assert.Equal(1, run.ChaserGameOver.Calls);
+        Assert.Equal(1, log.Count("Ending double flowers"));
+        Assert.Equal(90f, run.Prefs.GetFloat(PreferenceKeys.Highscore));
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public sealed class PlayerSpeedAndScoreTests
     [Fact]
     public void A_run_through_every_band_reaches_tier_four_and_stops_at_the_top_speed()
     {
+        using var log = Engine.Logging.GameLog.Capture();
         var run = new RunFixture();
         run.Hub.difficulty = 1;
         run.AddFloor(-5, 80);
@@ -56,6 +57,7 @@ public sealed class PlayerSpeedAndScoreTests
         Assert.Equal(top, run.Player.moveSpeed);
         Assert.Equal(top, run.Body.Velocity.X, 4); // runs at exactly the top speed on flat ground
         Assert.Equal(4, run.Hub.difficulty);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.Storage;
+using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
@@ -27,10 +29,10 @@ internal sealed class RunFixture
     public Rigidbody2D Body = null!;
     public Head Head = null!;
     public readonly FakeScore Score = new();
-    public readonly RecordingAnimator Animator = new();
+    public Animator Animator => Player.playerAnimator!;
     public readonly CountingGameOver PlayerGameOver = new();
     public SpriteRenderer RunnerSprite = null!;
-    public readonly FakeText RespawnText = new();
+    public readonly Text RespawnText;
 
     public Darkness? Chaser;
     public readonly CountingGameOver ChaserGameOver = new();
@@ -40,6 +42,7 @@ internal sealed class RunFixture
         World = new World(seed);
         prefs?.Invoke(World.Preferences);
         Hub = World.CreateObject("DataManager").AddComponent<DataManager>();
+        RespawnText = World.CreateObject("RespawnText").AddComponent(new Text());
     }
 
     /// <summary>A row of 1×1 tiles whose tops are at y = <paramref name="top"/>, from x0 to x1.</summary>
@@ -72,7 +75,6 @@ internal sealed class RunFixture
             p.moveSpeed = 1f;
             p.speedIncreaseRange = 2f;
             p.score = Score;
-            p.playerAnimator = Animator;
             p.respawnTimerText = RespawnText;
             p.gameOverHandler = PlayerGameOver;
             configure?.Invoke(p);
@@ -124,17 +126,6 @@ internal sealed class FakeScore : IRunScore
     public void UpdateUIonDeath() => DeathUpdates++;
 }
 
-internal sealed class RecordingAnimator : IRunAnimator
-{
-    private readonly Dictionary<string, int> _ints = [];
-    public readonly Dictionary<string, bool> Bools = [];
-    public readonly List<string> Triggers = [];
-    public void SetBool(string name, bool value) => Bools[name] = value;
-    public void SetInteger(string name, int value) => _ints[name] = value;
-    public int GetInteger(string name) => _ints.GetValueOrDefault(name);
-    public void SetTrigger(string name) => Triggers.Add(name);
-}
-
 internal sealed class CountingGameOver : IGameOverHandler
 {
     public int Calls { get; private set; }
@@ -144,16 +135,5 @@ internal sealed class CountingGameOver : IGameOverHandler
     {
         Calls++;
         if (FrameOfFirstCall < 0) FrameOfFirstCall = World?.Time.FrameCount ?? 0;
-    }
-}
-
-internal sealed class FakeText : IRunText
-{
-    public readonly List<string> Shown = [];
-    private string _text = "";
-    public string text
-    {
-        get => _text;
-        set { _text = value; Shown.Add(value); }
     }
 }
