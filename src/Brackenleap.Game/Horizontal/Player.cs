@@ -219,6 +219,9 @@ public sealed class Player : Component, IRunnerDeath
         if (_isGrounded && !_groundedLastUpdate) landParticle?.Emit(LandParticleCount);
         _groundedLastUpdate = _isGrounded;
 
+        // For the headless summary line; once a second is plenty.
+        if (Time.FixedStepCount % 50 == 0) ReportPosition();
+
         // 8. Footsteps, only while some control holds a move.
         if (walkClips.Count > 0 && _isGrounded && (_moveLeft || _moveRight))
             _audio?.PlayOneShot(walkClips[Random.Range(0, walkClips.Count)]);
@@ -435,6 +438,8 @@ public sealed class Player : Component, IRunnerDeath
     public void OnDeath()
     {
         var prefs = World.Preferences;
+        // Later calls for the same death (the head below the level, a declined offer) are not new deaths.
+        if (!hasDied && !_isGameOver) CountFigure("deaths");
         if (!hasShownContinueScreen)
         {
             continueScreen();
@@ -476,6 +481,7 @@ public sealed class Player : Component, IRunnerDeath
         {
             Hub.showContinueScreen();
             hasDied = true;
+            CountFigure("continuesOffered");
         }
     }
 
@@ -485,6 +491,7 @@ public sealed class Player : Component, IRunnerDeath
         while (prefs.GetInt(PreferenceKeys.RespawnNow, 0) != 1)
             yield return Wait.Seconds(0.1f);
         _respawnWaiting = false;
+        CountFigure("continuesTaken");
 
         GameLog.Log($"Respawning: RespawnNow {prefs.GetInt(PreferenceKeys.RespawnNow, 0)}, hasDied {hasDied}, isDead {prefs.GetInt(PreferenceKeys.IsDead, 0)}");
         var p = Transform.Position;
@@ -548,7 +555,7 @@ public sealed class Player : Component, IRunnerDeath
         if (audioOnDeath.Count > 0) _audio?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
         if (_audio is not null) StartCoroutine(FadeAudioSource.StartFade(_audio, 1f, 0.2f));
 
-        ShowSprite(false);
+        SetActive(playerSpriteContainer, false);
         SetActive(explosionParticleContainer, true);
         playerAnimator?.SetBool("isJumping", false);
         SetActive(difficultyDisplay, false);
@@ -568,6 +575,7 @@ public sealed class Player : Component, IRunnerDeath
         }
 
         _isGameOver = true;
+        ReportPosition();
         score?.UpdateUIonDeath();
         hub.saveObjectives();
         StartCoroutine(RemoveAfterDeath());
@@ -582,6 +590,18 @@ public sealed class Player : Component, IRunnerDeath
         var chaser = World.FindComponent<Darkness>(includeInactive: true);
         if (chaser is null || !chaser.IsActiveAndEnabled) gameOverHandler?.OnGameOver();
         Destroy(GameObject);
+    }
+
+    private void ReportPosition()
+    {
+        World.Figures["runnerX"] = MathF.Round(Transform.Position.X, 2);
+        World.Figures["score"] = (int)MathF.Max(currentScore, 0f);
+    }
+
+    private void CountFigure(string name)
+    {
+        var figures = World.Figures;
+        figures[name] = (figures.TryGetValue(name, out var n) && n is int count ? count : 0) + 1;
     }
 
     private void ShowSprite(bool visible)

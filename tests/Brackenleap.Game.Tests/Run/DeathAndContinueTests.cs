@@ -141,6 +141,10 @@ public sealed class DeathAndContinueTests
         run.Frames(30);
         Assert.Equal(1, run.ChaserGameOver.Calls);
         Assert.Equal(1, log.Count("Ending double flowers"));
+        Assert.Equal(2, run.World.Figures["deaths"]);
+        Assert.Equal(1, run.World.Figures["continuesOffered"]);
+        Assert.Equal(1, run.World.Figures["continuesTaken"]);
+        Assert.Equal(81, run.World.Figures["score"]);
     }
 
     [Fact]
@@ -180,6 +184,8 @@ public sealed class DeathAndContinueTests
         Assert.Equal(1, run.ChaserGameOver.Calls);
         Assert.Equal(1, log.Count("Ending double flowers"));
         Assert.Equal(90f, run.Prefs.GetFloat(PreferenceKeys.Highscore));
+        Assert.Equal(1, run.World.Figures["deaths"]);
+        Assert.False(run.World.Figures.ContainsKey("continuesTaken"));
     }
 
     [Fact]
