@@ -4,7 +4,6 @@ using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class AutoJumperTests
 {
     private static RunFixture Course(Action<RunFixture> lay)

@@ -7,7 +7,6 @@ using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class DarknessTests
 {
     // The chaser only reads where the runner is, so a bare object stands in for it.

@@ -7,7 +7,6 @@ using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class DeathAndContinueTests
 {
     private const string NoContinueScreen = "cant find contine screeN";

@@ -4,7 +4,6 @@ using Brackenleap.Engine.Physics;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class PlayerJumpTests
 {
     // Dropped from above: no platform touched yet, so no air jumps; the landing contact renews the grace period.

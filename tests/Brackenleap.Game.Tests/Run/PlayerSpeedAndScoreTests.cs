@@ -3,7 +3,6 @@ using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
-[Collection(RunCollection.Name)]
 public sealed class PlayerSpeedAndScoreTests
 {
     // Defaults: move speed 1 rising by up to 2, so the top speed is 3 and p = move speed / 3 × 100.
@@ -108,7 +107,6 @@ public sealed class PlayerSpeedAndScoreTests
     }
 }
 
-[Collection(RunCollection.Name)]
 public sealed class RunnerTuningTests
 {
     // The first gap of a run: four tiles, taken at the start speed with one ground jump pressed
