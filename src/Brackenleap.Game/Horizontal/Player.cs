@@ -111,7 +111,7 @@ public sealed class Player : Component, IRunnerDeath
     public float jumpBufferLeft => fJumpPressedRemember;
     public float gracePeriodLeft => groundedRemember;
 
-    /// <summary>Jumps taken this run (ground, double, triple), for the summary line and tests.</summary>
+    /// <summary>Jumps taken this run (ground, double, triple).</summary>
     public int jumpsTaken { get; private set; }
 
     private DataManager Hub => DataManager.InstanceIn(World);
@@ -120,7 +120,7 @@ public sealed class Player : Component, IRunnerDeath
     {
         var prefs = World.Preferences;
 
-        // 1. A fresh run: no continue pending from the last one.
+        // A fresh run: no continue pending from the last one.
         hasShownContinueScreen = false;
         hasDied = false;
         prefs.SetInt(PreferenceKeys.RespawnNow, 0);
@@ -128,8 +128,6 @@ public sealed class Player : Component, IRunnerDeath
         prefs.SetInt(PreferenceKeys.IsDead, 0);
         Hub.playerIsDead = false;
         Hub.isPaused = true;
-
-        // 2.
         fJumpPressedRememberTime = 0.2f;
         groundedRememberTime = 0.2f;
         _audio = GetComponent<AudioSource>();
@@ -137,11 +135,9 @@ public sealed class Player : Component, IRunnerDeath
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
         calculatedMaxSpeed = moveSpeed + speedIncreaseRange;
-
-        // 3.
         setRigidBodyConstraints();
 
-        // 4. Which objectives this run feeds.
+        // Which objectives this run feeds.
         var first = prefs.GetInt(PreferenceKeys.Objective1ID, 0);
         var second = prefs.GetInt(PreferenceKeys.Objective2ID, 0);
         bool Either(int id) => first == id || second == id;
@@ -153,7 +149,7 @@ public sealed class Player : Component, IRunnerDeath
         if (trackScoreWithoutPowerups) Hub.powerupUsed = false;
         if (trackNoDoubleJumpTrigger) Hub.doublejumpUsed = false;
 
-        // 5. The triple jump only counts in the side-scrolling run.
+        // The triple jump only counts in the side-scrolling run.
         if (prefs.GetInt(PreferenceKeys.UseTripleJump, 0) == 1 && prefs.GetInt(PreferenceKeys.Scene, 0) == 1)
         {
             _isTripleJumpEnabled = true;
@@ -172,18 +168,16 @@ public sealed class Player : Component, IRunnerDeath
         if (_rigidbody is null) return;
         var step = Time.FixedDeltaTime;
 
-        // 1. On the ground the grace period is neither renewed nor spent: only contacts renew it.
+        // On the ground the grace period is neither renewed nor spent: only contacts renew it.
         fJumpPressedRemember -= step;
         if (!_isGrounded) groundedRemember -= step;
-
-        // 2.
         UpdateScore();
 
-        // 3. The second try only acts when a slowed-down ground jump left the press unconsumed.
+        // The second try only acts when a slowed-down ground jump left the press unconsumed.
         Jump();
         Jump();
 
-        // 4. Falling feels heavier than rising.
+        // Falling feels heavier than rising.
         if (groundedRemember < 0f && _rigidbody.Velocity.Y < 0.3f)
         {
             playerAnimator?.SetBool("isFalling", true);
@@ -191,12 +185,12 @@ public sealed class Player : Component, IRunnerDeath
         }
         if (groundedRemember >= 0f) playerAnimator?.SetBool("isFalling", false);
 
-        // 5. The background and the trail wait until the runner has left its start.
+        // The background and the trail wait until the runner has left its start.
         var x = _rigidbody.Position.X;
         if (x > 0.9f && x < 2.0f) Hub.isPaused = false;
         else if (x > -1f) Hub.isTrailHidden = false;
 
-        // 6. Run speed.
+        // Run speed.
         _rigidbody.Velocity += new Vector2(moveSpeed * step, 0f);
         if ((double)_rigidbody.Velocity.X > 0.9 * (double)moveSpeed)
         {
@@ -204,7 +198,7 @@ public sealed class Player : Component, IRunnerDeath
             _rigidbody.Velocity = new Vector2(moveSpeed, _rigidbody.Velocity.Y);
         }
 
-        // 7. Ground test.
+        // Ground test.
         if (groundCheck is not null && !groundCheck.IsDestroyed)
         {
             var from = Transform.Position;
@@ -222,7 +216,7 @@ public sealed class Player : Component, IRunnerDeath
         // For the headless summary line; once a second is plenty.
         if (Time.FixedStepCount % 50 == 0) ReportPosition();
 
-        // 8. Footsteps, only while some control holds a move.
+        // Footsteps, only while some control holds a move.
         if (walkClips.Count > 0 && _isGrounded && (_moveLeft || _moveRight))
             _audio?.PlayOneShot(walkClips[Random.Range(0, walkClips.Count)]);
     }
