@@ -18,7 +18,7 @@ namespace Brackenleap.Horizontal;
 /// </summary>
 public sealed class Darkness : Component, IDarkness
 {
-    /// <summary>The chaser's depth: behind the runner, in front of the background.</summary>
+    /// <summary>The chaser's depth: nearer the camera than the runner and the platforms, so it is drawn over what it eats.</summary>
     public const float Depth = -7.49f;
 
     /// <summary>The chaser sets off once the runner has passed this x.</summary>
