@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine.Physics;
+using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Run;
 
@@ -178,5 +179,70 @@ public sealed class PlayerJumpTests
         run.Frames(1);
         Assert.Equal(locked, run.Body.FreezeRotation);
         Assert.Equal(0, (int)(run.Body.Constraints & RigidbodyConstraints2D.FreezePosition));
+    }
+}
+
+public sealed class PlayerObjectiveTests
+{
+    // The score before the first double jump, for the "no double jump" objective.
+    [Theory]
+    [InlineData(4f, 0)]   // before the start line: score −3 counts as 0
+    [InlineData(49.5f, 42)]
+    public void The_first_double_jump_records_the_score_reached(float x, int recorded)
+    {
+        var run = new RunFixture(p => p.SetInt(PreferenceKeys.Objective2ID, 5));
+        run.AddFloor((int)x - 5, (int)x + 30);
+        run.AddRunner(new Vector2(x, RunFixture.RunnerRadius));
+        run.Frames(10);
+        Assert.False(run.Hub.doublejumpUsed);
+        run.Player.resetTimer();
+        run.Frames(8);
+        run.Player.resetTimer();
+        run.Frames(1);
+        Assert.Equal(2, run.Player.jumpsTaken);
+        Assert.True(run.Hub.doublejumpUsed);
+        Assert.Equal(recorded, run.Hub.trackDoubleJumpScore);
+
+        // A later double jump in the same run changes nothing.
+        run.FramesUntil(() => run.Player.isGrounded);
+        run.Frames(15);
+        run.Player.resetTimer();
+        run.Frames(8);
+        run.Player.resetTimer();
+        run.Frames(1);
+        Assert.Equal(recorded, run.Hub.trackDoubleJumpScore);
+    }
+
+    [Fact]
+    public void Jumps_and_double_jumps_feed_their_objectives()
+    {
+        var run = new RunFixture(p =>
+        {
+            p.SetInt(PreferenceKeys.Objective1ID, 0); // jumps
+            p.SetInt(PreferenceKeys.Objective2ID, 4); // double jumps
+        });
+        run.AddFloor(-5, 30);
+        run.AddRunner(new Vector2(0f, RunFixture.RunnerRadius));
+        run.Frames(10);
+        run.Player.resetTimer();
+        run.Frames(8);
+        run.Player.resetTimer();
+        run.Frames(1);
+
+        run.Hub.saveObjectives();
+        Assert.Equal(2, run.Prefs.GetInt(PreferenceKeys.Objective1Count));
+        Assert.Equal(1, run.Prefs.GetInt(PreferenceKeys.Objective2Count));
+    }
+
+    [Fact]
+    public void Landing_bursts_the_dust_once()
+    {
+        var run = new RunFixture();
+        run.AddFloor(-5, 30);
+        var dust = run.World.CreateObject("LandDust").AddComponent(new Engine.Particles.ParticleSystem { PlayOnAwake = false, Looping = false, StartLifetimeMin = 5f, StartLifetimeMax = 5f });
+        run.AddRunner(new Vector2(0f, 3f), p => p.landParticle = dust);
+        run.FramesUntil(() => run.Player.isGrounded);
+        run.Frames(20);
+        Assert.Equal(Player.LandParticleCount, dust.ParticleCount);
     }
 }
