@@ -210,6 +210,7 @@ public sealed class PlayerObjectiveTests
         run.Frames(8);
         run.Player.resetTimer();
         run.Frames(1);
+        Assert.Equal(4, run.Player.jumpsTaken);
         Assert.Equal(recorded, run.Hub.trackDoubleJumpScore);
     }
 
