@@ -1,0 +1,206 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brackenleap.Server;
+
+/// <summary>
+/// Everything the running server needs. Built by <see cref="Load"/> from the command line, the
+/// environment and the settings file in the data folder; tests build one directly.
+/// </summary>
+public sealed record ServerSettings
+{
+    public const int LeaderboardSecretLength = 9;
+    public const int ReferralSecretLength = 26;
+    public const string LeaderboardSecretVariable = "THISTLEHOP_LEADERBOARD_SECRET";
+    public const string ReferralSecretVariable = "THISTLEHOP_REFERRAL_SECRET";
+    public const string SettingsFileName = "settings.json";
+
+    public required string DataDir { get; init; }
+    public IPAddress Bind { get; init; } = IPAddress.Loopback;
+    public int Port { get; init; } = CommandLine.DefaultPort;
+    public bool PlainHttp { get; init; }
+
+    public required string LeaderboardSecret { get; init; }
+    public required string ReferralSecret { get; init; }
+
+    /// <summary>Rows that display.php returns at most.</summary>
+    public int LeaderboardRows { get; init; } = 100;
+
+    /// <summary>Longest display name, counted in Unicode characters, not bytes.</summary>
+    public int MaxNameLength { get; init; } = 24;
+
+    /// <summary>
+    /// Highest score accepted. The game keeps scores in single-precision floats, which stop being
+    /// whole (and stop printing as plain digits) far above anything a run reaches.
+    /// </summary>
+    public long MaxScore { get; init; } = 10_000_000;
+
+    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Utc;
+
+    /// <summary>Referral credits one client address may make per hour; 0 means no bound.</summary>
+    public int ReferralCreditsPerHour { get; init; } = 3;
+
+    /// <summary>Requests per minute from one client address; 0 turns the limit off.</summary>
+    public int RequestsPerMinute { get; init; } = 120;
+
+    /// <summary>Score posts, ID requests and credits per minute from one client address; 0 = off.</summary>
+    public int WritesPerMinute { get; init; } = 30;
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Things worth telling the operator at start that do not stop the start.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
+    /// <summary>
+    /// Builds the settings for a start: secrets from the environment win over the settings file;
+    /// secrets found in neither are generated once and written to the file, readable by the owner only.
+    /// </summary>
+    public static ServerSettings Load(CommandLine options, Func<string, string?> environment)
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        CreatePrivateDirectory(dataDir);
+
+        string path = Path.Combine(dataDir, SettingsFileName);
+        SettingsFile file = ReadFile(path);
+
+        bool generated = false;
+        string leaderboard = Secret(environment(LeaderboardSecretVariable), file.LeaderboardSecret,
+            LeaderboardSecretLength, "leaderboard", v => file.LeaderboardSecret = v, ref generated);
+        string referral = Secret(environment(ReferralSecretVariable), file.ReferralSecret,
+            ReferralSecretLength, "referral", v => file.ReferralSecret = v, ref generated);
+        if (generated)
+            WriteFile(path, file);
+        var warnings = new List<string>();
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret) is not null
+            && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            warnings.Add($"{path} holds secrets but other users can read it (chmod 600 it)");
+
+        TimeZoneInfo zone = TimeZoneInfo.Utc;
+        if (!string.IsNullOrWhiteSpace(file.TimeZone))
+        {
+            try { zone = TimeZoneInfo.FindSystemTimeZoneById(file.TimeZone); }
+            catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
+            {
+                throw new SettingsException($"{SettingsFileName}: unknown timeZone '{file.TimeZone}'");
+            }
+        }
+
+        var defaults = new ServerSettings { DataDir = "", LeaderboardSecret = "", ReferralSecret = "" };
+        return new ServerSettings
+        {
+            DataDir = dataDir,
+            Bind = options.Bind,
+            Port = options.Port,
+            PlainHttp = options.PlainHttp,
+            LeaderboardSecret = leaderboard,
+            ReferralSecret = referral,
+            TimeZone = zone,
+            LeaderboardRows = AtLeast(file.LeaderboardRows, 1, defaults.LeaderboardRows, "leaderboardRows"),
+            MaxNameLength = AtLeast(file.MaxNameLength, 1, defaults.MaxNameLength, "maxNameLength"),
+            MaxScore = file.MaxScore is { } max and >= 0 ? max
+                : file.MaxScore is null ? defaults.MaxScore
+                : throw new SettingsException($"{SettingsFileName}: maxScore must not be negative"),
+            ReferralCreditsPerHour = AtLeast(file.ReferralCreditsPerHour, 0, defaults.ReferralCreditsPerHour, "referralCreditsPerHour"),
+            RequestsPerMinute = AtLeast(file.RequestsPerMinute, 0, defaults.RequestsPerMinute, "requestsPerMinute"),
+            WritesPerMinute = AtLeast(file.WritesPerMinute, 0, defaults.WritesPerMinute, "writesPerMinute"),
+            Warnings = warnings,
+        };
+    }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Thistlehop", "server");
+
+    static int AtLeast(int? value, int min, int fallback, string name) => value switch
+    {
+        null => fallback,
+        { } v when v >= min => v,
+        _ => throw new SettingsException($"{SettingsFileName}: {name} must be at least {min}"),
+    };
+
+    static string Secret(string? fromEnvironment, string? fromFile, int length, string what,
+        Action<string> store, ref bool generated)
+    {
+        if (!string.IsNullOrEmpty(fromEnvironment))
+            return Checked(fromEnvironment, length, what, "the environment");
+        if (!string.IsNullOrEmpty(fromFile))
+            return Checked(fromFile, length, what, SettingsFileName);
+        string made = RandomNumberGenerator.GetString(SecretAlphabet, length);
+        store(made);
+        generated = true;
+        return made;
+    }
+
+    // Letters and digits only, so a generated secret can be pasted into the game's settings as is.
+    const string SecretAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    static string Checked(string secret, int length, string what, string source) =>
+        secret.Length == length ? secret
+            // Say how long it is, never what it is.
+            : throw new SettingsException($"the {what} secret from {source} has {secret.Length} characters; it needs {length}");
+
+    static SettingsFile ReadFile(string path)
+    {
+        if (!File.Exists(path))
+            return new SettingsFile();
+        try
+        {
+            return JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), JsonOptions) ?? new SettingsFile();
+        }
+        catch (JsonException e)
+        {
+            // The reader's message can quote the file's text, and the file holds the secrets.
+            throw new SettingsException($"{SettingsFileName} is not valid settings JSON (line {e.LineNumber + 1})");
+        }
+    }
+
+    static void WriteFile(string path, SettingsFile file)
+    {
+        string temp = path + ".new";
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, PrivateFile(FileMode.CreateNew)))
+            JsonSerializer.Serialize(stream, file, JsonOptions);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    internal static FileStreamOptions PrivateFile(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    internal static void CreatePrivateDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(path);
+        else
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>The settings file as stored; every field is optional.</summary>
+    sealed class SettingsFile
+    {
+        public string? LeaderboardSecret { get; set; }
+        public string? ReferralSecret { get; set; }
+        public int? LeaderboardRows { get; set; }
+        public int? MaxNameLength { get; set; }
+        public long? MaxScore { get; set; }
+        public string? TimeZone { get; set; }
+        public int? ReferralCreditsPerHour { get; set; }
+        public int? RequestsPerMinute { get; set; }
+        public int? WritesPerMinute { get; set; }
+    }
+}

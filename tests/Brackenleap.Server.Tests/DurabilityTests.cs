@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Brackenleap.Server.Tests;
+
+/// <summary>The server as its own process, started the way an operator starts it.</summary>
+sealed class ServerProcess : IDisposable
+{
+    readonly Process _process;
+    readonly StringBuilder _output = new();
+    readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public ServerProcess(string dataDir, IDictionary<string, string> environment)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { dll, "--data-dir", dataDir, "--port", "0", "--http" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Take(e.Data);
+        _process.ErrorDataReceived += (_, e) => Take(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    void Take(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_output)
+            _output.AppendLine(line);
+        var match = Regex.Match(line, @"listening on (\S+)");
+        if (match.Success)
+            _listening.TrySetResult(new Uri(match.Groups[1].Value));
+    }
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
+    public async Task<Uri> BaseAddressAsync()
+    {
+        var done = await Task.WhenAny(_listening.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+        Assert.True(done == _listening.Task, "server did not start:\n" + Output);
+        return await _listening.Task;
+    }
+
+    /// <summary>Ends the process at once (SIGKILL): no shutdown code of the server runs.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            Kill();
+        _process.Dispose();
+    }
+}
+
+public sealed class DurabilityTests : IDisposable
+{
+    readonly string _dataDir = TestServer.NewDataDir();
+    readonly Dictionary<string, string> _environment = new()
+    {
+        [ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret,
+        [ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret,
+    };
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir))
+            Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [Fact]
+    public async Task Acknowledged_score_and_credit_survive_a_kill_right_after_the_reply()
+    {
+        string post = TestServer.PostPath("Kill Me Not", "4321");
+        string id;
+        string firstOutput;
+        using (var server = new ServerProcess(_dataDir, _environment))
+        {
+            using var client = new HttpClient { BaseAddress = await server.BaseAddressAsync() };
+            id = await client.GetStringAsync("PHP/referralScripts/generateID.php");
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(TestServer.CreditPath(id))).StatusCode);
+            using var response = await client.GetAsync(post);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            server.Kill();
+            firstOutput = server.Output;
+        }
+
+        using (var restarted = new ServerProcess(_dataDir, _environment))
+        {
+            using var client = new HttpClient { BaseAddress = await restarted.BaseAddressAsync() };
+            Assert.Equal("Kill Me Not;4321", await client.GetStringAsync("scores/display.php"));
+            Assert.Equal("1", await client.GetStringAsync("PHP/referralScripts/checkCount.php?h=" + id));
+
+            // Neither run printed a secret or a request hash.
+            string allOutput = firstOutput + restarted.Output;
+            Assert.DoesNotContain(TestServer.LeaderboardSecret, allOutput);
+            Assert.DoesNotContain(TestServer.ReferralSecret, allOutput);
+            Assert.DoesNotContain(post[(post.LastIndexOf('=') + 1)..], allOutput);
+            Assert.Contains("Plain HTTP", allOutput);
+        }
+    }
+
+    [Fact]
+    public async Task Bad_options_stop_the_process_with_a_message_and_code_2()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll"), "--port", "x" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var process = Process.Start(start)!;
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("--port needs a number", error);
+    }
+}
