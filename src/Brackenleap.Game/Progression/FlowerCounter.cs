@@ -1,3 +1,4 @@
+using Brackenleap.Core;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Progression;
@@ -8,8 +9,8 @@ namespace Brackenleap.Progression;
 /// </summary>
 public sealed class FlowerCounter : Component
 {
-    public const string FlowerCountKey = "flowerCount";
-    public const string PickedUpThisRunKey = "pickedUpThisRunCount";
+    public const string FlowerCountKey = PreferenceKeys.FlowerCount;
+    public const string PickedUpThisRunKey = PreferenceKeys.PickedUpThisRunCount;
 
     private int flowerCount;
     private int pickedUpThisRunCount;
