@@ -1,16 +1,17 @@
 using Brackenleap.Core;
+using Brackenleap.Engine;
 
 namespace Brackenleap.Horizontal;
 
-/// <summary>The run state of a real run: the game-state hub of the current world.</summary>
-public static class HubRunState
+/// <summary>
+/// The run state of a real run: the game-state hub of the given world (found, or made, there;
+/// never looked up through a static current world, so a world built anywhere finds its own).
+/// </summary>
+public sealed class HubRunState(World world) : IRunState
 {
-    public static IRunState Shared { get; } = new HubView();
+    private DataManager Hub => DataManager.InstanceIn(world);
 
-    private sealed class HubView : IRunState
-    {
-        public bool isGroundLevel => DataManager.Instance.isGroundLevel;
-        public int platformDifficulty => DataManager.Instance.platformDifficulty;
-        public void increasePlatformDifficulty(int amount) => DataManager.Instance.increasePlatformDifficulty(amount);
-    }
+    public bool isGroundLevel => Hub.isGroundLevel;
+    public int platformDifficulty => Hub.platformDifficulty;
+    public void increasePlatformDifficulty(int amount) => Hub.increasePlatformDifficulty(amount);
 }

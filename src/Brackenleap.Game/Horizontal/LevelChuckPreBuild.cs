@@ -23,7 +23,7 @@ public sealed class LevelChuckPreBuild : Component
     // Start rather than Awake: the stage choice sets the style flag while the scene wakes.
     protected override void Start()
     {
-        var ground = (runState ?? HubRunState.Shared).isGroundLevel;
+        var ground = (runState ??= new HubRunState(World)).isGroundLevel;
         if (tilePrefabs.Count == 0 || (ground && tilePrefabs.Count < 2))
         {
             GameLog.LogError("Please setup tile prefabs");

@@ -58,7 +58,7 @@ public sealed class LevelChunkManager : Component
     /// <summary>The kinds of the style in use, in their order on this object.</summary>
     public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
 
-    private IRunState Hub => runState ?? HubRunState.Shared;
+    private IRunState Hub => runState ??= new HubRunState(World);
 
     protected override void Start()
     {

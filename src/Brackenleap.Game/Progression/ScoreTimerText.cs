@@ -31,7 +31,7 @@ public sealed class ScoreTimerText : Component
             secondsCount = 0f;
             minuteCount += 1;
         }
-        var hub = runState ?? HubRunState.Shared;
+        var hub = runState ??= new HubRunState(World);
         for (var k = 1; k <= DifficultyThresholds.Length; k++)
         {
             if (totalSecondsCount >= DifficultyThresholds[k - 1] && hub.platformDifficulty == k)

@@ -45,8 +45,7 @@ public sealed class GameHorizontalSceneTests
     public void The_registered_scene_takes_its_style_from_the_hub()
     {
         var world = new World(seed: 1);
-        GameWorld.Current = world;
-        var hub = DataManager.Instance;
+        var hub = DataManager.InstanceIn(world);
         world.DontDestroyOnLoad(hub.GameObject); // the menu's hub, carried into the run
         hub.isGroundLevel = true;
         SceneCatalog.RegisterAll(world);
@@ -58,5 +57,10 @@ public sealed class GameHorizontalSceneTests
         Assert.All(manager.Kinds, k => Assert.IsType<GroundLevelChunk>(k));
         Assert.Equal(3, manager.ChunksLaid);
         Assert.Equal(1, world.Figures["platformDifficulty"]);
+
+        // The run timer raises the hub's chunk difficulty, and the streamer sees it.
+        world.Frames(15 * 60);
+        Assert.Equal(2, hub.platformDifficulty);
+        Assert.Equal(2, manager.difficulty);
     }
 }
