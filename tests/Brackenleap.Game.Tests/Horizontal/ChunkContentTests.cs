@@ -83,8 +83,15 @@ public sealed class ChunkContentTests
         Assert.Empty(wrong);
     }
 
-    /// <summary>How much further right than 19 units a chunk may start after the one before it.</summary>
-    private static readonly float[] JoinGaps = [0f, 1.3f, 2.8f];
+    /// <summary>
+    /// How much further right than 19 units a chunk may start after the one before it. The shift
+    /// grows by a fifteenth of the runner's progress between two lays, until it reaches its cap
+    /// at x 300; from then on chunks abut. Streaming as usual that is 19 ÷ 15 ≈ 1.3; the first
+    /// chunk after the start three comes about 3 further (the runner has gone from −3 to 41.8);
+    /// and the first chunk after a difficulty refresh, which lays three at once, up to 5.1
+    /// further (the runner goes up to 76 units between the two lays).
+    /// </summary>
+    private static readonly float[] JoinGaps = [0f, 1.3f, 3f, 5.1f];
 
     private static RunnerReach Strip(StyleContent style, float gap, params string[] files)
     {

@@ -13,7 +13,8 @@ namespace Brackenleap.Game.Tests.Horizontal;
 ///   fixed step 0.02 s; jump force 700 on a mass of 1 for one step, a 14 u/s kick (the double
 ///   jump starts from zero vertical speed, so it is the same kick); gravity 9.81 × 3 = 29.43 u/s²;
 ///   10 u/s² more while falling; run speed from 5 u/s (early in a run) to 8 u/s (top speed); a
-///   body 0.8 wide and 0.9 high.
+///   body 0.8 wide and 1.4 high (taller than the runner is likely to be, so low ceilings are
+///   judged strictly).
 /// That gives a single jump about 3.3 units high and, at 5 u/s, about 4.4 units long back to the
 /// same height; a double jump about 6.6 high.
 /// </summary>
@@ -24,7 +25,7 @@ public sealed class RunnerReach
     public const float Gravity = 9.81f * 3f;
     public const float FallExtra = 10f;
     public const float HalfWidth = 0.4f;
-    public const float Height = 0.9f;
+    public const float Height = 1.4f;
     public const float DeathY = -4f;
     public static readonly float[] RunSpeeds = [5f, 8f];
 
@@ -68,7 +69,7 @@ public sealed class RunnerReach
             for (var c = c0; c <= c0 + 2; c++)
             {
                 if (MathF.Abs(x - (left + c)) >= 0.5f + HalfWidth - 1e-4f) continue;
-                for (var r = r0; r <= r0 + 2; r++)
+                for (var r = r0; r <= r0 + 3; r++) // a body up to 1.5 high spans three rows
                 {
                     var kind = At(i, c, r);
                     if (kind == Cell.Empty) continue;
