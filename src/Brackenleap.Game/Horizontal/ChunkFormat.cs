@@ -23,10 +23,11 @@ public static class ChunkFormat
     {
         var pieces = text.Split('\n');
         var lineCount = pieces.Length;
-        if (lineCount == LevelChunk.HEIGHT + 1 && pieces[^1].Length == 0)
+        if (lineCount > 1 && pieces[^1].Length == 0)
         {
-            problems.Add(new ChunkProblem(LevelChunk.HEIGHT, "line feed after the last line", Fatal: false));
+            // Editors like to end a file with a line feed; it makes an empty line, nothing more.
             lineCount--;
+            problems.Add(new ChunkProblem(lineCount, "line feed after the last line", Fatal: false));
         }
         if (lineCount != LevelChunk.HEIGHT)
             problems.Add(new ChunkProblem(Math.Min(lineCount, LevelChunk.HEIGHT + 1),
