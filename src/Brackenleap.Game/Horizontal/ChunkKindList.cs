@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brackenleap.Horizontal;
 
 /// <summary>One chunk kind as listed: its file, weight and difficulty class.</summary>
-public sealed record ChunkKindSpec(string FileName, float Weight, int Difficulty, int Line);
+public sealed record ChunkKindEntry(string FileName, float Weight, int Difficulty, int Line);
 
 /// <summary>
 /// A style's list of chunk kinds as authored: "start FILE" once for the fixed start chunk, then
@@ -12,7 +12,7 @@ public sealed record ChunkKindSpec(string FileName, float Weight, int Difficulty
 public sealed class ChunkKindList
 {
     public string? StartChunk { get; private set; }
-    public List<ChunkKindSpec> Kinds { get; } = [];
+    public List<ChunkKindEntry> Kinds { get; } = [];
 
     public static ChunkKindList Parse(string text, List<ChunkProblem> problems)
     {
@@ -45,7 +45,7 @@ public sealed class ChunkKindList
             }
             if (difficulty is < 1 or > 3)
                 problems.Add(new ChunkProblem(l + 1, $"difficulty class {difficulty} is not 1, 2 or 3 (it will never gain weight)", Fatal: false));
-            list.Kinds.Add(new ChunkKindSpec(parts[0], weight, difficulty, l + 1));
+            list.Kinds.Add(new ChunkKindEntry(parts[0], weight, difficulty, l + 1));
         }
         return list;
     }

@@ -6,7 +6,7 @@ namespace Brackenleap.Horizontal;
 public sealed class StyleContent
 {
     public required string Name { get; init; }
-    public List<TileSpec> Tiles { get; init; } = [];
+    public List<TileEntry> Tiles { get; init; } = [];
     public ChunkKindList Kinds { get; init; } = new();
 }
 
@@ -44,7 +44,7 @@ public static class HorizontalContent
     {
         var tilesFile = Path.Combine(folder, style + TilesExtension);
         var kindsFile = Path.Combine(folder, style + KindsExtension);
-        var tiles = new List<TileSpec>();
+        var tiles = new List<TileEntry>();
         var kinds = new ChunkKindList();
         if (File.Exists(tilesFile))
         {

@@ -16,7 +16,7 @@ public enum TileKind
 }
 
 /// <summary>One line of a tile table file.</summary>
-public sealed record TileSpec(char Character, TileKind Kind, string SpriteName, int FlowerSpots, int Line);
+public sealed record TileEntry(char Character, TileKind Kind, string SpriteName, int FlowerSpots, int Line);
 
 /// <summary>
 /// A style's tile table as authored: one tile a line, "character kind sprite [spots=N]", with
@@ -24,9 +24,9 @@ public sealed record TileSpec(char Character, TileKind Kind, string SpriteName, 
 /// </summary>
 public static class TileTable
 {
-    public static List<TileSpec> Parse(string text, List<ChunkProblem> problems)
+    public static List<TileEntry> Parse(string text, List<ChunkProblem> problems)
     {
-        var tiles = new List<TileSpec>();
+        var tiles = new List<TileEntry>();
         var lines = text.Split('\n');
         for (var l = 0; l < lines.Length; l++)
         {
@@ -70,7 +70,7 @@ public static class TileTable
                 problems.Add(new ChunkProblem(l + 1, $"tile character '{character}' is listed twice", Fatal: true));
                 continue;
             }
-            tiles.Add(new TileSpec(character, kind, parts[2], spots, l + 1));
+            tiles.Add(new TileEntry(character, kind, parts[2], spots, l + 1));
         }
         return tiles;
     }

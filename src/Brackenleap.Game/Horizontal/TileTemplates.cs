@@ -25,19 +25,19 @@ public static class TileTemplates
     /// <summary>A flower grows this far above its platform tile's centre.</summary>
     public const float FlowerSpotHeight = 0.85f;
 
-    public static TilePrefab Make(TileSpec spec) => new(spec.Character, Template(spec));
+    public static TilePrefab Make(TileEntry tile) => new(tile.Character, Template(tile));
 
-    public static List<TilePrefab> MakeAll(IEnumerable<TileSpec> specs) => specs.Select(Make).ToList();
+    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles) => tiles.Select(Make).ToList();
 
-    public static Prefab Template(TileSpec spec)
+    public static Prefab Template(TileEntry tile)
     {
-        var sprite = new Sprite(spec.SpriteName, null, default, Vector2.One);
-        return spec.Kind switch
+        var sprite = new Sprite(tile.SpriteName, null, default, Vector2.One);
+        return tile.Kind switch
         {
-            TileKind.Platform => new Prefab(spec.SpriteName, obj => BuildPlatform(obj, sprite, spec.FlowerSpots)),
-            TileKind.Ground => new Prefab(spec.SpriteName, obj => BuildGround(obj, sprite)),
-            TileKind.Shadow => new Prefab(spec.SpriteName, obj => BuildShadow(obj, sprite)),
-            _ => new Prefab(spec.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
+            TileKind.Platform => new Prefab(tile.SpriteName, obj => BuildPlatform(obj, sprite, tile.FlowerSpots)),
+            TileKind.Ground => new Prefab(tile.SpriteName, obj => BuildGround(obj, sprite)),
+            TileKind.Shadow => new Prefab(tile.SpriteName, obj => BuildShadow(obj, sprite)),
+            _ => new Prefab(tile.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
         };
     }
 

@@ -112,8 +112,8 @@ public static class GameHorizontalScene
     // The start chunk is built from one tile only: the style's first platform tile.
     private static TilePrefab StartTile(StyleContent style)
     {
-        var spec = style.Tiles.FirstOrDefault(t => t.Kind == TileKind.Platform);
-        return spec is null ? new TilePrefab() : TileTemplates.Make(spec);
+        var tile = style.Tiles.FirstOrDefault(t => t.Kind == TileKind.Platform);
+        return tile is null ? new TilePrefab() : TileTemplates.Make(tile);
     }
 
     /// <summary>Stands in for the runner: walks right at a steady speed, touching nothing.</summary>

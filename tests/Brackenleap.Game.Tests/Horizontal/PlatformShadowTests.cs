@@ -9,8 +9,8 @@ namespace Brackenleap.Game.Tests.Horizontal;
 public sealed class PlatformShadowTests
 {
     private readonly World _world = new();
-    private static readonly Prefab PlatformTile = TileTemplates.Template(new TileSpec('c', TileKind.Platform, "cloud_platform", 1, 1));
-    private static readonly Prefab ShadowTile = TileTemplates.Template(new TileSpec('s', TileKind.Shadow, "cloud_shadow", 0, 2));
+    private static readonly Prefab PlatformTile = TileTemplates.Template(new TileEntry('c', TileKind.Platform, "cloud_platform", 1, 1));
+    private static readonly Prefab ShadowTile = TileTemplates.Template(new TileEntry('s', TileKind.Shadow, "cloud_shadow", 0, 2));
 
     private Platform PlatformAt(float x, float y) => PlatformTile.Instantiate(_world, new Vector3(x, y, -5f)).GetComponent<Platform>()!;
 
