@@ -57,7 +57,7 @@ public static class GameHorizontalScene
             runner.AddComponent(new StandInRunner { speed = options.StandInSpeed });
 
             chaser = world.CreateObject("DarknessStandIn");
-            chaser.Tag = Platform.DarknessTag;
+            chaser.Tag = Horizontal.Platform.DarknessTag;
             chaser.Transform.Position = new Vector3(RunnerStart.X - options.StandInChaserLag, 5f, -7.49f);
             chaser.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
             chaser.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 30f), IsTrigger = true });

@@ -6,6 +6,9 @@ using Brackenleap.Horizontal;
 
 namespace Brackenleap.Game.Tests.Horizontal;
 
+// The platform tile, not the platform-services namespace of the same name.
+using Platform = Brackenleap.Horizontal.Platform;
+
 public sealed class PlatformShadowTests
 {
     private readonly World _world = new();
