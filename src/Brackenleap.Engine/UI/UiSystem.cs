@@ -222,6 +222,11 @@ public sealed class UiSystem
             if (n.Object.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } sr) sr.Coast(dt);
 
         _focused?.ProcessKeys(input, dt, DeviceServices.Of(_world));
+
+        // Looks follow at once, so game code reading a control's state this frame sees the press.
+        foreach (var n in _nodes)
+            foreach (var c in n.Object.Components)
+                if (c is Selectable s) s.RefreshLook();
     }
 
     private void CancelPress()
