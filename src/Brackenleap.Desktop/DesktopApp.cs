@@ -17,7 +17,9 @@ public sealed record DesktopOptions
     /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Frames per second to hold; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
     public string Title { get; init; } = "Thistlehop";
 }
 
@@ -35,7 +37,7 @@ public static class DesktopApp
     public static int Run(World world, DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = RequestedSize(options);
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
         if (!Raylib.IsWindowReady())
@@ -90,7 +92,7 @@ public static class DesktopApp
                 }
 
                 world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var dt = frames == 0 ? 1f / options.TargetFps : Raylib.GetFrameTime();
+                var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 world.Step(dt);
                 audio.Device.Update();
                 frames++;

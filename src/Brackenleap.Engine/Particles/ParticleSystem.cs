@@ -172,6 +172,8 @@ public sealed class ParticleSystem : Renderer
         Emit(n);
     }
 
+    public override object? BatchTexture => Sprite?.Texture;
+
     public override bool TryGetBounds(out Vector2 min, out Vector2 max)
     {
         if (_particles.Count == 0)

@@ -52,6 +52,13 @@ public sealed class Graphics
         return p;
     }
 
+    private readonly ConditionalWeakTable<object, StrongBox<int>> _textureKeys = new();
+    private int _nextTextureKey = 1;
+
+    /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
+    internal int TextureKey(object? texture) =>
+        texture is null ? 0 : _textureKeys.GetValue(texture, _ => new StrongBox<int>(_nextTextureKey++)).Value;
+
     internal void Register(Renderer r)
     {
         if (r.RegisteredIndex >= 0) return;

@@ -54,6 +54,9 @@ public abstract class Renderer : Component
 
     protected internal override void OnDestroy() => Graphics.Of(World).Unregister(this);
 
+    /// <summary>The texture this renderer draws from, so ties in draw order can be grouped by it.</summary>
+    public virtual object? BatchTexture => null;
+
     /// <summary>World-space box this renderer covers when drawn, or false when it draws nothing.</summary>
     public abstract bool TryGetBounds(out Vector2 min, out Vector2 max);
 
@@ -120,6 +123,8 @@ public sealed class SpriteRenderer : Renderer
             return new Vector2(s.X * MathF.Abs(scale.X), s.Y * MathF.Abs(scale.Y));
         }
     }
+
+    public override object? BatchTexture => Sprite?.Texture;
 
     /// <summary>The colour drawn: own colour times the material's main colour.</summary>
     public Color FinalColor => HasMaterial ? Color * Material.Color : Color;

@@ -38,6 +38,24 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void Ties_are_grouped_by_texture_so_the_batch_switches_texture_once()
+    {
+        var (world, camera) = Scene();
+        var pageA = new Texture2D("a", 4, 4);
+        var pageB = new Texture2D("b", 4, 4);
+        for (var i = 0; i < 6; i++)
+        {
+            var r = Put(world, $"s{i}", Vector3.Zero);
+            r.Sprite = new Sprite($"s{i}", i % 2 == 0 ? pageA : pageB, new RectangleF(0, 0, 4, 4), Vector2.One);
+        }
+        var front = Put(world, "front", Vector3.Zero, order: 1);
+        front.Sprite = new Sprite("front", pageA, new RectangleF(0, 0, 4, 4), Vector2.One);
+        var list = new RenderList();
+        list.Build(camera, 1);
+        Assert.Equal(["s0", "s2", "s4", "s1", "s3", "s5", "front"], list.Items.Select(r => r.Name));
+    }
+
+    [Fact]
     public void Only_renderers_meeting_the_view_are_drawn_and_visibility_hooks_fire_on_each_change()
     {
         var (world, camera) = Scene();
