@@ -19,7 +19,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 2;
 }
 var quick = args.Contains("--quick");
-var counts = quick ? new[] { 1000, 4000, 16000 } : new[] { 1000, 2000, 4000, 8000, 16000, 32000, 64000 };
+var counts = quick ? new[] { 1000, 4000, 16000 } : new[] { 1000, 2000, 4000, 6000, 8000, 12000, 16000, 32000 };
 const int warmup = 30;
 var frames = quick ? 60 : 150;
 

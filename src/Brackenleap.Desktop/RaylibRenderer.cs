@@ -48,7 +48,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
 
-        foreach (var camera in RenderList.Cameras(world)) DrawCamera(world, graphics, camera, frame);
+        var cameras = RenderList.Cameras(world);
+        for (var i = 0; i < cameras.Count; i++) DrawCamera(world, graphics, cameras[i], frame);
         RenderList.FinishFrame(world, frame);
 
         _ui.Clear();

@@ -35,7 +35,39 @@ public sealed class Graphics
 
     public RenderTargetPool Pool { get; private set; }
 
-    /// <summary>Renderers that are enabled on active objects, in the order they were switched on.</summary>
+    internal List<Renderer> Scratch { get; } = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Camera> _cameraOrder = [];
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Switched-on cameras in drawing order: lower depth first, ties in the order they were switched on.</summary>
+    public IReadOnlyList<Camera> CamerasInDrawOrder()
+    {
+        _cameraOrder.Clear();
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
+        // Insertion sort: a handful of cameras, and it keeps ties stable without allocating.
+        for (var i = 1; i < _cameraOrder.Count; i++)
+        {
+            var c = _cameraOrder[i];
+            var j = i - 1;
+            while (j >= 0 && _cameraOrder[j].Depth > c.Depth)
+            {
+                _cameraOrder[j + 1] = _cameraOrder[j];
+                j--;
+            }
+            _cameraOrder[j + 1] = c;
+        }
+        return _cameraOrder;
+    }
+
+    /// <summary>Renderers that are enabled on active objects (in no particular order).</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>Measures text for layout; the backend swaps in its font metrics.</summary>

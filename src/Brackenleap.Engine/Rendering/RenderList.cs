@@ -59,19 +59,18 @@ public sealed class RenderList
     private static int Sequence(Renderer r) => r.Sequence;
 
     /// <summary>Cameras to draw, in depth order (lower depth first, so higher depth lands on top).</summary>
-    public static List<Camera> Cameras(World world)
-    {
-        var cams = world.Objects.FindComponents<Camera>();
-        cams.RemoveAll(static c => !c.IsActiveAndEnabled);
-        return [.. cams.OrderBy(static c => c.Depth)];
-    }
+    public static IReadOnlyList<Camera> Cameras(World world) => Graphics.Of(world).CamerasInDrawOrder();
 
     /// <summary>After all cameras: renderers not seen by any camera in <paramref name="frame"/> become invisible, the others visible.</summary>
     public static void FinishFrame(World world, int frame)
     {
-        var renderers = Graphics.Of(world).Renderers;
-        // Hooks may switch renderers on or off; walk a copy.
-        foreach (var r in renderers.ToArray())
+        var graphics = Graphics.Of(world);
+        // Hooks may switch renderers on or off; walk a copy (kept between frames, so no garbage).
+        var copy = graphics.Scratch;
+        copy.Clear();
+        copy.AddRange(graphics.Renderers);
+        foreach (var r in copy)
             if (!r.IsDestroyed) r.ReportVisibility(r.SeenFrame == frame);
+        copy.Clear();
     }
 }

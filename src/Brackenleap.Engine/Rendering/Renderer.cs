@@ -76,6 +76,19 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// Where <paramref name="t"/> is drawn this frame (its position plus the interpolation offset of
+    /// the nearest body up its parents). A camera that follows a body should follow this, not the
+    /// simulated position, or the world judders by a step whenever frames and steps do not line up.
+    /// </summary>
+    public static Vector3 InterpolatedPosition(Transform t)
+    {
+        var p = t.Position;
+        if (t.GameObject.GetComponentInParent<Rigidbody2D>() is not { IsActiveAndEnabled: true } body) return p;
+        var o = body.DrawOffset;
+        return new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
+    }
+
     public float DrawRotation
     {
         get

@@ -37,6 +37,20 @@ public sealed class GraphicsTests
     }
 
     [Fact]
+    public void Cameras_draw_lowest_depth_first_and_switched_off_ones_not_at_all()
+    {
+        var world = TestWorld.Create();
+        var ui = world.Add("UI", new Camera { Depth = 5f });
+        var main = world.Add("Main", new Camera { Depth = -1f });
+        var off = world.Add("Off", new Camera { Depth = 0f });
+        var overlay = world.Add("Overlay", new Camera { Depth = 5f });
+        off.GameObject.SetActive(false);
+        Assert.Equal([main, ui, overlay], RenderList.Cameras(world));
+        off.GameObject.SetActive(true);
+        Assert.Equal([main, off, ui, overlay], RenderList.Cameras(world));
+    }
+
+    [Fact]
     public void The_pool_reuses_a_returned_target_of_the_same_size_and_frees_it_after_long_disuse()
     {
         var device = new SoftwareGraphicsDevice();
