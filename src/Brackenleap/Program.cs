@@ -37,7 +37,7 @@ internal static class Program
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
 
-        var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir) };
+        var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
         GameHost.Configure(world, dataDir);
         SceneCatalog.RegisterAll(world);
 

@@ -51,6 +51,9 @@ public sealed class World
     /// <summary>Pixel size of the screen (the window's client area); headless runs keep a phone-like default.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    /// <summary>The app's persistent data folder (best-score files and the like); the app sets it from --data-dir.</summary>
+    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "Brackenleap");
+
     /// <summary>The persistent key-value store; in memory unless the app gives it a file.</summary>
     public PreferenceStore Preferences { get; set; } = PreferenceStore.InMemory();
 

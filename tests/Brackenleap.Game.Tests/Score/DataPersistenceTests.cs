@@ -1,0 +1,113 @@
+using System.Formats.Nrbf;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
+using Brackenleap.Horizontal;
+using Brackenleap.Progression;
+
+namespace Brackenleap.Game.Tests.Score;
+
+[Collection("Best-score file")] // the instance is static
+public sealed class DataPersistenceTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-score-");
+    private readonly World _world;
+    private readonly DataPersistence _keeper;
+
+    public DataPersistenceTests()
+    {
+        _world = new World { PersistentDataPath = _dir.FullName };
+        _keeper = _world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private string FilePath => _dir.FullName + "/leveldata.dat";
+
+    [Fact]
+    public void The_written_file_decodes_as_the_runner_record_with_its_round()
+    {
+        _keeper.Save(151);
+
+        using var file = File.OpenRead(FilePath);
+        var record = NrbfDecoder.DecodeClassRecord(file);
+        Assert.Equal("Brackenleap.Horizontal.ScoreData", record.TypeName.FullName);
+        Assert.Equal(151, record.GetInt32("Round"));
+    }
+
+    [Theory]
+    [InlineData(150, 120, false)]
+    [InlineData(150, 150, false)]
+    [InlineData(150, 151, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, true)]
+    public void A_save_happens_only_above_the_last_loaded_best(int loaded, int score, bool written)
+    {
+        if (loaded > 0)
+        {
+            File.WriteAllBytes(FilePath, ScoreRecordFile.Encode(ScoreData.RecordClassName, loaded));
+            _keeper.Load();
+        }
+        var before = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+
+        _keeper.Save(score);
+
+        var after = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+        Assert.Equal(written, !Equals(before?.Length, after?.Length) || (before is not null && !before.SequenceEqual(after!)));
+        Assert.Equal(loaded, _keeper.Score); // the in-memory best changes only on load
+        if (written)
+        {
+            _keeper.Load();
+            Assert.Equal(score, _keeper.Score);
+        }
+    }
+
+    [Fact]
+    public void The_climbing_record_is_refused_with_its_message_and_the_best_is_kept()
+    {
+        File.WriteAllBytes(FilePath, ScoreRecordFile.Encode(ScoreData.RecordClassName, 40));
+        _keeper.Load();
+        File.WriteAllBytes(FilePath, ScoreRecordFile.Encode("Brackenleap.Verical.ScoreData", 999));
+
+        using var capture = GameLog.Capture();
+        _keeper.Load();
+
+        Assert.Equal(40, _keeper.Score);
+        Assert.Equal(1, capture.Count("Attempted to load data for horizontal game. File load cancelled.", LogLevel.Ordinary));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var good = ScoreRecordFile.Encode(ScoreData.RecordClassName, 77);
+        var badMemberType = (byte[])good.Clone();
+        badMemberType[^10] = 0xEE; // the member's primitive type, just before library id, value and end
+        var badRecordType = (byte[])good.Clone();
+        badRecordType[0] = 0x07;
+        return new TheoryData<string, byte[]>
+        {
+            { "truncated", good[..(good.Length - 6)] },
+            { "empty", [] },
+            { "garbage", [0x13, 0x37, 0x00, 0xFF, 0x10] },
+            { "unknown member type", badMemberType },
+            { "wrong first record", badRecordType },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_logs_one_error_leaves_the_best_usable_and_is_closed(string kind, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, ScoreRecordFile.Encode(ScoreData.RecordClassName, 30));
+        _keeper.Load();
+        File.WriteAllBytes(FilePath, content);
+
+        using var capture = GameLog.Capture();
+        _keeper.Load();
+
+        Assert.Equal(30, _keeper.Score);
+        Assert.True(capture.Errors.Count() == 1, $"{kind}: expected one error line, got {capture.Errors.Count()}");
+        using (File.Open(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { } // closed again
+        _keeper.Save(31);
+        _keeper.Load();
+        Assert.Equal(31, _keeper.Score);
+    }
+}
