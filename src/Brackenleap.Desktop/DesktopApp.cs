@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Frames per second to hold; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
+
+    /// <summary>Asked each frame for the frame rate the game wants (0: keep <see cref="TargetFps"/>).</summary>
+    public Func<int>? GameTargetFps { get; init; }
     public string Title { get; init; } = "Thistlehop";
 }
 
@@ -69,6 +72,7 @@ public static class DesktopApp
         renderer.ScreenshotSaved += (path, ok) => { if (ok) GameLog.Log($"Screenshot saved: {path}"); };
 
         var frames = 0;
+        var fps = options.TargetFps;
         var everFocused = false;
         var focused = true;
         try
@@ -79,6 +83,11 @@ public static class DesktopApp
                 if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
 
                 HandleWindowKeys(graphics);
+                if (options.GameTargetFps?.Invoke() is > 0 and var wanted && wanted != fps)
+                {
+                    fps = wanted;
+                    Raylib.SetTargetFPS(fps);
+                }
                 var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 if (nowFocused) everFocused = true;
                 // A window that never had the focus (a virtual display) has not "lost" it.

@@ -3,6 +3,7 @@ using Brackenleap.Desktop;
 using Brackenleap.Desktop.Demo;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
+using Brackenleap.Menus;
 using Brackenleap.Scenes;
 
 namespace Brackenleap.App;
@@ -42,6 +43,7 @@ internal static class DesktopLauncher
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
+            GameTargetFps = static () => SetMaxFps.TargetFrameRate,
         });
     }
 }
