@@ -39,6 +39,13 @@ public static class DesktopApp
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run.</summary>
     public static int Run(World world, DesktopOptions options)
     {
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            var message = $"Cannot open a window: {why}. Use --headless to run without one.";
+            Console.Error.WriteLine($"Brackenleap: {message}");
+            GameLog.LogError(message);
+            return 0;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = RequestedSize(options);
