@@ -18,6 +18,23 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     Console.Error.WriteLine("RenderBench needs a display: run it under xvfb-run.");
     return 2;
 }
+Brackenleap.Engine.Logging.GameLog.Enabled = false;
+
+// Each measurement runs in a process of its own: opening and closing many raylib windows in one
+// process leaks X connections until the display refuses the next one.
+if (args is ["--case", var nText, var tText, var iText, var fText, var wText])
+{
+    var (ms, calls) = Measure(int.Parse(nText), int.Parse(tText), iText == "1", int.Parse(fText), int.Parse(wText));
+    Console.WriteLine($"RESULT {ms.ToString(CultureInfo.InvariantCulture)} {calls}");
+    return 0;
+}
+if (args is ["--demo", var dfText, var dwText])
+{
+    var demo = DemoDrawCalls(int.Parse(dfText), int.Parse(dwText));
+    Console.WriteLine($"RESULT {demo.Min} {demo.Median} {demo.Max} {demo.Sprites}");
+    return 0;
+}
+
 var quick = args.Contains("--quick");
 var counts = quick ? new[] { 1000, 4000, 16000 } : new[] { 1000, 2000, 4000, 6000, 8000, 12000, 16000, 32000 };
 const int warmup = 30;
@@ -25,7 +42,6 @@ var frames = quick ? 60 : 150;
 
 Console.WriteLine($"window 540x960, {frames} frames after {warmup} warm-up, median frame time");
 Console.WriteLine("sprites  textures           median ms  fps    draw calls");
-Brackenleap.Engine.Logging.GameLog.Enabled = false;
 // Cases: one atlas page; two textures at one sorting order (the renderer groups the tie by
 // texture); two textures with a distinct sorting order per sprite, so they must alternate.
 foreach (var (textures, interleaved, label) in new[] { (1, false, "one page"), (2, false, "two, grouped"), (2, true, "two, alternating") })
@@ -33,7 +49,9 @@ foreach (var (textures, interleaved, label) in new[] { (1, false, "one page"), (
     var best = 0;
     foreach (var n in counts)
     {
-        var (ms, calls) = Measure(n, textures, interleaved, warmup + frames, warmup);
+        var result = Child($"--case {n} {textures} {(interleaved ? 1 : 0)} {warmup + frames} {warmup}");
+        if (result is null) break;
+        var (ms, calls) = (double.Parse(result[0], CultureInfo.InvariantCulture), int.Parse(result[1]));
         Console.WriteLine($"{n,7}  {label,-17}  {ms,9:0.00}  {1000.0 / ms,5:0}  {calls,10}");
         if (ms <= 1000.0 / 60.0) best = n;
         if (ms > 60) break;
@@ -41,9 +59,27 @@ foreach (var (textures, interleaved, label) in new[] { (1, false, "one page"), (
     Console.WriteLine($"=> {label}: {best} sprites per frame at 60 fps (largest count tried that held it)");
 }
 
-var demo = DemoDrawCalls(frames + warmup, warmup);
-Console.WriteLine($"DemoLevel: draw calls per frame min {demo.Min}, median {demo.Median}, max {demo.Max}; sprites per frame median {demo.Sprites}");
+if (Child($"--demo {frames + warmup} {warmup}") is [var min, var median, var max, var sprites])
+    Console.WriteLine($"DemoLevel: draw calls per frame min {min}, median {median}, max {max}; sprites and glyph runs per frame median {sprites}");
 return 0;
+
+static string[]? Child(string arguments)
+{
+    var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+    foreach (var a in arguments.Split(' ')) info.ArgumentList.Add(a);
+    using var p = Process.Start(info)!;
+    var output = p.StandardOutput.ReadToEnd();
+    p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+    if (line is null)
+    {
+        Console.WriteLine($"   ({arguments}: no result, exit {p.ExitCode})");
+        return null;
+    }
+    return line["RESULT ".Length..].Trim().Split(' ');
+}
 
 static (double Ms, int Calls) Measure(int sprites, int textures, bool interleaved, int totalFrames, int warmup)
 {

@@ -53,6 +53,7 @@ public static class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             GameLog.LogError("Cannot open a window (no display?); use --headless.");
+            DisplayProbe.Release();
             return 0;
         }
         FitToDesktop(w0, h0);
@@ -126,6 +127,7 @@ public static class DesktopApp
             fonts.Dispose();
             device.Dispose();
             Raylib.CloseWindow();
+            DisplayProbe.Release();
         }
         return frames;
     }

@@ -5,6 +5,8 @@ namespace Brackenleap.Desktop;
 /// <summary>
 /// Checks for an X display before raylib tries one: raylib does not survive a window system that
 /// fails to start (it crashes the process), so the game asks first and reports a clear error.
+/// The probe's connection stays open until the window is gone: an X server resets when its last
+/// client leaves, and a window opened during that reset fails.
 /// </summary>
 internal static partial class DisplayProbe
 {
@@ -14,11 +16,14 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    private static IntPtr _held;
+
     /// <summary>True when a window can be opened; otherwise <paramref name="why"/> says what is missing.</summary>
     public static bool CanOpenWindow(out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (_held != IntPtr.Zero) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -33,7 +38,7 @@ internal static partial class DisplayProbe
                 why = $"the X display {display} cannot be opened";
                 return false;
             }
-            XCloseDisplay(handle);
+            _held = handle;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -41,5 +46,13 @@ internal static partial class DisplayProbe
             why = "the X11 client library (libX11.so.6) is not installed";
             return false;
         }
+    }
+
+    /// <summary>Lets go of the probe's connection once the window is closed.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 }
