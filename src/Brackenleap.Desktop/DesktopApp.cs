@@ -77,7 +77,11 @@ public static class DesktopApp
         DeviceServices.Install(world, new DesktopServices());
         world.InputSource = input;
         world.Renderer = renderer;
-        renderer.ScreenshotSaved += (path, ok) => { if (ok) GameLog.Log($"Screenshot saved: {path}"); };
+        void Saved(string path, bool ok)
+        {
+            if (ok) GameLog.Log($"Screenshot saved: {path}");
+        }
+        graphics.ScreenshotSaved += Saved;
 
         var frames = 0;
         var fps = options.TargetFps;
@@ -117,6 +121,7 @@ public static class DesktopApp
         }
         finally
         {
+            graphics.ScreenshotSaved -= Saved;
             world.Renderer = null;
             world.InputSource = null;
             graphics.Pool.Clear();

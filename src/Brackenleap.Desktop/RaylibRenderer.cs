@@ -36,9 +36,6 @@ internal sealed class RaylibRenderer : IFrameRenderer
     public FontLibrary Fonts { get; }
     public BatchCounter Batch => Device.Batch;
 
-    /// <summary>Called with the path after a screenshot was written (or null when it failed).</summary>
-    public event Action<string, bool>? ScreenshotSaved;
-
     public void Render(World world)
     {
         var frame = world.Time.FrameCount;
@@ -57,7 +54,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         DrawUi(_ui);
 
         Rlgl.DrawRenderBatchActive();
-        if (graphics.TakePendingScreenshot() is { } path) SaveScreenshot(path);
+        if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
         world.Figures["drawCalls"] = Batch.DrawCalls;
         world.Figures["spritesDrawn"] = Batch.Quads;
@@ -291,22 +288,22 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
     // ---------------- screenshots ----------------
 
-    private void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
-        var ok = false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             GameLog.LogError($"Cannot save the screenshot \"{path}\": {e.Message}");
+            return false;
         }
-        if (!ok) GameLog.LogError($"Cannot save the screenshot \"{path}\".");
-        ScreenshotSaved?.Invoke(path, ok);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) GameLog.LogError($"Cannot save the screenshot \"{path}\": the file could not be written.");
+        return ok;
     }
 }

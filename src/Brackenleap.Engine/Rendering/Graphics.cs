@@ -76,7 +76,27 @@ public sealed class Graphics
     /// <summary>Where a screenshot was asked to go; the backend saves the next drawn frame there and clears it.</summary>
     public string? PendingScreenshot { get; private set; }
 
-    public void CaptureScreenshot(string path) => PendingScreenshot = path;
+    /// <summary>
+    /// Asks for the next drawn frame to be saved as PNG at <paramref name="path"/>;
+    /// <see cref="ScreenshotSaved"/> tells when it was written (or that it could not be). Without a
+    /// window there is no picture, and the answer is an immediate failure.
+    /// </summary>
+    public void CaptureScreenshot(string path)
+    {
+        if (_device is SoftwareGraphicsDevice)
+        {
+            Logging.GameLog.Log($"No window to take a screenshot of; \"{path}\" was not written.");
+            ScreenshotSaved?.Invoke(path, false);
+            return;
+        }
+        PendingScreenshot = path;
+    }
+
+    /// <summary>Raised with the path and whether the file was written.</summary>
+    public event Action<string, bool>? ScreenshotSaved;
+
+    /// <summary>The backend reports a finished screenshot here.</summary>
+    public void ReportScreenshot(string path, bool saved) => ScreenshotSaved?.Invoke(path, saved);
     public string? TakePendingScreenshot()
     {
         var p = PendingScreenshot;

@@ -103,6 +103,18 @@ public sealed class GraphicsTests
     }
 
     [Fact]
+    public void A_screenshot_asked_for_without_a_window_is_answered_at_once_as_not_written()
+    {
+        var world = TestWorld.Create();
+        var graphics = Graphics.Of(world);
+        var answers = new List<(string, bool)>();
+        graphics.ScreenshotSaved += (path, ok) => answers.Add((path, ok));
+        graphics.CaptureScreenshot("/tmp/never.png");
+        Assert.Equal([("/tmp/never.png", false)], answers);
+        Assert.Null(graphics.TakePendingScreenshot());
+    }
+
+    [Fact]
     public void Shaders_are_found_by_name_from_a_folder_of_sources()
     {
         var dir = Directory.CreateTempSubdirectory("bl-shaders");

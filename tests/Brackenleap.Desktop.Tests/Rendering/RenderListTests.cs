@@ -61,7 +61,7 @@ public sealed class RenderListTests
         var (world, camera) = Scene();
         world.ScreenSize = new Vector2(500, 1000); // aspect 0.5: the view is 5 wide, 10 high
         var inside = Put(world, "inside", new Vector3(2f, 4f, 0));
-        var edge = Put(world, "edge", new Vector3(3f, 0f, 0));       // spans x 2.5..3.5, touching the view's edge at 2.5
+        Put(world, "edge", new Vector3(3f, 0f, 0));                  // spans x 2.5..3.5, touching the view's edge at 2.5
         var outside = Put(world, "outside", new Vector3(4f, 0f, 0));
         var probe = outside.GameObject.AddComponent<VisibilityProbe>();
 
@@ -83,7 +83,6 @@ public sealed class RenderListTests
         list.Build(camera, 4);
         RenderList.FinishFrame(world, 4);
         Assert.Equal(["visible", "invisible"], probe.Events);
-        _ = edge;
     }
 
     [Fact]
