@@ -22,9 +22,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
 {
     private readonly RenderList _list = new();
     private readonly UiDrawList _ui = new();
-    private readonly List<IAfterRenderHook> _hooks = [];
+    private readonly AfterRenderChain _chain = new();
     private readonly Stack<Rectangle> _clips = new();
-    private readonly HashSet<Type> _failedHooks = [];
 
     public RaylibRenderer(RaylibGraphicsDevice device, FontLibrary fonts)
     {
@@ -78,11 +77,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         if (px.Width < 1 || px.Height < 1) return;
         _list.Build(camera, frame);
 
-        _hooks.Clear();
-        foreach (var c in camera.GameObject.Components)
-            if (c is IAfterRenderHook hook && c.IsActiveAndEnabled) _hooks.Add(hook);
-
-        if (_hooks.Count == 0)
+        if (_chain.Collect(camera).Count == 0)
         {
             Batch.Flush();
             Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
@@ -104,23 +99,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Raylib.EndTextureMode();
         Batch.Flush();
 
-        var current = source;
-        foreach (var hook in _hooks)
-        {
-            var next = pool.GetTemporary(w, h);
-            try
-            {
-                hook.OnRenderImage(current, next);
-            }
-            catch (Exception e)
-            {
-                // A broken filter must not blank the game: show its input instead, and say so once.
-                if (_failedHooks.Add(hook.GetType())) GameLog.LogError($"{e.GetType().Name} in {hook.GetType().Name}.OnRenderImage: {e.Message}");
-                Device.Blit(current, next, null, -1);
-            }
-            pool.ReleaseTemporary(current);
-            current = next;
-        }
+        var current = _chain.Run(source, pool);
         var final = RaylibGraphicsDevice.Native(current);
         Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
         Batch.CountQuad(final.Texture.Id);

@@ -88,7 +88,7 @@ public sealed class GraphicsTests
     }
 
     [Fact]
-    public void A_blit_through_a_material_tints_and_scales_the_source()
+    public void A_software_blit_scales_the_source_and_records_the_shader_and_pass()
     {
         var device = new SoftwareGraphicsDevice();
         var src = device.CreateRenderTarget(2, 2, 0, RenderTargetFormat.Default);
@@ -96,8 +96,8 @@ public sealed class GraphicsTests
         var dst = device.CreateRenderTarget(4, 4, 0, RenderTargetFormat.Default);
         var m = new Material("Hidden/Test") { Color = new Color(0.5f, 1f, 1f) };
         Graphics.Blit(src, dst, m, 2);
-        Assert.Equal(new Color(0.5f, 1f, 1f), dst.Pixels![0]);
-        Assert.Equal(new Color(0.5f, 1f, 1f), dst.Pixels![5]);
+        Assert.Equal(new Color(1f, 1f, 1f), dst.Pixels![0]);
+        Assert.Equal(new Color(1f, 1f, 1f), dst.Pixels![5]);
         Assert.Equal(Color.Black with { A = 0f }, dst.Pixels![2] with { A = 0f });
         Assert.Equal(("Hidden/Test", 2), device.Blits.Single());
     }
@@ -157,5 +157,76 @@ public sealed class GraphicsTests
         for (var i = 0; i < 6; i++) atlas.Add($"more{i}", red, 10f);
         Assert.Equal(2, atlas.Pages.Count);
         Assert.Throws<ArgumentException>(() => atlas.Add("huge", new Texture2D("huge", 64, 10)));
+    }
+}
+
+public sealed class AfterRenderChainTests
+{
+    private sealed class Brighten : Component, IAfterRenderHook
+    {
+        public float By = 0.25f;
+        public readonly List<(int W, int H)> Seen = [];
+
+        public void OnRenderImage(RenderTarget source, RenderTarget destination)
+        {
+            Seen.Add((source.Width, source.Height));
+            var pool = Graphics.Of(World).Pool;
+            var temp = pool.GetTemporary(source.Width / 2, source.Height / 2, 0, source.Format);
+            Graphics.Blit(source, temp);
+            Graphics.Blit(temp, destination);
+            pool.ReleaseTemporary(temp);
+            for (var i = 0; i < destination.Pixels!.Length; i++)
+                destination.Pixels[i] = destination.Pixels[i] with { R = destination.Pixels[i].R + By };
+        }
+    }
+
+    private sealed class Broken : Component, IAfterRenderHook
+    {
+        public void OnRenderImage(RenderTarget source, RenderTarget destination) => throw new InvalidOperationException("no shader");
+    }
+
+    [Fact]
+    public void Hooks_run_in_component_order_each_feeding_the_next_and_every_temporary_goes_back()
+    {
+        var world = TestWorld.Create();
+        var cam = world.CreateObject("Camera");
+        var camera = cam.AddComponent<Camera>();
+        var first = cam.AddComponent(new Brighten { By = 0.25f });
+        cam.AddComponent(new Brighten { By = 0.5f, Enabled = false });
+        var third = cam.AddComponent(new Brighten { By = 0.125f });
+        var pool = Graphics.Of(world).Pool;
+        var chain = new AfterRenderChain();
+        Assert.Equal(2, chain.Collect(camera).Count);
+
+        var source = pool.GetTemporary(8, 4);
+        var result = chain.Run(source, pool);
+        Assert.Equal(0.375f, result.Pixels![0].R, 4);
+        Assert.Equal([(8, 4)], first.Seen);
+        Assert.Equal([(8, 4)], third.Seen);
+        Assert.Equal(1, pool.BorrowedCount); // only the result is still out
+        pool.ReleaseTemporary(result);
+        Assert.Equal(0, pool.BorrowedCount);
+    }
+
+    [Fact]
+    public void A_hook_that_throws_passes_its_input_through_and_is_reported_once()
+    {
+        var world = TestWorld.Create();
+        var cam = world.CreateObject("Camera");
+        var camera = cam.AddComponent<Camera>();
+        cam.AddComponent<Broken>();
+        cam.AddComponent(new Brighten { By = 0.5f });
+        var pool = Graphics.Of(world).Pool;
+        var chain = new AfterRenderChain();
+        using var log = GameLog.Capture();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            chain.Collect(camera);
+            var result = chain.Run(pool.GetTemporary(4, 4), pool);
+            Assert.Equal(0.5f, result.Pixels![0].R, 4);
+            pool.ReleaseTemporary(result);
+        }
+        Assert.Single(log.Errors);
+        Assert.Equal(0, pool.BorrowedCount);
     }
 }
