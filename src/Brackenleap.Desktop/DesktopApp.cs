@@ -112,7 +112,9 @@ public static class DesktopApp
                     world.SendApplicationPause(!focused);
                 }
 
-                world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Letterbox.Refit(world, world.ScreenSize, screen);
+                world.ScreenSize = screen;
                 var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 world.Step(dt);
                 audio.Device.Update();

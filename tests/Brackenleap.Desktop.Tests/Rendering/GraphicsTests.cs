@@ -37,6 +37,19 @@ public sealed class GraphicsTests
     }
 
     [Fact]
+    public void A_resize_refits_letterboxed_cameras_and_leaves_others_alone()
+    {
+        var world = TestWorld.Create(); // 540 × 960: 9:16, so a full-screen camera counts as letterboxed
+        var main = world.Add("Main", new Camera());
+        var inset = world.Add("Inset", new Camera { Rect = new RectangleF(0.7f, 0.7f, 0.3f, 0.3f) });
+        Assert.Equal(1, Letterbox.Refit(world, world.ScreenSize, new Vector2(1920, 1080)));
+        Assert.Equal(0.3164f, main.Rect.Width, 3);
+        Assert.Equal(new RectangleF(0.7f, 0.7f, 0.3f, 0.3f), inset.Rect);
+        Letterbox.Refit(world, new Vector2(1920, 1080), new Vector2(1080, 2340));
+        Assert.Equal(0.8205f, main.Rect.Height, 3);
+    }
+
+    [Fact]
     public void Cameras_draw_lowest_depth_first_and_switched_off_ones_not_at_all()
     {
         var world = TestWorld.Create();
