@@ -178,6 +178,22 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Keys_typed_into_a_focused_field_do_not_reach_the_game_and_do_again_once_it_lets_go()
+    {
+        var (ui, field, submitted, _) = Field();
+        ui.Click(Centre);
+        ui.Key(Key.Space);
+        ui.Key(Key.W);
+        ui.World.Input.AddText(" w");
+        ui.World.Frames();
+        ui.Key(Key.Enter);
+        Assert.Equal([" w"], submitted);
+        Assert.Equal((0, 0), (ui.Game.Jumps, ui.Game.AnyKeyDowns));
+        ui.Key(Key.Space);
+        Assert.Equal(1, ui.Game.Jumps);
+    }
+
+    [Fact]
     public void Typing_and_pasting_stop_at_the_length_limit_and_drop_line_breaks()
     {
         var (ui, field, _, _) = Field(limit: 8);

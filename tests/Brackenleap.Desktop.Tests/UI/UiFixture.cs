@@ -70,7 +70,7 @@ internal sealed class UiFixture
 
 internal sealed class GamePresses : Component
 {
-    public int FixedDowns, UpdateDowns, Fire1Downs, AnyKeyDowns;
+    public int FixedDowns, UpdateDowns, Fire1Downs, AnyKeyDowns, Jumps;
 
     protected override void FixedUpdate()
     {
@@ -82,5 +82,6 @@ internal sealed class GamePresses : Component
         if (Input.GetMouseButtonDown(0)) UpdateDowns++;
         if (Input.GetButtonDown("Fire1")) Fire1Downs++;
         if (Input.AnyKeyDown) AnyKeyDowns++;
+        if (Input.GetButtonDown("Jump")) Jumps++;
     }
 }
