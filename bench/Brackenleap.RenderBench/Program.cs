@@ -47,16 +47,19 @@ Console.WriteLine("sprites  textures           median ms  fps    draw calls");
 foreach (var (textures, interleaved, label) in new[] { (1, false, "one page"), (2, false, "two, grouped"), (2, true, "two, alternating") })
 {
     var best = 0;
+    var held = true;
     foreach (var n in counts)
     {
         var result = Child($"--case {n} {textures} {(interleaved ? 1 : 0)} {warmup + frames} {warmup}");
         if (result is null) break;
         var (ms, calls) = (double.Parse(result[0], CultureInfo.InvariantCulture), int.Parse(result[1]));
         Console.WriteLine($"{n,7}  {label,-17}  {ms,9:0.00}  {1000.0 / ms,5:0}  {calls,10}");
-        if (ms <= 1000.0 / 60.0) best = n;
+        // The first count that misses 60 fps ends the claim, even if a later one happens to make it.
+        held &= ms <= 1000.0 / 60.0;
+        if (held) best = n;
         if (ms > 60) break;
     }
-    Console.WriteLine($"=> {label}: {best} sprites per frame at 60 fps (largest count tried that held it)");
+    Console.WriteLine($"=> {label}: {best} sprites per frame held 60 fps (every count up to it did)");
 }
 
 if (Child($"--demo {frames + warmup} {warmup}") is [var min, var median, var max, var sprites])
