@@ -36,7 +36,7 @@ public static class DesktopApp
 {
     private const float DesktopShare = 0.85f;
 
-    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run.</summary>
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run, or −1 when no window could be opened.</summary>
     public static int Run(World world, DesktopOptions options)
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
@@ -44,7 +44,7 @@ public static class DesktopApp
             var message = $"Cannot open a window: {why}. Use --headless to run without one.";
             Console.Error.WriteLine($"Brackenleap: {message}");
             GameLog.LogError(message);
-            return 0;
+            return -1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
@@ -54,7 +54,7 @@ public static class DesktopApp
         {
             GameLog.LogError("Cannot open a window (no display?); use --headless.");
             DisplayProbe.Release();
-            return 0;
+            return -1;
         }
         FitToDesktop(w0, h0);
         Raylib.SetWindowMinSize(90, 160);
