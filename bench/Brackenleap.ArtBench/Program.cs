@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Brackenleap.ArtBench;
+using Brackenleap.Content;
+
+// Kit generation time: the game builds the whole kit once at start-up, so the first (cold) build
+// is what a player waits for; the warm median shows the steady cost without JIT.
+//   dotnet run -c Release --project bench/Brackenleap.ArtBench [-- --png /tmp/art]
+var pngDir = args.SkipWhile(a => a != "--png").Skip(1).FirstOrDefault();
+
+var cold = Stopwatch.StartNew();
+var kit = ContentKit.Build();
+var coldMs = cold.Elapsed.TotalMilliseconds;
+
+var warm = new List<double>();
+for (var i = 0; i < 5; i++)
+{
+    var sw = Stopwatch.StartNew();
+    ContentKit.Build();
+    warm.Add(sw.Elapsed.TotalMilliseconds);
+}
+warm.Sort();
+
+var pixels = kit.Pages.Sum(p => (long)p.Width * p.Height);
+var soundSeconds = kit.Sounds.Values.Sum(s => s.Seconds);
+Console.WriteLine($"artMs (cold) {coldMs:F0}");
+Console.WriteLine($"artMs (warm median of {warm.Count}) {warm[warm.Count / 2]:F0}");
+Console.WriteLine($"pages {kit.Pages.Count} ({string.Join(", ", kit.Pages)}), {pixels / 1e6:F1} Mpx");
+Console.WriteLine($"sprites {kit.Sprites.Count}, animations {kit.Animations.Count}, sounds {kit.Sounds.Count} ({soundSeconds:F1} s of audio)");
+
+if (args.Contains("--slowest"))
+{
+    var times = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
+    ContentKit.Build(ContentKit.DefaultSeed, times);
+    Console.WriteLine($"painting total {times.Values.Sum():F0} ms of CPU over {times.Count} pictures");
+    foreach (var group in times.GroupBy(t => string.Join('.', t.Key.Split('.').Take(2))).OrderByDescending(g => g.Sum(t => t.Value)).Take(12))
+        Console.WriteLine($"  {group.Key,-24} {group.Sum(t => t.Value),7:F1} ms ({group.Count()})");
+}
+
+if (pngDir is not null)
+{
+    Directory.CreateDirectory(pngDir);
+    foreach (var page in kit.Pages) PngWriter.Write(Path.Combine(pngDir, $"page-{page.Name}.png"), page.Width, page.Height, page.Rgba);
+    Preview.ContactSheet(kit, Path.Combine(pngDir, "contact-sheet.png"));
+    for (var s = 0; s < kit.Stages.Count; s++) Preview.RunScene(kit, s, Path.Combine(pngDir, $"scene-{s}-{kit.Stages[s].Name}.png"));
+    foreach (var (prefix, scale) in new[] { ("Pinky", 2.5f), ("Bluu", 2.5f), ("Chubs", 2.5f), ("tile", 2f), ("shadow", 2f), ("flower", 3f), ("ui", 1f), ("fx", 2f), ("trail", 1.5f), ("particle", 3f) })
+        Preview.Zoom(kit, prefix, scale, Path.Combine(pngDir, $"zoom-{prefix}.png"));
+    Console.WriteLine($"PNGs written to {pngDir}");
+}

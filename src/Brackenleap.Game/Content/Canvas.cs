@@ -1,0 +1,197 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+
+namespace Brackenleap.Content;
+
+/// <summary>
+/// A small float RGBA surface that one picture is painted on before it is copied into its atlas
+/// page. Drawing units run left to right and bottom to top (y up, like the world), scaled so the
+/// canvas is <c>unitsWide</c> across; every fill visits only the pixels of its shape's box.
+/// </summary>
+public sealed class Canvas
+{
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Pixels per drawing unit.</summary>
+    public float Scale { get; }
+    public float UnitsWide => Width / Scale;
+    public float UnitsHigh => Height / Scale;
+    /// <summary>The one outline weight of the game, in pixels of a 64-pixel-per-unit picture.</summary>
+    public float OutlinePx { get; set; } = Palette.OutlinePx;
+    public Rgba OutlineColor { get; set; } = Palette.Outline;
+
+    private readonly float[] _px; // premultiplied RGBA
+
+    public Canvas(int width, int height, float unitsWide)
+    {
+        Width = width; Height = height; Scale = width / unitsWide;
+        _px = new float[width * height * 4];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector2 ToUnits(int x, int y) => new((x + 0.5f) / Scale, (Height - y - 0.5f) / Scale);
+
+    private (int x0, int y0, int x1, int y1) PixelRect(Box b, float growPx)
+    {
+        var x0 = (int)MathF.Floor(b.MinX * Scale - growPx - 1);
+        var x1 = (int)MathF.Ceiling(b.MaxX * Scale + growPx + 1);
+        var y0 = (int)MathF.Floor(Height - b.MaxY * Scale - growPx - 1);
+        var y1 = (int)MathF.Ceiling(Height - b.MinY * Scale + growPx + 1);
+        return (Math.Max(0, x0), Math.Max(0, y0), Math.Min(Width, x1), Math.Min(Height, y1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Blend(int i, Rgba c, float coverage)
+    {
+        var a = c.A * coverage;
+        if (a <= 0) return;
+        var k = 1 - a;
+        _px[i] = c.R * a + _px[i] * k;
+        _px[i + 1] = c.G * a + _px[i + 1] * k;
+        _px[i + 2] = c.B * a + _px[i + 2] * k;
+        _px[i + 3] = a + _px[i + 3] * k;
+    }
+
+    /// <summary>Lays a colour under everything already painted (backdrops behind finished work).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BlendUnder(int i, Rgba c, float coverage)
+    {
+        var a = c.A * coverage * (1 - _px[i + 3]);
+        if (a <= 0) return;
+        _px[i] += c.R * a; _px[i + 1] += c.G * a; _px[i + 2] += c.B * a; _px[i + 3] += a;
+    }
+
+    // Pictures are painted in 8x8 blocks: one distance at the block centre tells whether the
+    // block is wholly outside (skipped), wholly deep inside (no per-pixel distance needed) or near
+    // an edge. Distance fields grow at most about one unit per unit, with a margin for the
+    // approximate ones (ellipses, smooth unions).
+    private const int Block = 8;
+    private const float BlockReach = Block * 0.7072f * 1.3f;
+
+    private delegate void PixelOp(int index, Vector2 p, float distancePx, bool deep);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Raster(Shape shape, float reachPx, float deepPx, PixelOp op)
+    {
+        var (x0, y0, x1, y1) = PixelRect(shape.Bounds, reachPx);
+        for (var by = y0; by < y1; by += Block)
+        {
+            var ey = Math.Min(by + Block, y1);
+            for (var bx = x0; bx < x1; bx += Block)
+            {
+                var ex = Math.Min(bx + Block, x1);
+                var centre = new Vector2((bx + ex) * 0.5f / Scale, (Height - (by + ey) * 0.5f) / Scale);
+                var dc = shape.Distance(centre) * Scale;
+                if (dc - BlockReach > reachPx) continue;
+                var deep = dc + BlockReach < -deepPx;
+                for (var y = by; y < ey; y++)
+                    for (var x = bx; x < ex; x++)
+                    {
+                        var p = ToUnits(x, y);
+                        var d = deep ? -deepPx : shape.Distance(p) * Scale;
+                        if (d >= reachPx) continue;
+                        op((y * Width + x) * 4, p, d, deep);
+                    }
+            }
+        }
+    }
+
+    public void Fill(Shape shape, Paint paint, float opacity = 1f) =>
+        Raster(shape, 0.5f, 0.5f, (i, p, d, _) => Blend(i, paint.At(p), Math.Clamp(0.5f - d, 0, 1) * opacity));
+
+    /// <summary>A blurred fill: glows, soft shadows, haze. <paramref name="featherPx"/> is the blur half-width.</summary>
+    public void Soft(Shape shape, Paint paint, float featherPx, float opacity = 1f) =>
+        Raster(shape, featherPx, featherPx, (i, p, d, _) => Blend(i, paint.At(p), (1 - SmoothStep(-featherPx, featherPx, d)) * opacity));
+
+    /// <summary>Fills the whole canvas under what is painted already.</summary>
+    public void Backdrop(Paint paint)
+    {
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                BlendUnder((y * Width + x) * 4, paint.At(ToUnits(x, y)), 1);
+    }
+
+    /// <summary>
+    /// The house look for anything solid: the game's outline, a base colour, a soft shadow along the
+    /// lower right edge and a light rim along the upper left, all from the shape's own distance field.
+    /// </summary>
+    public void Body(Shape shape, Rgba color, float shade = 0.45f, float light = 0.35f, bool outline = true, float? rimPx = null, Rgba? lightColor = null, Rgba? shadowColor = null)
+    {
+        var o = outline ? OutlinePx : 0;
+        var b = shape.Bounds;
+        var rim = rimPx ?? Math.Clamp(MathF.Min(b.MaxX - b.MinX, b.MaxY - b.MinY) * Scale * 0.16f, 1.5f, 14f);
+        var shadowOffset = new Vector2(rim, -rim * 1.1f) / Scale;
+        var lightOffset = new Vector2(-rim * 0.55f, rim * 0.7f) / Scale;
+        var darkTone = shadowColor ?? color.Shade(1);
+        var lightTone = lightColor ?? color.Tint(1);
+        var outlineColor = OutlineColor;
+        // Deeper than the longest offset plus the soft edge, the offset samples are inside too.
+        var deepPx = rim * 1.5f + 1.5f;
+        Raster(shape, o + 0.5f, deepPx, (i, p, d, deep) =>
+        {
+            if (deep) { Blend(i, color, 1); return; }
+            if (o > 0) Blend(i, outlineColor, Math.Clamp(o + 0.5f - d, 0, 1));
+            var cov = Math.Clamp(0.5f - d, 0, 1);
+            if (cov <= 0) return;
+            var c = color;
+            if (shade > 0 && d > -deepPx)
+                c = c.Lerp(darkTone, shade * SmoothStep(-1.2f, 1.2f, shape.Distance(p + shadowOffset) * Scale));
+            if (light > 0 && d > -deepPx)
+                c = c.Lerp(lightTone, light * SmoothStep(-1.2f, 1.2f, shape.Distance(p + lightOffset) * Scale));
+            Blend(i, c, cov);
+        });
+    }
+
+    /// <summary>Only the outline ring of a shape (seams, creases, mouths).</summary>
+    public void Line(Shape shape, float widthPx, Rgba? color = null)
+    {
+        var c = color ?? OutlineColor;
+        var half = widthPx / 2;
+        Raster(shape, half + 0.5f, half + 0.5f, (i, p, d, deep) =>
+        {
+            if (deep) return;
+            var cov = Math.Clamp(half + 0.5f - MathF.Abs(d), 0, 1);
+            if (cov > 0) Blend(i, c, cov);
+        });
+    }
+
+    /// <summary>Multiplies alpha everywhere (fading frames of an effect).</summary>
+    public void Fade(float keep)
+    {
+        for (var i = 0; i < _px.Length; i++) _px[i] *= keep;
+    }
+
+    public static float SmoothStep(float e0, float e1, float x)
+    {
+        var t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Writes the canvas as straight RGBA8 into a page (rows top to bottom).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void CopyTo(byte[] rgba, int pageWidth, int atX, int atY)
+    {
+        for (var y = 0; y < Height; y++)
+        {
+            var row = ((atY + y) * pageWidth + atX) * 4;
+            for (var x = 0; x < Width; x++)
+            {
+                var i = (y * Width + x) * 4;
+                var a = _px[i + 3];
+                var o = row + x * 4;
+                if (a <= 1f / 512)
+                {
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = 0;
+                    continue;
+                }
+                var inv = 1 / a;
+                rgba[o] = ToByte(_px[i] * inv);
+                rgba[o + 1] = ToByte(_px[i + 1] * inv);
+                rgba[o + 2] = ToByte(_px[i + 2] * inv);
+                rgba[o + 3] = ToByte(a);
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Brackenleap.Content.Art;
+using Brackenleap.Content.Audio;
+using Brackenleap.Engine.Rendering;
+
+namespace Brackenleap.Content;
+
+/// <summary>
+/// Every picture, animation and sound of the game, made by code at start-up. The same seed always
+/// gives the same bytes. Pictures sit on a few atlas pages (<see cref="Pages"/>); a sprite's
+/// <see cref="Sprite.Texture"/> is the <see cref="AtlasPage"/> it was packed on.
+/// </summary>
+public sealed class ContentKit
+{
+    public const int DefaultSeed = 0x7157;
+
+    public IReadOnlyList<AtlasPage> Pages { get; }
+    public IReadOnlyDictionary<string, Sprite> Sprites { get; }
+    public IReadOnlyDictionary<string, SpriteAnimation> Animations { get; }
+    public IReadOnlyDictionary<string, SoundClip> Sounds { get; }
+    public IReadOnlyDictionary<string, NineSlice> NineSlices { get; }
+    /// <summary>Stages 0 "Clouds", 1 "Jungle", 2 "Hills", 3 "Forest", by index.</summary>
+    public IReadOnlyList<StageBackground> Stages { get; }
+    /// <summary>Wall-clock milliseconds the build took (pictures and sounds together).</summary>
+    public double BuildMilliseconds { get; }
+
+    private ContentKit(List<AtlasPage> pages, Dictionary<string, Sprite> sprites, Dictionary<string, SpriteAnimation> animations,
+        Dictionary<string, SoundClip> sounds, Dictionary<string, NineSlice> nineSlices, List<StageBackground> stages, double ms)
+    {
+        Pages = pages; Sprites = sprites; Animations = animations; Sounds = sounds; NineSlices = nineSlices; Stages = stages; BuildMilliseconds = ms;
+    }
+
+    public static ContentKit Build(int seed = DefaultSeed, System.Collections.Concurrent.ConcurrentDictionary<string, double>? drawTimes = null)
+    {
+        var clock = Stopwatch.StartNew();
+        // Sound and pictures share nothing, so the synthesiser runs beside the painters.
+        var soundTask = Task.Run(() => SoundBank.Build(seed));
+
+        var atlas = new AtlasBuilder(seed) { DrawTimes = drawTimes };
+        var anims = new AnimationTable();
+        var nineSlices = new Dictionary<string, NineSlice>(StringComparer.Ordinal);
+        CharacterArt.Register(atlas, anims);
+        ChaserArt.Register(atlas, anims);
+        WorldArt.Register(atlas, anims);
+        EffectArt.Register(atlas, anims);
+        UiArt.Register(atlas, nineSlices);
+        var stageLayers = StageArt.Register(atlas);
+
+        var (pages, sprites) = atlas.Build();
+        var animations = anims.Resolve(sprites);
+        var stages = stageLayers.Select(s => new StageBackground(s.Index, s.Name, s.GroundStyle, s.SkyTop, s.SkyBottom,
+            s.Layers.Select(l => new ParallaxLayer(sprites[l.Sprite], l.Parallax, l.BottomY, l.Tiles)).ToArray())).ToList();
+        var sounds = soundTask.GetAwaiter().GetResult();
+        return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds);
+    }
+
+    public Sprite Sprite(string name) =>
+        Sprites.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"No sprite named \"{name}\"");
+
+    public SpriteAnimation Animation(string name) =>
+        Animations.TryGetValue(name, out var a) ? a : throw new KeyNotFoundException($"No animation named \"{name}\"");
+
+    public SoundClip Sound(string name) =>
+        Sounds.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"No sound named \"{name}\"");
+
+    /// <summary>The runner's animation for a state ("run", "jump", "fall", "idle") and the stored character (1 Pinky, 2 Bluu, 3 Chubs).</summary>
+    public SpriteAnimation CharacterAnimation(int selectedCharacter, string state) =>
+        Animation($"{CharacterArt.Names[selectedCharacter is >= 1 and <= 3 ? selectedCharacter - 1 : 0]}.{state}");
+
+    /// <summary>The platform tile look for a stage: cloud tiles for 0 and 2, ground tiles for 1 and 3.</summary>
+    public static string PlatformStyle(int stage) => stage is 1 or 3 ? "ground" : "cloud";
+}
