@@ -64,6 +64,7 @@ public sealed class AtlasBuilder(int seed)
             }
         }
 
+        var tPack = System.Diagnostics.Stopwatch.GetTimestamp();
         Parallel.For(0, placed.Count, new ParallelOptions { MaxDegreeOfParallelism = DrawTimes is null ? -1 : 1 }, i =>
         {
             var (r, page, x, y) = placed[i];
@@ -74,6 +75,7 @@ public sealed class AtlasBuilder(int seed)
             DrawTimes?.TryAdd(r.Name, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });
 
+        if (Environment.GetEnvironmentVariable("ART_TRACE") is not null) Console.Error.WriteLine($"paint {System.Diagnostics.Stopwatch.GetElapsedTime(tPack).TotalMilliseconds:F0} ms");
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var (r, page, x, y) in placed)
             sprites.Add(r.Name, new Sprite(r.Name, page, new RectangleF(x, y, r.Width, r.Height), r.SizeUnits, r.Pivot));

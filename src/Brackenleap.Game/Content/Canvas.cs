@@ -20,12 +20,19 @@ public sealed class Canvas
     public float OutlinePx { get; set; } = Palette.OutlinePx;
     public Rgba OutlineColor { get; set; } = Palette.Outline;
 
-    private readonly float[] _px; // premultiplied RGBA
+    private readonly float[] _px; // premultiplied RGBA, possibly longer than needed (reused)
+
+    // Each painting thread keeps one scratch buffer: hundreds of large short-lived arrays would
+    // otherwise land on the large-object heap and stop every painter for full collections.
+    [ThreadStatic] private static float[]? _scratch;
 
     public Canvas(int width, int height, float unitsWide)
     {
         Width = width; Height = height; Scale = width / unitsWide;
-        _px = new float[width * height * 4];
+        var n = width * height * 4;
+        if (_scratch is null || _scratch.Length < n) _scratch = new float[Math.Max(n, 512 * 640 * 4)];
+        _px = _scratch;
+        Array.Clear(_px, 0, n);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -41,7 +48,7 @@ public sealed class Canvas
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Blend(int i, Rgba c, float coverage)
+    internal void Blend(int i, Rgba c, float coverage)
     {
         var a = c.A * coverage;
         if (a <= 0) return;
@@ -68,10 +75,16 @@ public sealed class Canvas
     private const int Block = 8;
     private const float BlockReach = Block * 0.7072f * 1.3f;
 
-    private delegate void PixelOp(int index, Vector2 p, float distancePx, bool deep);
+    private interface IPixelOp
+    {
+        void Apply(Canvas c, int index, Vector2 p, float distancePx, bool deep);
+    }
 
+    // Generic over struct operations rather than delegates: each fill kind gets its own compiled
+    // loop, fully optimised from the first call, which matters because the kit is painted once,
+    // cold, at start-up.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Raster(Shape shape, float reachPx, float deepPx, PixelOp op)
+    private void Raster<TOp>(Shape shape, float reachPx, float deepPx, TOp op) where TOp : struct, IPixelOp
     {
         var (x0, y0, x1, y1) = PixelRect(shape.Bounds, reachPx);
         for (var by = y0; by < y1; by += Block)
@@ -90,20 +103,61 @@ public sealed class Canvas
                         var p = ToUnits(x, y);
                         var d = deep ? -deepPx : shape.Distance(p) * Scale;
                         if (d >= reachPx) continue;
-                        op((y * Width + x) * 4, p, d, deep);
+                        op.Apply(this, (y * Width + x) * 4, p, d, deep);
                     }
             }
         }
     }
 
-    public void Fill(Shape shape, Paint paint, float opacity = 1f) =>
-        Raster(shape, 0.5f, 0.5f, (i, p, d, _) => Blend(i, paint.At(p), Math.Clamp(0.5f - d, 0, 1) * opacity));
+    private readonly struct FillOp(Paint paint, float opacity) : IPixelOp
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+        public void Apply(Canvas c, int i, Vector2 p, float d, bool deep) => c.Blend(i, paint.At(p), Math.Clamp(0.5f - d, 0, 1) * opacity);
+    }
+
+    private readonly struct SoftOp(Paint paint, float featherPx, float opacity) : IPixelOp
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+        public void Apply(Canvas c, int i, Vector2 p, float d, bool deep) => c.Blend(i, paint.At(p), (1 - SmoothStep(-featherPx, featherPx, d)) * opacity);
+    }
+
+    private readonly struct BodyOp(Shape shape, Rgba color, Rgba darkTone, Rgba lightTone, Rgba outlineColor, float o, float shade, float light,
+        Vector2 shadowOffset, Vector2 lightOffset, float deepPx, float scale) : IPixelOp
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+        public void Apply(Canvas c, int i, Vector2 p, float d, bool deep)
+        {
+            if (deep) { c.Blend(i, color, 1); return; }
+            if (o > 0) c.Blend(i, outlineColor, Math.Clamp(o + 0.5f - d, 0, 1));
+            var cov = Math.Clamp(0.5f - d, 0, 1);
+            if (cov <= 0) return;
+            var col = color;
+            if (shade > 0 && d > -deepPx)
+                col = col.Lerp(darkTone, shade * SmoothStep(-1.2f, 1.2f, shape.Distance(p + shadowOffset) * scale));
+            if (light > 0 && d > -deepPx)
+                col = col.Lerp(lightTone, light * SmoothStep(-1.2f, 1.2f, shape.Distance(p + lightOffset) * scale));
+            c.Blend(i, col, cov);
+        }
+    }
+
+    private readonly struct LineOp(Rgba color, float half) : IPixelOp
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+        public void Apply(Canvas c, int i, Vector2 p, float d, bool deep)
+        {
+            if (deep) return;
+            var cov = Math.Clamp(half + 0.5f - MathF.Abs(d), 0, 1);
+            if (cov > 0) c.Blend(i, color, cov);
+        }
+    }
+
+    public void Fill(Shape shape, Paint paint, float opacity = 1f) => Raster(shape, 0.5f, 0.5f, new FillOp(paint, opacity));
 
     /// <summary>A blurred fill: glows, soft shadows, haze. <paramref name="featherPx"/> is the blur half-width.</summary>
-    public void Soft(Shape shape, Paint paint, float featherPx, float opacity = 1f) =>
-        Raster(shape, featherPx, featherPx, (i, p, d, _) => Blend(i, paint.At(p), (1 - SmoothStep(-featherPx, featherPx, d)) * opacity));
+    public void Soft(Shape shape, Paint paint, float featherPx, float opacity = 1f) => Raster(shape, featherPx, featherPx, new SoftOp(paint, featherPx, opacity));
 
     /// <summary>Fills the whole canvas under what is painted already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Backdrop(Paint paint)
     {
         for (var y = 0; y < Height; y++)
@@ -120,47 +174,23 @@ public sealed class Canvas
         var o = outline ? OutlinePx : 0;
         var b = shape.Bounds;
         var rim = rimPx ?? Math.Clamp(MathF.Min(b.MaxX - b.MinX, b.MaxY - b.MinY) * Scale * 0.16f, 1.5f, 14f);
-        var shadowOffset = new Vector2(rim, -rim * 1.1f) / Scale;
-        var lightOffset = new Vector2(-rim * 0.55f, rim * 0.7f) / Scale;
-        var darkTone = shadowColor ?? color.Shade(1);
-        var lightTone = lightColor ?? color.Tint(1);
-        var outlineColor = OutlineColor;
         // Deeper than the longest offset plus the soft edge, the offset samples are inside too.
         var deepPx = rim * 1.5f + 1.5f;
-        Raster(shape, o + 0.5f, deepPx, (i, p, d, deep) =>
-        {
-            if (deep) { Blend(i, color, 1); return; }
-            if (o > 0) Blend(i, outlineColor, Math.Clamp(o + 0.5f - d, 0, 1));
-            var cov = Math.Clamp(0.5f - d, 0, 1);
-            if (cov <= 0) return;
-            var c = color;
-            if (shade > 0 && d > -deepPx)
-                c = c.Lerp(darkTone, shade * SmoothStep(-1.2f, 1.2f, shape.Distance(p + shadowOffset) * Scale));
-            if (light > 0 && d > -deepPx)
-                c = c.Lerp(lightTone, light * SmoothStep(-1.2f, 1.2f, shape.Distance(p + lightOffset) * Scale));
-            Blend(i, c, cov);
-        });
+        Raster(shape, o + 0.5f, deepPx, new BodyOp(shape, color, shadowColor ?? color.Shade(1), lightColor ?? color.Tint(1), OutlineColor, o, shade, light,
+            new Vector2(rim, -rim * 1.1f) / Scale, new Vector2(-rim * 0.55f, rim * 0.7f) / Scale, deepPx, Scale));
     }
 
     /// <summary>Only the outline ring of a shape (seams, creases, mouths).</summary>
-    public void Line(Shape shape, float widthPx, Rgba? color = null)
-    {
-        var c = color ?? OutlineColor;
-        var half = widthPx / 2;
-        Raster(shape, half + 0.5f, half + 0.5f, (i, p, d, deep) =>
-        {
-            if (deep) return;
-            var cov = Math.Clamp(half + 0.5f - MathF.Abs(d), 0, 1);
-            if (cov > 0) Blend(i, c, cov);
-        });
-    }
+    public void Line(Shape shape, float widthPx, Rgba? color = null) =>
+        Raster(shape, widthPx / 2 + 0.5f, widthPx / 2 + 0.5f, new LineOp(color ?? OutlineColor, widthPx / 2));
 
     /// <summary>Multiplies alpha everywhere (fading frames of an effect).</summary>
     public void Fade(float keep)
     {
-        for (var i = 0; i < _px.Length; i++) _px[i] *= keep;
+        for (var i = 0; i < Width * Height * 4; i++) _px[i] *= keep;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SmoothStep(float e0, float e1, float x)
     {
         var t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);

@@ -23,6 +23,9 @@ public sealed class ContentKit
     public IReadOnlyList<StageBackground> Stages { get; }
     /// <summary>Wall-clock milliseconds the build took (pictures and sounds together).</summary>
     public double BuildMilliseconds { get; }
+    /// <summary>Wall-clock milliseconds until the pictures were done, and the synthesiser's own time.</summary>
+    public double PictureMilliseconds { get; private init; }
+    public double SoundMilliseconds { get; private init; }
 
     private ContentKit(List<AtlasPage> pages, Dictionary<string, Sprite> sprites, Dictionary<string, SpriteAnimation> animations,
         Dictionary<string, SoundClip> sounds, Dictionary<string, NineSlice> nineSlices, List<StageBackground> stages, double ms)
@@ -34,7 +37,12 @@ public sealed class ContentKit
     {
         var clock = Stopwatch.StartNew();
         // Sound and pictures share nothing, so the synthesiser runs beside the painters.
-        var soundTask = Task.Run(() => SoundBank.Build(seed));
+        var soundTask = Task.Run(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            var result = SoundBank.Build(seed);
+            return (result, sw.Elapsed.TotalMilliseconds);
+        });
 
         var atlas = new AtlasBuilder(seed) { DrawTimes = drawTimes };
         var anims = new AnimationTable();
@@ -50,8 +58,9 @@ public sealed class ContentKit
         var animations = anims.Resolve(sprites);
         var stages = stageLayers.Select(s => new StageBackground(s.Index, s.Name, s.GroundStyle, s.SkyTop, s.SkyBottom,
             s.Layers.Select(l => new ParallaxLayer(sprites[l.Sprite], l.Parallax, l.BottomY, l.Tiles)).ToArray())).ToList();
-        var sounds = soundTask.GetAwaiter().GetResult();
-        return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds);
+        var paintMs = clock.Elapsed.TotalMilliseconds;
+        var (sounds, soundMs) = soundTask.GetAwaiter().GetResult();
+        return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds) { PictureMilliseconds = paintMs, SoundMilliseconds = soundMs };
     }
 
     public Sprite Sprite(string name) =>

@@ -19,11 +19,11 @@ internal static class ChaserArt
     {
         Add(atlas, anims, "idle", 6, true, Enumerable.Range(0, 4).Select(i => new Frame(i / 4f, 1, 0.6f, 0, false)));
         // Hustle, Run and Sprint share the crawl but step faster and burn brighter.
-        var crawl = Enumerable.Range(0, 8).Select(i => new Frame(i / 8f, 1, 0.8f, 1, false)).ToArray();
-        var names = Add(atlas, anims, "crawl", 10, true, crawl);
-        anims.Add("Chaser.Hustle", names, 10, true);
-        anims.Add("Chaser.Run", names, 14, true);
-        anims.Add("Chaser.Sprint", names, 20, true);
+        var crawl = Enumerable.Range(0, 6).Select(i => new Frame(i / 6f, 1, 0.8f, 1, false)).ToArray();
+        var names = Add(atlas, anims, "crawl", 8, true, crawl);
+        anims.Add("Chaser.Hustle", names, 8, true);
+        anims.Add("Chaser.Run", names, 11, true);
+        anims.Add("Chaser.Sprint", names, 16, true);
         Add(atlas, anims, "respawn", 10, false, Enumerable.Range(0, 6).Select(i => new Frame(i / 6f, 0.35f + 0.65f * (i / 5f), 0.3f + 0.7f * i / 5f, 0, false)));
         Add(atlas, anims, "laser", 12, true, Enumerable.Range(0, 4).Select(i => new Frame(i / 4f, 1, 1.4f, 0, true)));
         anims.Add("Chaser.Respawn", Enumerable.Range(0, 6).Select(i => $"Chaser.respawn.{i}").ToArray(), 10, false);
@@ -61,9 +61,9 @@ internal static class ChaserArt
         Vector2 P(float x, float y) => new(CenterX + (x - CenterX) * g, 0.3f + (y - 0.3f) * g);
 
         // Smoke trailing behind, drawn first so the body sits in it.
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 7; i++)
         {
-            var a = MathF.PI * (0.55f + i * 0.1f);
+            var a = MathF.PI * (0.55f + i * 0.13f);
             var wob = MathF.Sin(t + i * 1.7f) * 0.15f;
             var r = (0.55f + rng.NextSingle() * 0.4f) * g;
             var at = center + new Vector2(MathF.Cos(a), MathF.Sin(a) * 1.1f) * (1.55f + wob) * g + new Vector2(-0.3f * g, 0);
@@ -82,15 +82,15 @@ internal static class ChaserArt
             var foot = P(0.7f + order * 1.25f + swing * 0.35f + (side < 0 ? 0.25f : 0), 0.32f + lift);
             var knee = P((hip.X + foot.X) / 2 + 0.15f - order * 0.15f, 2.5f + order * 0.1f + lift);
             var leg = Shape.Polyline([hip, knee, foot], 0.13f * g, 0.035f * g);
-            c.Body(leg, side < 0 ? legColor.Shade(0.3f) : legColor, 0.3f, 0.5f, lightColor: Palette.DarknessRim);
+            c.Body(leg, side < 0 ? legColor.Shade(0.3f) : legColor, 0f, 0.5f, rimPx: 3, lightColor: Palette.DarknessRim);
             c.Fill(Shape.Circle(knee.X, knee.Y, 0.07f * g), Palette.DarknessRim, 0.6f);
         }
 
         // The mound: a smooth clump of lumps that breathes.
         var lumps = new List<Shape>();
-        for (var i = 0; i < 13; i++)
+        for (var i = 0; i < 9; i++)
         {
-            var a = MathF.PI * (0.05f + 0.9f * i / 12f);
+            var a = MathF.PI * (0.05f + 0.9f * i / 8f);
             var breathe = 1 + 0.05f * MathF.Sin(t * 2 + i);
             var rr = 1.2f + rng.NextSingle() * 0.35f;
             var at = new Vector2(CenterX + MathF.Cos(a) * 1.1f, 2.2f + MathF.Sin(a) * 0.95f);
@@ -108,16 +108,18 @@ internal static class ChaserArt
             var b0 = P(CenterX, 2.3f) + dir * baseR * g * new Vector2(1.1f, 0.95f);
             var len = (0.35f + 0.25f * ((i * 7) % 5) / 4f) * g;
             var tip = b0 + (dir + new Vector2(-0.5f, 0.1f)) * len;
-            c.Body(Shape.Curve(b0 - dir * 0.2f * g, b0 + dir * len * 0.5f, tip, 0.09f * g, 0.015f * g), Palette.Darkness, 0.2f, 0.5f, lightColor: Palette.DarknessRim);
+            c.Body(Shape.Curve(b0 - dir * 0.2f * g, b0 + dir * len * 0.5f, tip, 0.09f * g, 0.015f * g, 4), Palette.Darkness, 0f, 0.5f, rimPx: 2, lightColor: Palette.DarknessRim);
         }
 
-        c.Body(mound, Palette.Darkness, 0.5f, 0.85f, lightColor: Palette.DarknessRim, shadowColor: Rgba.Hex(0x07030C));
+        // A violet aura keeps the dark mass apart from dark backgrounds (the night forest).
+        c.Soft(mound, Palette.DarknessRim, 9 * g + 2, 0.45f);
+        c.Body(mound, Palette.Darkness, 0.5f, 0.85f, rimPx: 8, lightColor: Palette.DarknessRim, shadowColor: Rgba.Hex(0x07030C));
         // Shell plates catch a little violet light.
         for (var i = 0; i < 4; i++)
         {
             var px = 1.35f + i * 0.5f;
             var plate = Shape.Curve(P(px, 3.2f - i * 0.05f), P(px + 0.3f, 3.55f - i * 0.02f), P(px + 0.6f, 3.2f), 0.05f * g, 0.02f * g);
-            c.Fill(plate.Within(mound.Grow(-0.1f)), Palette.DarknessRim, 0.55f);
+            c.Fill(plate, Palette.DarknessRim, 0.55f);
         }
 
         // Antennae.

@@ -129,7 +129,7 @@ internal static class EffectArt
             {
                 var a = MathF.Tau * i / 8 + rng.NextSingle() * 0.5f;
                 var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a) + 0.3f) * (0.45f + 0.35f * k);
-                Puff(c, at, 0.2f * (1 - k * 0.7f), Rgba.Hex(0x9C8CB0), 1 - k);
+                Puff(c, at, 0.2f * (1 - k * 0.6f), Rgba.Hex(0x9C8CB0), 1 - k * 0.8f);
             }
         }
         for (var i = 0; i < 6; i++)

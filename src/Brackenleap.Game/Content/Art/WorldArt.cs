@@ -37,7 +37,8 @@ internal static class WorldArt
         var collected = new string[6];
         for (var i = 0; i < 6; i++)
         {
-            var t = i / 5f;
+            // Stops short of nothing: the animation ends on its last sparkles, the object is hidden after.
+            var t = i / 6f;
             collected[i] = $"flower.collected.{i}";
             atlas.Add("world", collected[i], Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => Flower(c, t * 2.5f, 1 + 0.35f * MathF.Sin(t * MathF.PI * 0.8f), 1 - t, t));
         }
@@ -60,20 +61,20 @@ internal static class WorldArt
     private static Shape CloudSilhouette(string part)
     {
         var (l, r) = Span(part, 0.06f);
-        var shapes = new List<Shape> { Shape.RoundRect(l, 0.22f, r - l, 0.5f, 0.25f) };
+        var shapes = new List<Shape> { Shape.RoundRect(l, 0.2f, r - l, 0.42f, 0.2f) };
         // Puffs repeat every half unit so neighbouring tiles meet without a seam.
         for (var k = -4; k <= 6; k++)
         {
             var x = k * 0.5f + 0.25f;
-            if (x - 0.1f < l || x + 0.1f > r) continue;
-            shapes.Add(Shape.Circle(x, 0.7f, 0.21f));
-            shapes.Add(Shape.Circle(x, 0.27f, 0.14f));
+            if (x - 0.12f < l || x + 0.12f > r) continue;
+            shapes.Add(Shape.Circle(x, 0.66f, 0.25f));
+            shapes.Add(Shape.Circle(x + 0.02f, 0.24f, 0.13f));
         }
         for (var k = -4; k <= 6; k++)
         {
             var x = k * 0.5f;
-            if (x - 0.08f < l || x + 0.08f > r) continue;
-            shapes.Add(Shape.Circle(x, 0.74f, 0.16f));
+            if (x - 0.1f < l || x + 0.1f > r) continue;
+            shapes.Add(Shape.Circle(x, 0.62f, 0.19f));
         }
         return Shape.Blend(0.08f, shapes.ToArray());
     }
@@ -89,7 +90,7 @@ internal static class WorldArt
         {
             var x = k * 0.5f + 0.18f;
             if (x - 0.1f < l || x + 0.1f > r) continue;
-            c.Soft(Shape.Ellipse(x, 0.78f, 0.07f, 0.035f), Palette.White, 1.5f, 0.9f);
+            c.Soft(Shape.Ellipse(x - 0.02f, 0.8f, 0.08f, 0.04f), Palette.White, 1.5f, 0.9f);
         }
     }
 
@@ -181,7 +182,7 @@ internal static class WorldArt
             {
                 var a = MathF.Tau * i / 6 + 0.3f;
                 var at = head + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.1f + 0.28f * burst);
-                EffectArt.Star(c, at, 0.07f * (1 - burst * 0.6f), i % 2 == 0 ? Palette.Yellow : Palette.White, 1 - burst * 0.7f);
+                EffectArt.Star(c, at, 0.1f * (1 - burst * 0.4f), i % 2 == 0 ? Palette.Yellow : Palette.White, 1 - burst * 0.5f);
             }
         }
     }

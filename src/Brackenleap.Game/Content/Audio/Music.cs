@@ -1,0 +1,259 @@
+using System.Runtime.CompilerServices;
+
+namespace Brackenleap.Content.Audio;
+
+/// <summary>
+/// The two music loops. Each is eight bars with a melody that changes halfway (an answer to its
+/// first phrase), so the loop does not sound like a two-bar ostinato on repeat. Every note is mixed
+/// into a buffer that wraps around, so the tails of the last bar sound under the first and the
+/// seam is as smooth as any other moment of the track.
+/// </summary>
+internal static class Music
+{
+    private sealed class Loop(float bpm, int beats)
+    {
+        public readonly double SamplesPerBeat = 60.0 / bpm * Synth.Rate;
+        public readonly float[] Mix = new float[(int)Math.Round(beats * (60.0 / bpm * Synth.Rate))];
+        public float BeatSeconds => (float)(SamplesPerBeat / Synth.Rate);
+
+        public (int start, int count) Span(float beat, float seconds) => ((int)Math.Round(beat * SamplesPerBeat), (int)(seconds * Synth.Rate));
+    }
+
+    private const float Dt = 1f / Synth.Rate;
+
+    /// <summary>Renders independent parts on their own threads and sums them into one loop.</summary>
+    private static Loop Parts(float bpm, int beats, params Action<Loop>[] parts)
+    {
+        var loops = new Loop[parts.Length];
+        Parallel.For(0, parts.Length, i => { loops[i] = new Loop(bpm, beats); parts[i](loops[i]); });
+        var sum = loops[0];
+        for (var i = 1; i < loops.Length; i++)
+            for (var j = 0; j < sum.Mix.Length; j++) sum.Mix[j] += loops[i].Mix[j];
+        return sum;
+    }
+
+    // --- instruments ----------------------------------------------------------------------------
+
+    // Each instrument writes its samples straight into the wrapping buffer; the index wraps with
+    // the loop so a tail past the end lands at the start.
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Pluck(Loop l, float beat, int note, float gain)
+    {
+        var hz = Synth.MidiToHz(note);
+        var (s0, n) = l.Span(beat, 0.75f);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var e = Synth.Env(t, 0.003f, 0.22f);
+            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + 0.45f * MathF.Exp(-t / 0.08f) * Synth.Sin(t * hz * 2) + 0.2f * MathF.Exp(-t / 0.04f) * Synth.Sin(t * hz * 3));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Pad(Loop l, float beat, float beats, int note, float gain)
+    {
+        var hz = Synth.MidiToHz(note);
+        var hold = beats * l.BeatSeconds;
+        var (s0, n) = l.Span(beat, hold + 0.6f);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var e = MathF.Min(1, t / 0.35f) * (t < hold ? 1 : MathF.Exp(-(t - hold) / 0.2f));
+            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + Synth.Sin(t * hz * 1.004f) * 0.8f + 0.25f * Synth.Sin(t * hz * 2.002f) + 0.1f * Synth.Sin(t * hz * 3));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Bass(Loop l, float beat, float beats, int note, float gain)
+    {
+        var hz = Synth.MidiToHz(note);
+        var hold = beats * l.BeatSeconds * 0.9f;
+        var (s0, n) = l.Span(beat, hold + 0.08f);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var e = MathF.Min(1, t / 0.004f) * (t < hold ? MathF.Exp(-t / 0.5f) : MathF.Exp(-hold / 0.5f) * MathF.Exp(-(t - hold) / 0.02f));
+            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + 0.3f * Synth.Sin(t * hz * 2) + 0.08f * Synth.Sin(t * hz * 3));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Lead(Loop l, float beat, float beats, int note, float gain, bool bell)
+    {
+        var hz = Synth.MidiToHz(note);
+        var hold = beats * l.BeatSeconds;
+        var (s0, n) = l.Span(beat, hold + (bell ? 0.9f : 0.15f));
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            float v;
+            if (bell)
+            {
+                var eb = Synth.Env(t, 0.004f, 0.35f);
+                v = gain * eb * (Synth.Sin(t * hz + 0.3f * eb * Synth.Sin(t * hz * 2)) + 0.15f * Synth.Sin(t * hz * 4) * MathF.Exp(-t / 0.1f));
+            }
+            else
+            {
+                var vib = t > 0.12f ? 0.004f * Synth.Sin(t * 5.5f) : 0;
+                var e = MathF.Min(1, t / 0.01f) * (t < hold ? 1 - 0.3f * MathF.Min(1, t / 0.4f) : 0.7f * MathF.Exp(-(t - hold) / 0.04f));
+                var f = hz * (1 + vib);
+                v = gain * e * (Synth.Sin(t * f) + 0.3f * Synth.Sin(t * f * 3) + 0.12f * Synth.Sin(t * f * 5));
+            }
+            mix[(s0 + j) % len] += v;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Kick(Loop l, float beat, float gain)
+    {
+        var (s0, n) = l.Span(beat, 0.3f);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var phase = 45 * t + (150 - 45) * 0.035f * (1 - MathF.Exp(-t / 0.035f));
+            mix[(s0 + j) % len] += gain * Synth.Env(t, 0.002f, 0.12f) * Synth.Sin(phase);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Snare(Loop l, float beat, float gain, uint seed)
+    {
+        var noise = new Synth.Noise(seed);
+        float prev = 0;
+        var (s0, n) = l.Span(beat, 0.22f);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var nz = noise.Next(); var hp = nz - prev; prev = nz;
+            mix[(s0 + j) % len] += gain * (0.6f * hp * Synth.Env(t, 0.001f, 0.06f) + 0.5f * Synth.Sin(t * 190) * Synth.Env(t, 0.001f, 0.04f));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Hat(Loop l, float beat, float gain, float decay, uint seed)
+    {
+        var noise = new Synth.Noise(seed);
+        float prev = 0;
+        var (s0, n) = l.Span(beat, decay * 5);
+        var mix = l.Mix; var len = mix.Length;
+        for (var j = 0; j < n; j++)
+        {
+            var t = j * Dt;
+            var nz = noise.Next(); var hp = nz - prev; prev = nz;
+            mix[(s0 + j) % len] += gain * hp * Synth.Env(t, 0.001f, decay);
+        }
+    }
+
+    private static short[] Finish(Loop l) => Synth.ToPcm(l.Mix, 0.7f, fadeEnds: false);
+
+    // --- the title and menu loop: calm, warm, F major -------------------------------------------
+
+    public static short[] Title(int seed)
+    {
+        int[][] chords = [[53, 57, 60], [50, 53, 57], [46, 50, 53], [48, 52, 55]];
+        int[] roots = [41, 38, 34, 36];
+        int[] arp = [0, 1, 2, 3, 2, 1, 3, 1];
+        (float beat, float len, int note)[] melody =
+        [
+            (0, 1.5f, 72), (1.5f, 0.5f, 69), (2, 1, 72), (3, 1, 74),
+            (4, 2, 77), (6, 1, 74), (7, 1, 72),
+            (8, 1.5f, 74), (9.5f, 0.5f, 72), (10, 1, 70), (11, 1, 69),
+            (12, 3, 67),
+            (16, 1, 69), (17, 1, 72), (18, 1.5f, 77), (19.5f, 0.5f, 76),
+            (20, 2, 74), (22, 1, 77), (23, 1, 81),
+            (24, 1.5f, 79), (25.5f, 0.5f, 77), (26, 1, 74), (27, 1, 70),
+            (28, 2, 72), (30, 1, 76),
+        ];
+        var l = Parts(92, 32,
+            l =>
+            {
+                for (var bar = 0; bar < 8; bar++)
+                    foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.05f);
+            },
+            l =>
+            {
+                for (var bar = 0; bar < 8; bar++)
+                {
+                    Bass(l, bar * 4f, 2, roots[bar % 4], 0.35f);
+                    Bass(l, bar * 4f + 2, 1.5f, roots[bar % 4] + (bar % 2 == 0 ? 7 : 12), 0.25f);
+                }
+            },
+            l =>
+            {
+                for (var bar = 0; bar < 8; bar++)
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var chord = chords[bar % 4];
+                        var tone = arp[k] == 3 ? chord[0] + 12 : chord[arp[k]];
+                        Pluck(l, bar * 4f + k * 0.5f, tone + 12, k % 2 == 0 ? 0.16f : 0.11f);
+                    }
+            },
+            l =>
+            {
+                foreach (var (beat, len, note) in melody) Lead(l, beat, len, note, 0.22f, bell: true);
+            });
+        return Finish(l);
+    }
+
+    // --- the run loop: bright and driving, A minor ------------------------------------------------
+
+    public static short[] Run(int seed)
+    {
+        int[][] chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
+        int[] roots = [45, 41, 48, 43];
+        int[] bassPattern = [0, 0, 12, 0, 0, 12, 0, 7];
+        (float beat, float len, int note)[] melody =
+        [
+            (0, 0.5f, 76), (0.5f, 0.5f, 79), (1, 1, 81), (2, 0.5f, 79), (2.5f, 0.5f, 76), (3, 1, 74),
+            (4, 0.5f, 72), (4.5f, 0.5f, 74), (5, 1, 76), (6, 1, 72), (7, 1, 69),
+            (8, 0.5f, 67), (8.5f, 0.5f, 72), (9, 1, 76), (10, 1, 79), (11, 1, 76),
+            (12, 1.5f, 74), (13.5f, 0.5f, 71), (14, 1, 74),
+            (16, 1, 81), (17, 0.5f, 84), (17.5f, 0.5f, 83), (18, 1, 81), (19, 1, 76),
+            (20, 1, 77), (21, 0.5f, 76), (21.5f, 0.5f, 74), (22, 1, 72), (23, 1, 69),
+            (24, 0.5f, 76), (24.5f, 0.5f, 79), (25, 1, 84), (26, 0.5f, 83), (26.5f, 0.5f, 79), (27, 1, 76),
+            (28, 1, 74), (29, 0.5f, 76), (29.5f, 0.5f, 79), (30, 1.5f, 83),
+        ];
+        var l = Parts(132, 32,
+            l =>
+            {
+                for (var bar = 0; bar < 8; bar++)
+                    for (var k = 0; k < 8; k++) Bass(l, bar * 4f + k * 0.5f, 0.45f, roots[bar % 4] - 12 + bassPattern[k], 0.3f);
+            },
+            l =>
+            {
+                var s = (uint)seed;
+                for (var bar = 0; bar < 8; bar++)
+                {
+                    var b0 = bar * 4f;
+                    for (var beat = 0; beat < 4; beat++)
+                    {
+                        Kick(l, b0 + beat, 0.7f);
+                        Hat(l, b0 + beat + 0.5f, 0.22f, 0.03f, s++);
+                        Hat(l, b0 + beat + 0.25f, 0.08f, 0.012f, s++);
+                        Hat(l, b0 + beat + 0.75f, 0.08f, 0.012f, s++);
+                        if (beat % 2 == 1) Snare(l, b0 + beat, 0.45f, s++);
+                    }
+                    // A snare pickup into the top of the loop tells the ear the phrase turns over.
+                    if (bar == 7) for (var k = 1; k < 4; k++) Snare(l, b0 + 3 + k * 0.25f, 0.2f + 0.08f * k, s++);
+                }
+            },
+            l =>
+            {
+                for (var bar = 0; bar < 8; bar++)
+                    for (var beat = 0; beat < 4; beat++)
+                        foreach (var n in chords[bar % 4]) Pluck(l, bar * 4f + beat + 0.5f, n, 0.07f);
+            },
+            l =>
+            {
+                foreach (var (beat, len, note) in melody) Lead(l, beat, len * 0.9f, note, 0.14f, bell: false);
+            });
+        return Finish(l);
+    }
+}
