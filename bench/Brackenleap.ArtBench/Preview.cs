@@ -85,6 +85,52 @@ internal static class Preview
         img.Save(path);
     }
 
+    /// <summary>A menu frame over the first stage: panel, buttons in their three states, icons and toggles in place.</summary>
+    public static void Menu(ContentKit kit, string path)
+    {
+        const int W = 540, H = 960;
+        var stage = kit.Stages[0];
+        var img = new Image(W, H);
+        img.Clear((x, y) => stage.SkyTop.Lerp(stage.SkyBottom, y / (float)H));
+        foreach (var layer in stage.Layers)
+        {
+            var s = layer.Sprite; var scale = s.Size.X * 48 / s.SourcePixels.Width;
+            var top = H - (layer.BottomY + s.Size.Y) * 48;
+            if (!layer.Tiles) { img.Draw(s, 0, top, scale, stretchW: W); continue; }
+            for (var x = -100f; x < W; x += s.Size.X * 48) img.Draw(s, x, top, scale);
+        }
+        void At(string name, float cx, float cy, float scale = 1)
+        {
+            var s = kit.Sprite(name);
+            img.Draw(s, cx - s.SourcePixels.Width * scale / 2, cy - s.SourcePixels.Height * scale / 2, scale);
+        }
+        NineSlice(img, kit, "ui.panel", 60, 300, 420, 380);
+        At("ui.banner", 270, 310);
+        At("Pinky.idle.0", 170, 430, 1.6f); At("Bluu.idle.0", 270, 420, 1.6f); At("Chubs.idle.0", 370, 430, 1.6f);
+        At("ui.highlight", 270, 420, 0.9f);
+        At("ui.button.green", 270, 560); At("ui.icon.play", 270, 552);
+        At("ui.button.orange.pressed", 160, 650, 0.8f); At("ui.button.blue.disabled", 380, 650, 0.8f);
+        At("ui.icon.lock", 380, 645, 0.8f);
+        string[] icons = ["sound", "music", "share", "trophy", "gift", "shop", "settings", "infinity", "flower", "pause"];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var x = 60 + (i % 5) * 105f; var y = 790 + (i / 5) * 100f;
+            At(i % 3 == 0 ? "ui.button.round.yellow" : i % 3 == 1 ? "ui.button.round.blue" : "ui.button.round.pink", x, y, 0.8f);
+            At($"ui.icon.{icons[i]}", x, y - 4, 0.9f);
+        }
+        At("ui.toggle.on", 120, 100); At("ui.toggle.off", 240, 100);
+        At("ui.icon.flower", 400, 100, 0.6f); At("ui.bar.back", 470, 100, 0.4f);
+        img.Save(path);
+    }
+
+    private static void NineSlice(Image img, ContentKit kit, string name, float x, float y, float w, float h)
+    {
+        // Preview only: corners at 1:1 and the middle stretched by drawing the whole picture scaled,
+        // which is close enough for judging the look of a large panel.
+        var s = kit.Sprite(name);
+        img.Draw(s, x, y, h / s.SourcePixels.Height, stretchW: w);
+    }
+
     /// <summary>Sprites whose names start with a prefix, enlarged, for close looks.</summary>
     public static void Zoom(ContentKit kit, string prefix, float scale, string path, int columns = 8)
     {

@@ -24,10 +24,10 @@ internal static class ChaserArt
         anims.Add("Chaser.Hustle", names, 8, true);
         anims.Add("Chaser.Run", names, 11, true);
         anims.Add("Chaser.Sprint", names, 16, true);
-        Add(atlas, anims, "respawn", 10, false, Enumerable.Range(0, 6).Select(i => new Frame(i / 6f, 0.35f + 0.65f * (i / 5f), 0.3f + 0.7f * i / 5f, 0, false)));
-        Add(atlas, anims, "laser", 12, true, Enumerable.Range(0, 4).Select(i => new Frame(i / 4f, 1, 1.4f, 0, true)));
-        anims.Add("Chaser.Respawn", Enumerable.Range(0, 6).Select(i => $"Chaser.respawn.{i}").ToArray(), 10, false);
-        anims.Add("Chaser.doLaserSweep", Enumerable.Range(0, 4).Select(i => $"Chaser.laser.{i}").ToArray(), 12, true);
+        Add(atlas, anims, "respawn", 8, false, Enumerable.Range(0, 4).Select(i => new Frame(i / 4f, 0.4f + 0.6f * (i / 3f), 0.3f + 0.7f * i / 3f, 0, false)));
+        Add(atlas, anims, "laser", 12, true, Enumerable.Range(0, 3).Select(i => new Frame(i / 3f, 1, 1.4f, 0, true)));
+        anims.Add("Chaser.Respawn", Enumerable.Range(0, 4).Select(i => $"Chaser.respawn.{i}").ToArray(), 8, false);
+        anims.Add("Chaser.doLaserSweep", Enumerable.Range(0, 3).Select(i => $"Chaser.laser.{i}").ToArray(), 12, true);
 
         for (var i = 0; i < 4; i++)
         {

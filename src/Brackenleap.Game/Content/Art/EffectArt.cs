@@ -104,10 +104,24 @@ internal static class EffectArt
     {
         var centre = new Vector2(1, 1);
         var rng = new Random(31);
+        // Debris first, so the fireball hides the pieces still inside it.
+        for (var i = 0; i < 7; i++)
+        {
+            var a = MathF.Tau * i / 7 + 0.4f;
+            var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.35f + 0.55f * t) - new Vector2(0, 0.3f * t * t);
+            if (t > 0.1f) Debris(c, at, 0.065f * (1 - t * 0.4f), new Random(i));
+        }
         if (t < 0.5f)
         {
             var k = t / 0.5f;
             var r = 0.35f + 0.5f * k;
+            var spikes = new Vector2[16];
+            for (var i = 0; i < 16; i++)
+            {
+                var a = MathF.Tau * i / 16 + k * 0.3f;
+                spikes[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * (i % 2 == 0 ? 1.45f : 0.8f);
+            }
+            c.Fill(Shape.Polygon(spikes), Palette.Yellow, 0.9f * (1 - k * 0.7f));
             var fire = new List<Shape>();
             for (var i = 0; i < 9; i++)
             {
@@ -132,12 +146,6 @@ internal static class EffectArt
                 Puff(c, at, 0.2f * (1 - k * 0.6f), Rgba.Hex(0x9C8CB0), 1 - k * 0.8f);
             }
         }
-        for (var i = 0; i < 6; i++)
-        {
-            var a = MathF.Tau * i / 6 + 0.4f;
-            var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.3f + 0.6f * t) - new Vector2(0, 0.3f * t * t);
-            if (t > 0.1f && t < 0.95f) Debris(c, at, 0.06f * (1 - t * 0.5f), new Random(i));
-        }
     }
 
     private static void Debris(Canvas c, Vector2 at, float r, Random rng)
@@ -161,11 +169,11 @@ internal static class EffectArt
         {
             var a = MathF.Tau * i / 8;
             var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.1f + 0.5f * ease);
-            var petal = Shape.Ellipse(at.X, at.Y, 0.08f * (1 - t * 0.5f), 0.045f * (1 - t * 0.5f)).Rotated(a + t * 3, at);
-            c.Body(petal, i % 2 == 0 ? Palette.Pink : Palette.Yellow, 0.3f, 0.4f, outline: false, rimPx: 2);
+            var petal = Shape.Ellipse(at.X, at.Y, 0.12f * (1 - t * 0.4f), 0.07f * (1 - t * 0.4f)).Rotated(a + t * 3, at);
+            c.Body(petal, i % 2 == 0 ? Palette.Pink : Palette.Yellow, 0.3f, 0.4f, rimPx: 2);
         }
-        c.Fade(1 - t * 0.8f);
-        Star(c, centre, 0.2f * (1 - t), Palette.White, 1 - t);
+        c.Fade(1 - t * 0.7f);
+        Star(c, centre, 0.25f * (1 - t * 0.7f), Palette.White, 1 - t * 0.8f);
     }
 
     private static void Drop(Canvas c, Vector2 at, float r)
@@ -257,15 +265,22 @@ internal static class EffectArt
 
     private static void Ghost(Canvas c, float t)
     {
-        // Fading copies of a round runner's outline: the trail looks like the runner leaving echoes.
+        // Echoes of a round runner, oldest first; fading the canvas after each one leaves every
+        // older echo fainter than the one in front of it.
+        var old = c.OutlineColor;
+        c.OutlineColor = Rgba.Hex(0x7B6BC4);
+        c.OutlinePx = 2.2f;
         for (var i = 3; i >= 1; i--)
         {
-            var x = 1.75f - i * 0.42f - 0.05f * MathF.Sin(t * MathF.Tau + i);
-            var alpha = 0.55f - i * 0.13f;
-            var blob = Shape.Blend(0.08f, Shape.Circle(x, 0.52f, 0.26f), Shape.Capsule(x - 0.05f, 0.35f, x - 0.25f, 0.3f + 0.05f * i, 0.1f));
-            c.Soft(blob, Rgba.Hex(0xD8CCFF), 3, alpha);
-            c.Fill(Shape.Ellipse(x + 0.08f, 0.58f, 0.04f, 0.06f), Rgba.Hex(0x6A58A8), alpha);
-            c.Fill(Shape.Ellipse(x + 0.18f, 0.58f, 0.04f, 0.06f), Rgba.Hex(0x6A58A8), alpha);
+            var x = 1.72f - i * 0.42f;
+            var y = 0.5f + 0.05f * MathF.Sin(t * MathF.Tau + i * 1.3f);
+            var body = Shape.Blend(0.1f, Shape.Circle(x, y, 0.23f), Shape.Polygon(new(x - 0.2f, y - 0.05f), new(x - 0.45f, y + 0.02f - 0.06f * MathF.Sin(t * MathF.Tau + i)), new(x - 0.12f, y - 0.2f)));
+            c.Body(body, Rgba.Hex(0xE6DEFF), 0.35f, 0.3f, rimPx: 4, shadowColor: Rgba.Hex(0xB3A6F0));
+            c.Fill(Shape.Ellipse(x + 0.06f, y + 0.04f, 0.035f, 0.055f), Rgba.Hex(0x5A4A9E));
+            c.Fill(Shape.Ellipse(x + 0.15f, y + 0.04f, 0.035f, 0.055f), Rgba.Hex(0x5A4A9E));
+            c.Fade(0.62f);
         }
+        c.OutlineColor = old;
+        c.OutlinePx = Palette.OutlinePx;
     }
 }

@@ -208,9 +208,9 @@ internal static class UiArt
             c.Body(Shape.Union(Shape.Capsule(0.75f, 0.45f, 1.05f, 0.8f, 0.06f), Shape.Capsule(0.75f, 0.8f, 1.05f, 0.45f, 0.06f)), Palette.Red, 0.3f, 0.2f);
             return;
         }
-        var clip = Shape.RoundRect(0.72f, -1, 2, 3, 0);
-        c.Body(Shape.Circle(0.58f, M, 0.25f).Minus(Shape.Circle(0.58f, M, 0.15f)).Within(clip), white, 0.25f, 0);
-        c.Body(Shape.Circle(0.58f, M, 0.45f).Minus(Shape.Circle(0.58f, M, 0.35f)).Within(clip), white, 0.25f, 0);
+        var clip = Shape.Polygon(new(0.66f, M), new(1.4f, M + 0.75f), new(1.4f, M - 0.75f));
+        c.Body(Shape.Circle(0.6f, M, 0.26f).Minus(Shape.Circle(0.6f, M, 0.17f)).Within(clip), white, 0.25f, 0);
+        c.Body(Shape.Circle(0.6f, M, 0.46f).Minus(Shape.Circle(0.6f, M, 0.37f)).Within(clip), white, 0.25f, 0);
     }
 
     private static void Note(Canvas c, bool off)
