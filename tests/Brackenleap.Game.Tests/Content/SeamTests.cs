@@ -23,6 +23,12 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
         var typical = steps[(int)(steps.Length * 0.99)];
         var seam = Math.Abs(s[0] - s[^1]);
         Assert.True(seam <= typical, $"seam step {seam} is larger than 99% of the track's steps ({typical})");
+
+        // A cut-off tail shows as one step far larger than its neighbours; in a loop whose tails
+        // wrap around, the seam step looks like the steps on either side of it.
+        var near = 0;
+        for (var k = 1; k <= 32; k++) near = Math.Max(near, Math.Max(Math.Abs(s[k] - s[k - 1]), Math.Abs(s[^k] - s[^(k + 1)])));
+        Assert.True(seam <= near * 1.5 + 16, $"seam step {seam} stands out from the steps around it (up to {near})");
     }
 
     [Fact]
