@@ -8,7 +8,30 @@ namespace Brackenleap.Content;
 /// <summary>
 /// Every picture, animation and sound of the game, made by code at start-up. The same seed always
 /// gives the same bytes. Pictures sit on a few atlas pages (<see cref="Pages"/>); a sprite's
-/// <see cref="Sprite.Texture"/> is the <see cref="AtlasPage"/> it was packed on.
+/// <see cref="Sprite.Texture"/> is the <see cref="AtlasPage"/> it was packed on, so a scene that
+/// draws from one stage page, the characters page and the world page needs three textures.
+///
+/// Names (frames of an animation are its name plus ".0", ".1", ...):
+///   animations  Pinky|Bluu|Chubs . run|jump|fall|idle
+///               Chaser . idle|crawl|Respawn|Hustle|Run|Sprint|doLaserSweep|beam
+///               flower.idle, flower.Collected, trail.Blaze|Woosh|Tri-Color|Ghost,
+///               fx.dust.land|double|triple, fx.explosion, fx.burst.flower, fx.water.pour|splash
+///   sprites     tile.cloud|ground . left|mid|right|single, tile.ground.fill,
+///               shadow.cloud|ground . left|mid|right|single, watering-can, obstacle.thorns,
+///               particle.puff|smoke|spark|petal|drop|debris|ember,
+///               stage.&lt;Name&gt;.sky|far|mid|near (see <see cref="Stages"/>),
+///               ui.panel, ui.panel.dark, ui.panel.inset, ui.banner,
+///               ui.button.&lt;colour&gt;[.pressed|.disabled] and ui.button.round.&lt;colour&gt;[...]
+///               (colours green, orange, blue, pink, yellow, purple), ui.toggle.on|off,
+///               ui.bar.back|fill, ui.ring, ui.ring.back, ui.highlight, ui.badge,
+///               ui.icon.pause|play|sound|sound.off|music|music.off|share|trophy|gift|shop|
+///               settings|infinity|flower|home|restart|close|check|lock|star|arrow.left|arrow.right|video
+///   sounds      jump, airjump, land, step, flower, death, explosion, click, purchase, reward,
+///               music.title, music.run (the two music clips have Loop set)
+/// Sizes are in world units at 64 pixels a unit (characters 1.5 x 1.5 with the feet 0.5 below the
+/// pivot; tiles 1 x 1; the chaser 5 x 6 with its feet on the bottom edge). UI sprites are meant to
+/// be drawn at their pixel size (<see cref="Sprite.SourcePixels"/>), stretched by
+/// <see cref="NineSlices"/> where one is given.
 /// </summary>
 public sealed class ContentKit
 {

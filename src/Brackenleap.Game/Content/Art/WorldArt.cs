@@ -61,22 +61,23 @@ internal static class WorldArt
     private static Shape CloudSilhouette(string part)
     {
         var (l, r) = Span(part, 0.06f);
-        var shapes = new List<Shape> { Shape.RoundRect(l, 0.2f, r - l, 0.42f, 0.2f) };
-        // Puffs repeat every half unit so neighbouring tiles meet without a seam.
+        var shapes = new List<Shape> { Shape.RoundRect(l, 0.18f, r - l, 0.4f, 0.2f) };
+        // Puffs repeat every half unit so neighbouring tiles meet without a seam; big and small
+        // alternate so the top reads as a cloud, not a wavy slab.
         for (var k = -4; k <= 6; k++)
         {
             var x = k * 0.5f + 0.25f;
             if (x - 0.12f < l || x + 0.12f > r) continue;
-            shapes.Add(Shape.Circle(x, 0.66f, 0.25f));
-            shapes.Add(Shape.Circle(x + 0.02f, 0.24f, 0.13f));
+            shapes.Add(Shape.Circle(x, 0.6f, 0.3f));
+            shapes.Add(Shape.Circle(x + 0.05f, 0.22f, 0.14f));
         }
         for (var k = -4; k <= 6; k++)
         {
             var x = k * 0.5f;
             if (x - 0.1f < l || x + 0.1f > r) continue;
-            shapes.Add(Shape.Circle(x, 0.62f, 0.19f));
+            shapes.Add(Shape.Circle(x, 0.55f, 0.2f));
         }
-        return Shape.Blend(0.08f, shapes.ToArray());
+        return Shape.Blend(0.05f, shapes.ToArray());
     }
 
     private static void CloudTile(Canvas c, string part)
@@ -88,9 +89,12 @@ internal static class WorldArt
         var (l, r) = Span(part, 0.06f);
         for (var k = -4; k <= 6; k++)
         {
-            var x = k * 0.5f + 0.18f;
-            if (x - 0.1f < l || x + 0.1f > r) continue;
-            c.Soft(Shape.Ellipse(x - 0.02f, 0.8f, 0.08f, 0.04f), Palette.White, 1.5f, 0.9f);
+            var x = k * 0.5f + 0.25f;
+            if (x - 0.12f < l || x + 0.12f > r) continue;
+            // A soft crease under each big puff shows the lobes.
+            var crease = Shape.Circle(x, 0.6f, 0.3f).Minus(Shape.Circle(x - 0.03f, 0.66f, 0.3f)).Within(Shape.RoundRect(x - 0.3f, 0.3f, 0.6f, 0.3f, 0));
+            c.Fill(crease.Within(cloud.Grow(-0.04f)), Palette.CloudShade, 0.55f);
+            c.Soft(Shape.Ellipse(x - 0.08f, 0.76f, 0.08f, 0.04f), Palette.White, 1.5f, 0.9f);
         }
     }
 
