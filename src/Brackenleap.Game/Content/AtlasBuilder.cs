@@ -64,8 +64,11 @@ public sealed class AtlasBuilder(int seed)
             }
         }
 
-        var tPack = System.Diagnostics.Stopwatch.GetTimestamp();
-        Parallel.For(0, placed.Count, new ParallelOptions { MaxDegreeOfParallelism = DrawTimes is null ? -1 : 1 }, i =>
+        // Biggest pictures first, handed out one at a time: a large stage layer picked up last
+        // would otherwise leave every other thread idle while it finishes.
+        var order = Enumerable.Range(0, placed.Count).OrderByDescending(i => placed[i].r.Width * placed[i].r.Height).ThenBy(i => i).ToArray();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = DrawTimes is null ? -1 : 1 };
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, loadBalance: true), options, i =>
         {
             var (r, page, x, y) = placed[i];
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -75,7 +78,6 @@ public sealed class AtlasBuilder(int seed)
             DrawTimes?.TryAdd(r.Name, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });
 
-        if (Environment.GetEnvironmentVariable("ART_TRACE") is not null) Console.Error.WriteLine($"paint {System.Diagnostics.Stopwatch.GetElapsedTime(tPack).TotalMilliseconds:F0} ms");
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var (r, page, x, y) in placed)
             sprites.Add(r.Name, new Sprite(r.Name, page, new RectangleF(x, y, r.Width, r.Height), r.SizeUnits, r.Pivot));

@@ -29,7 +29,7 @@ namespace Brackenleap.Content;
 ///   sounds      jump, airjump, land, step, flower, death, explosion, click, purchase, reward,
 ///               music.title, music.run (the two music clips have Loop set)
 /// Sizes are in world units at 64 pixels a unit (characters 1.5 x 1.5 with the feet 0.5 below the
-/// pivot; tiles 1 x 1; the chaser 5 x 6 with its feet on the bottom edge). UI sprites are meant to
+/// pivot; tiles 1 x 1; the chaser 5 x 6 with its feet 0.3 above the bottom edge, facing right). UI sprites are meant to
 /// be drawn at their pixel size (<see cref="Sprite.SourcePixels"/>), stretched by
 /// <see cref="NineSlices"/> where one is given.
 /// </summary>

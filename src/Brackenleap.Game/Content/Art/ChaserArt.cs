@@ -6,7 +6,7 @@ namespace Brackenleap.Content.Art;
 /// The chasing darkness: a heaving mound of black chitin and bristles on too many legs, a cluster
 /// of hot red eyes in front and smoke trailing behind. It must read as danger at a glance, so it is
 /// the only thing in the game with near-black fills and glowing colour. Cell 5 x 6 units, pivot in
-/// the middle, feet on the cell's bottom edge.
+/// the middle, feet 0.3 units above the cell's bottom edge, facing right (toward the runner).
 /// </summary>
 internal static class ChaserArt
 {
