@@ -26,7 +26,7 @@ namespace Brackenleap.Content;
 ///               ui.bar.back|fill, ui.ring, ui.ring.back, ui.highlight, ui.badge,
 ///               ui.icon.pause|play|sound|sound.off|music|music.off|share|trophy|gift|shop|
 ///               settings|infinity|flower|home|restart|close|check|lock|star|arrow.left|arrow.right|video
-///   sounds      jump, airjump, land, step, flower, death, explosion, click, purchase, reward,
+///   sounds      jump (+ jump.1, jump.2), airjump, land, step (+ step.1, step.2), flower, death, explosion, click, purchase, reward,
 ///               music.title, music.run (the two music clips have Loop set)
 /// Sizes are in world units at 64 pixels a unit (characters 1.5 x 1.5 with the feet 0.5 below the
 /// pivot; tiles 1 x 1; the chaser 5 x 6 with its feet 0.3 above the bottom edge, facing right). UI sprites are meant to
@@ -94,6 +94,11 @@ public sealed class ContentKit
 
     public SoundClip Sound(string name) =>
         Sounds.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"No sound named \"{name}\"");
+
+    /// <summary>A sound and its other takes ("jump", "jump.1", "jump.2"), for lists played at random.</summary>
+    public IReadOnlyList<SoundClip> SoundTakes(string name) =>
+        Sounds.Values.Where(c => c.Name == name || (c.Name.StartsWith(name + ".", StringComparison.Ordinal) && char.IsDigit(c.Name[name.Length + 1])))
+            .OrderBy(c => c.Name, StringComparer.Ordinal).ToArray();
 
     /// <summary>The runner's animation for a state ("run", "jump", "fall", "idle") and the stored character (1 Pinky, 2 Bluu, 3 Chubs).</summary>
     public SpriteAnimation CharacterAnimation(int selectedCharacter, string state) =>

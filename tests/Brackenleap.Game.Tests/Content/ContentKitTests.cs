@@ -109,6 +109,14 @@ public class ContentKitTests(KitFixture fixture) : IClassFixture<KitFixture>
     }
 
     [Fact]
+    public void Takes_of_a_sound_are_the_sound_and_its_numbered_variants_only()
+    {
+        Assert.Equal(["jump", "jump.1", "jump.2"], _kit.SoundTakes("jump").Select(c => c.Name));
+        Assert.Equal(["music.run"], _kit.SoundTakes("music.run").Select(c => c.Name));
+        Assert.Empty(_kit.SoundTakes("jum"));
+    }
+
+    [Fact]
     public void Nine_slice_margins_leave_a_middle_to_stretch()
     {
         Assert.NotEmpty(_kit.NineSlices);

@@ -16,10 +16,16 @@ internal static class SoundBank
         var clips = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
         void Add(string name, float[] mix, float peak = 0.8f) => clips.Add(name, new SoundClip(name, Synth.Rate, Synth.ToPcm(mix, peak), false));
 
-        Add("jump", Jump(false, seed));
-        Add("airjump", Jump(true, seed));
+        // Jumps and steps come in a few takes, since the runner picks one at random each time
+        // and a single take repeated at every step sounds mechanical.
+        Add("jump", Jump(false, 1f));
+        Add("jump.1", Jump(false, 1.06f));
+        Add("jump.2", Jump(false, 0.95f));
+        Add("airjump", Jump(true, 1f));
         Add("land", Land(seed, 0.14f, 1f));
         Add("step", Land(seed + 1, 0.05f, 0.35f), 0.35f);
+        Add("step.1", Land(seed + 2, 0.045f, 0.3f), 0.32f);
+        Add("step.2", Land(seed + 3, 0.055f, 0.4f), 0.3f);
         Add("flower", Flower());
         Add("death", Death());
         Add("explosion", Explosion(seed));
@@ -33,14 +39,14 @@ internal static class SoundBank
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Synth.Rate)];
 
-    private static float[] Jump(bool air, int seed)
+    private static float[] Jump(bool air, float pitch)
     {
         var b = Buffer(air ? 0.24f : 0.18f);
         double phase = 0, sparkle = 0;
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)Synth.Rate;
-            var f = air ? 520 * MathF.Pow(2.2f, t / 0.12f) : 280 * MathF.Pow(2.4f, t / 0.16f);
+            var f = pitch * (air ? 520 * MathF.Pow(2.2f, t / 0.12f) : 280 * MathF.Pow(2.4f, t / 0.16f));
             phase += f / Synth.Rate;
             var tone = Synth.Sin(phase) + 0.25f * Synth.Sin(phase * 2) + 0.12f * Synth.Sin(phase * 3);
             var v = tone * Synth.Env(t, 0.006f, air ? 0.07f : 0.06f);
