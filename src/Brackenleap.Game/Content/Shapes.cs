@@ -298,8 +298,11 @@ public abstract class Paint
     public static Paint Linear(Vector2 p0, Rgba c0, Vector2 p1, Rgba c1) => new LinearPaint(p0, c0, p1, c1);
     public static Paint Radial(Vector2 c, float r, Rgba inner, Rgba outer) => new RadialPaint(c, r, inner, outer);
 
-    private sealed class SolidPaint(Rgba c) : Paint { [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public override Rgba At(Vector2 p) => c; }
+    private sealed class SolidPaint(Rgba c) : Paint
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override Rgba At(Vector2 p) => c;
+    }
 
     private sealed class LinearPaint(Vector2 p0, Rgba c0, Vector2 p1, Rgba c1) : Paint
     {

@@ -133,7 +133,8 @@ internal static class UiArt
         {
             c.Body(Shape.Union(Shape.Capsule(0.35f, M, 0.9f, 0.95f, 0.05f), Shape.Capsule(0.35f, M, 0.9f, 0.3f, 0.05f)), white, 0.2f, 0);
             foreach (var (x, y) in new[] { (0.33f, M), (0.92f, 0.96f), (0.92f, 0.29f) }) c.Body(Shape.Circle(x, y, 0.15f), white, 0.25f, 0);
-        });
+        }
+        );
         yield return ("trophy", Trophy);
         yield return ("gift", Gift);
         yield return ("shop", Shop);
@@ -142,7 +143,8 @@ internal static class UiArt
             var teeth = new List<Shape> { Shape.Circle(M, M, 0.34f) };
             for (var i = 0; i < 8; i++) teeth.Add(Shape.RoundRect(M - 0.08f, M + 0.22f, 0.16f, 0.22f, 0.05f).Rotated(MathF.Tau * i / 8, new Vector2(M, M)));
             c.Body(Shape.Union(teeth.ToArray()).Minus(Shape.Circle(M, M, 0.13f)), white, 0.25f, 0);
-        });
+        }
+        );
         yield return ("infinity", c =>
         {
             var pts = new List<Vector2>();
@@ -153,14 +155,16 @@ internal static class UiArt
                 pts.Add(new Vector2(M + 0.42f * MathF.Cos(t) / d, M + 0.42f * MathF.Sin(t) * MathF.Cos(t) / d));
             }
             c.Body(Shape.Polyline(pts, 0.075f, 0.075f), white, 0.25f, 0);
-        });
+        }
+        );
         yield return ("flower", c =>
         {
             var petals = new List<Shape>();
             for (var i = 0; i < 5; i++) { var a = MathF.Tau * i / 5 + MathF.PI / 2; petals.Add(Shape.Circle(M + MathF.Cos(a) * 0.25f, M + MathF.Sin(a) * 0.25f, 0.19f)); }
             c.Body(Shape.Union(petals.ToArray()), Palette.Pink, 0.4f, 0.35f, rimPx: 4);
             c.Body(Shape.Circle(M, M, 0.16f), Palette.Yellow, 0.35f, 0.4f, rimPx: 3);
-        });
+        }
+        );
         yield return ("home", c => c.Body(Shape.Union(Shape.Polygon(new(0.17f, 0.68f), new(M, 1.05f), new(1.08f, 0.68f)).Grow(0.04f), Shape.RoundRect(0.3f, 0.2f, 0.65f, 0.55f, 0.06f)).Minus(Shape.RoundRect(0.53f, 0.16f, 0.19f, 0.3f, 0.05f)), white, 0.25f, 0));
         yield return ("restart", c =>
         {
@@ -168,7 +172,8 @@ internal static class UiArt
             for (var i = 0; i <= 20; i++) { var a = 0.9f + 4.6f * i / 20; pts.Add(new Vector2(M + MathF.Cos(a) * 0.34f, M + MathF.Sin(a) * 0.34f)); }
             var tip = pts[0];
             c.Body(Shape.Union(Shape.Polyline(pts, 0.08f, 0.08f), Shape.Polygon(tip + new Vector2(-0.2f, 0.08f), tip + new Vector2(0.18f, 0.2f), tip + new Vector2(0.08f, -0.2f))), white, 0.25f, 0);
-        });
+        }
+        );
         yield return ("close", c => c.Body(Shape.Union(Shape.Capsule(0.33f, 0.33f, 0.92f, 0.92f, 0.09f), Shape.Capsule(0.33f, 0.92f, 0.92f, 0.33f, 0.09f)), white, 0.25f, 0));
         yield return ("check", c => c.Body(Shape.Polyline([new Vector2(0.28f, 0.64f), new Vector2(0.52f, 0.38f), new Vector2(0.98f, 0.9f)], 0.09f, 0.09f), Palette.Green, 0.35f, 0.3f));
         yield return ("lock", c =>
@@ -177,7 +182,8 @@ internal static class UiArt
             c.Line(Shape.RoundRect(0.4f, 0.5f, 0.45f, 0.55f, 0.22f), 3.5f, Palette.Grey);
             c.Body(Shape.RoundRect(0.25f, 0.18f, 0.75f, 0.55f, 0.12f), Palette.Yellow, 0.4f, 0.35f);
             c.Fill(Shape.Circle(M, 0.48f, 0.07f), Palette.Outline);
-        });
+        }
+        );
         yield return ("star", c => c.Body(StarShape(new Vector2(M, 0.6f), 0.5f), Palette.Yellow, 0.4f, 0.4f, shadowColor: Palette.Orange));
         yield return ("arrow.left", c => c.Body(Shape.Polyline([new Vector2(0.8f, 0.25f), new Vector2(0.4f, M), new Vector2(0.8f, 1.0f)], 0.1f, 0.1f), white, 0.25f, 0));
         yield return ("arrow.right", c => c.Body(Shape.Polyline([new Vector2(0.45f, 0.25f), new Vector2(0.85f, M), new Vector2(0.45f, 1.0f)], 0.1f, 0.1f), white, 0.25f, 0));
@@ -185,7 +191,8 @@ internal static class UiArt
         {
             c.Body(Shape.RoundRect(0.15f, 0.3f, 0.95f, 0.68f, 0.14f), white, 0.25f, 0);
             c.Fill(Shape.Polygon(new(0.52f, 0.44f), new(0.82f, 0.64f), new(0.52f, 0.84f)).Grow(0.02f), Palette.Red);
-        });
+        }
+        );
     }
 
     private static Shape StarShape(Vector2 at, float r)
