@@ -94,7 +94,7 @@ internal static class CharacterArt
         c.Body(torso, body);
         c.Fill(T(Shape.Ellipse(cx + 0.05f, cy - ry * 0.45f, rx * 0.55f, ry * 0.42f)).Within(torso), body.Tint(0.55f), 0.8f);
         Face(c, T, cx + 0.05f, cy + 0.05f, 0.075f, 0.092f, p, deep);
-        Arm(c, T, cx + rx * 0.62f, cy - ry * 0.45f, p.ArmLift, 0.13f, 0.052f, body);
+        Arm(c, T, cx + rx * 0.7f, cy - ry * 0.68f, p.ArmLift, 0.13f, 0.052f, body);
         Foot(c, T, cx + p.FrontX, p.FrontLift, 0.12f, 0.075f, deep);
     }
 
@@ -135,7 +135,7 @@ internal static class CharacterArt
         // The stripe on the brow makes the wide shape read as an animal at thumbnail size.
         c.Fill(T(Shape.Curve(new Vector2(cx - 0.22f, cy + ry * 0.9f), new Vector2(cx - 0.05f, cy + ry * 1.05f), new Vector2(cx + 0.1f, cy + ry * 0.85f), 0.035f, 0.015f)).Within(torso), deep, 0.8f);
         Face(c, T, cx + 0.14f, cy + 0.06f, 0.058f, 0.07f, p, deep, teeth: true);
-        Arm(c, T, cx + rx * 0.72f, cy - ry * 0.6f, p.ArmLift, 0.12f, 0.055f, body);
+        Arm(c, T, cx + rx * 0.74f, cy - ry * 0.72f, p.ArmLift, 0.12f, 0.055f, body);
         Foot(c, T, cx + p.FrontX * 0.8f, p.FrontLift * 0.8f, 0.13f, 0.07f, deep);
     }
 

@@ -65,9 +65,9 @@ internal static class ChaserArt
         {
             var a = MathF.PI * (0.55f + i * 0.13f);
             var wob = MathF.Sin(t + i * 1.7f) * 0.15f;
-            var r = (0.55f + rng.NextSingle() * 0.4f) * g;
-            var at = center + new Vector2(MathF.Cos(a), MathF.Sin(a) * 1.1f) * (1.55f + wob) * g + new Vector2(-0.3f * g, 0);
-            c.Soft(Shape.Circle(at.X, at.Y, r), Palette.Darkness.WithAlpha(0.75f), 8 * g + 2);
+            var r = (0.4f + rng.NextSingle() * 0.35f) * g;
+            var at = center + new Vector2(MathF.Cos(a), MathF.Sin(a) * 1.1f) * (1.6f + wob) * g + new Vector2(-0.35f * g, 0);
+            c.Soft(Shape.Circle(at.X, at.Y, r), Palette.Darkness.WithAlpha(0.45f + 0.1f * (i % 3)), 8 * g + 2);
         }
 
         // Legs: three pairs, alternate tripods swing when crawling.
