@@ -163,7 +163,7 @@ internal static class Preview
         {
             var s = layer.Sprite; var scale = s.Size.X * Ppu / s.SourcePixels.Width;
             var wpx = s.Size.X * Ppu;
-            var off = -(camX * (1 - layer.Parallax) * Ppu % wpx);
+            var off = -(camX * layer.Parallax * Ppu % wpx);
             var top = SY(layer.BottomY + camBottom + s.Size.Y);
             if (!layer.Tiles) { img.Draw(s, 0, top, scale, stretchW: W); continue; }
             for (var x = off - wpx; x < W; x += wpx) img.Draw(s, x, top, scale);

@@ -41,21 +41,19 @@ public sealed class AtlasBuilder(int seed)
             var pageIndex = 0;
             while (items.Count > 0)
             {
+                // Try each power-of-two width and keep the smallest page that holds everything
+                // (or, when nothing does, the widest page and carry the rest to the next one).
                 var width = Math.Min(MaxPageSide, NextPow2(items.Max(r => r.Width) + Padding * 2));
-                var area = items.Sum(r => (long)(r.Width + Padding * 2) * (r.Height + Padding * 2));
-                while (width < MaxPageSide && area > (long)width * width) width *= 2;
-                var layout = new List<(Request r, int x, int y)>();
-                int cx = Padding, cy = Padding, shelf = 0;
-                var rest = new List<Request>();
-                foreach (var r in items)
+                var best = Shelve(items, width);
+                for (var w = width * 2; w <= MaxPageSide; w *= 2)
                 {
-                    if (cx + r.Width + Padding > width) { cx = Padding; cy += shelf + Padding; shelf = 0; }
-                    if (cy + r.Height + Padding > MaxPageSide) { rest.Add(r); continue; }
-                    layout.Add((r, cx, cy));
-                    cx += r.Width + Padding;
-                    shelf = Math.Max(shelf, r.Height);
+                    var tryIt = Shelve(items, w);
+                    if (tryIt.rest.Count < best.rest.Count || (tryIt.rest.Count == best.rest.Count && (long)w * tryIt.height < (long)width * best.height))
+                    {
+                        best = tryIt; width = w;
+                    }
                 }
-                var height = NextPow2(cy + shelf + Padding);
+                var (layout, rest, height) = best;
                 var page = new AtlasPage(pageIndex == 0 ? group.Key : $"{group.Key}-{pageIndex}", width, height);
                 pages.Add(page);
                 foreach (var (r, x, y) in layout) placed.Add((r, page, x, y));
@@ -82,6 +80,22 @@ public sealed class AtlasBuilder(int seed)
         foreach (var (r, page, x, y) in placed)
             sprites.Add(r.Name, new Sprite(r.Name, page, new RectangleF(x, y, r.Width, r.Height), r.SizeUnits, r.Pivot));
         return (pages, sprites);
+    }
+
+    private static (List<(Request r, int x, int y)> layout, List<Request> rest, int height) Shelve(List<Request> items, int width)
+    {
+        var layout = new List<(Request r, int x, int y)>();
+        var rest = new List<Request>();
+        int cx = Padding, cy = Padding, shelf = 0;
+        foreach (var r in items)
+        {
+            if (cx + r.Width + Padding > width) { cx = Padding; cy += shelf + Padding; shelf = 0; }
+            if (cy + r.Height + Padding > MaxPageSide) { rest.Add(r); continue; }
+            layout.Add((r, cx, cy));
+            cx += r.Width + Padding;
+            shelf = Math.Max(shelf, r.Height);
+        }
+        return (layout, rest, NextPow2(cy + shelf + Padding));
     }
 
     private static int NextPow2(int v)

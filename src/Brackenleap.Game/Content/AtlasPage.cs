@@ -45,7 +45,14 @@ public sealed class SoundClip(string name, int sampleRate, short[] samples, bool
 /// <summary>Margins of a stretchable picture (panels, buttons) in pixels: the corners that must not stretch.</summary>
 public readonly record struct NineSlice(int Left, int Top, int Right, int Bottom);
 
-/// <summary>One scrolling layer of a stage background: how much it follows the camera and where it sits.</summary>
+/// <summary>
+/// One layer of a stage background. <see cref="Parallax"/> is how fast the layer slides across the
+/// screen compared with the world: 0 stays put (the sky), 1 would move with the platforms; when the
+/// camera travels d units the layer's picture moves d x Parallax units on screen. <see cref="BottomY"/> is the height of the
+/// layer's bottom edge above the bottom of the screen, in world units, with the camera at rest.
+/// Tiling layers repeat side by side every <c>Sprite.Size.X</c> units; the sky is stretched to the
+/// screen instead.
+/// </summary>
 public sealed record ParallaxLayer(Engine.Rendering.Sprite Sprite, float Parallax, float BottomY, bool Tiles);
 
 /// <summary>The background of one stage, far to near, and its two platform looks.</summary>

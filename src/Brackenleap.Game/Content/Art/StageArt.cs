@@ -34,11 +34,12 @@ internal static class StageArt
     {
         var group = $"stage-{name}";
         var p = $"stage.{name}";
-        atlas.Add(group, $"{p}.sky", (int)(ViewW * Ppu), (int)(ViewH * Ppu), new Vector2(0.5f, 0), (c, r) =>
+        // The sky is soft everywhere, so it is painted at half the layers' resolution again.
+        atlas.Add(group, $"{p}.sky", (int)(ViewW * Ppu / 2), (int)(ViewH * Ppu / 2), new Vector2(0.5f, 0), (c, r) =>
         {
             sky(c, r);
             c.Backdrop(Paint.Vertical(ViewH, top, 0, bottom));
-        }, Ppu);
+        }, Ppu / 2);
         atlas.Add(group, $"{p}.far", (int)(Span * Ppu), (int)(10 * Ppu), new Vector2(0, 0), far, Ppu);
         atlas.Add(group, $"{p}.mid", (int)(Span * Ppu), (int)(8 * Ppu), new Vector2(0, 0), mid, Ppu);
         atlas.Add(group, $"{p}.near", (int)(Span * Ppu), (int)(6 * Ppu), new Vector2(0, 0), near, Ppu);
