@@ -47,6 +47,7 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
         var names = new TheoryData<string> { "tile.cloud.mid", "tile.ground.mid", "tile.ground.fill", "shadow.cloud.mid", "shadow.ground.mid" };
         foreach (var stage in new[] { "Clouds", "Jungle", "Hills", "Forest" })
             foreach (var layer in new[] { "far", "mid", "near" }) names.Add($"stage.{stage}.{layer}");
+        names.Add("stage.Jungle.canopy");
         return names;
     }
 

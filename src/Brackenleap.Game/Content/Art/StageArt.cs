@@ -22,7 +22,7 @@ internal static class StageArt
         var plans = new List<StagePlan>
         {
             Stage(atlas, 0, "Clouds", false, Rgba.Hex(0x64B2FF), Rgba.Hex(0xFFE3EE), CloudsSky, CloudsFar, CloudsMid, CloudsNear),
-            Stage(atlas, 1, "Jungle", true, Rgba.Hex(0x3DB59A), Rgba.Hex(0xFFF2B0), JungleSky, JungleFar, JungleMid, JungleNear),
+            Stage(atlas, 1, "Jungle", true, Rgba.Hex(0x3DB59A), Rgba.Hex(0xFFF2B0), JungleSky, JungleFar, JungleMid, JungleNear, JungleCanopy),
             Stage(atlas, 2, "Hills", false, Rgba.Hex(0xFF8C7A), Rgba.Hex(0xFFDDA0), HillsSky, HillsFar, HillsMid, HillsNear),
             Stage(atlas, 3, "Forest", true, Rgba.Hex(0x1B1F52), Rgba.Hex(0x7556A6), ForestSky, ForestFar, ForestMid, ForestNear),
         };
@@ -30,7 +30,7 @@ internal static class StageArt
     }
 
     private static StagePlan Stage(AtlasBuilder atlas, int index, string name, bool ground, Rgba top, Rgba bottom,
-        Action<Canvas, Random> sky, Action<Canvas, Random> far, Action<Canvas, Random> mid, Action<Canvas, Random> near)
+        Action<Canvas, Random> sky, Action<Canvas, Random> far, Action<Canvas, Random> mid, Action<Canvas, Random> near, Action<Canvas, Random>? canopy = null)
     {
         var group = $"stage-{name}";
         var p = $"stage.{name}";
@@ -43,13 +43,19 @@ internal static class StageArt
         atlas.Add(group, $"{p}.far", (int)(Span * Ppu), (int)(10 * Ppu), new Vector2(0, 0), far, Ppu);
         atlas.Add(group, $"{p}.mid", (int)(Span * Ppu), (int)(8 * Ppu), new Vector2(0, 0), mid, Ppu);
         atlas.Add(group, $"{p}.near", (int)(Span * Ppu), (int)(6 * Ppu), new Vector2(0, 0), near, Ppu);
-        return new StagePlan(index, name, ground, top, bottom,
-        [
+        var layers = new List<LayerPlan>
+        {
             new($"{p}.sky", 0f, 0, false),
             new($"{p}.far", 0.1f, 1.4f, true),
             new($"{p}.mid", 0.3f, 0.6f, true),
-            new($"{p}.near", 0.55f, 0, true),
-        ]);
+        };
+        if (canopy is not null)
+        {
+            atlas.Add(group, $"{p}.canopy", (int)(Span * Ppu), (int)(4 * Ppu), new Vector2(0, 0), canopy, Ppu);
+            layers.Add(new($"{p}.canopy", 0.45f, ViewH - 4, true));
+        }
+        layers.Add(new($"{p}.near", 0.55f, 0, true));
+        return new StagePlan(index, name, ground, top, bottom, layers);
     }
 
     /// <summary>Draws a repeating layer's content three times so anything crossing an edge wraps.</summary>
@@ -158,12 +164,13 @@ internal static class StageArt
 
     private static void JungleSky(Canvas c, Random r)
     {
-        c.Soft(Shape.Circle(3, 7.5f, 1.3f), Rgba.Hex(0xFFF7C2), 90, 0.6f);
+        c.Soft(Shape.Circle(3, 7.5f, 1.3f), Rgba.Hex(0xFFF7C2), 40, 0.7f);
+        c.Fill(Shape.Circle(3, 7.5f, 0.9f), Rgba.Hex(0xFFFBE0), 0.8f);
         for (var i = 0; i < 5; i++)
         {
             var a = -0.5f - i * 0.18f;
             var ray = Shape.Polygon(new(3, 7.5f), new(3 + MathF.Cos(a - 0.04f) * 20, 7.5f + MathF.Sin(a - 0.04f) * 20), new(3 + MathF.Cos(a + 0.04f) * 20, 7.5f + MathF.Sin(a + 0.04f) * 20));
-            c.Soft(ray, Rgba.Hex(0xFFFBD8), 14, 0.18f);
+            c.Soft(ray, Rgba.Hex(0xFFFBD8), 7, 0.22f);
         }
     }
 
@@ -211,6 +218,41 @@ internal static class StageArt
             }
         });
         c.Body(ground, Rgba.Hex(0x34935A), 0.45f, 0.25f, rimPx: 6);
+    }
+
+    /// <summary>Leaves and vines hanging from the top of the screen: the jungle closes in overhead.</summary>
+    private static void JungleCanopy(Canvas c, Random r)
+    {
+        Thin(c, Rgba.Hex(0x173F30), 2.2f);
+        var top = c.UnitsHigh;
+        Wrapped(o =>
+        {
+            var rr = new Random(14);
+            for (var i = 0; i < 7; i++)
+            {
+                var x = o + 0.8f + i * 2.3f + rr.NextSingle() * 0.5f;
+                var len = 1.6f + rr.NextSingle() * 1.8f;
+                var sway = (rr.NextSingle() - 0.5f) * 0.6f;
+                var end = new Vector2(x + sway, top - len);
+                c.Body(Shape.Curve(new Vector2(x, top + 0.1f), new Vector2(x - sway, top - len * 0.5f), end, 0.05f, 0.035f), Rgba.Hex(0x2F8F55), 0.3f, 0.3f, rimPx: 2);
+                for (var k = 1; k <= 4; k++)
+                {
+                    var t = k / 4.5f;
+                    var at = new Vector2(x + sway * t * t, top - len * t);
+                    var side = k % 2 == 0 ? 1 : -1;
+                    c.Body(Leaf(at, -MathF.PI / 2 + side * 0.9f, 0.45f, 0.12f), Rgba.Hex(0x3FAE6A), 0.4f, 0.35f, rimPx: 3);
+                }
+            }
+            for (var i = 0; i < 8; i++)
+            {
+                var x = o + i * 2f + 0.4f;
+                for (var l = 0; l < 3; l++)
+                {
+                    var a = -MathF.PI / 2 + (l - 1) * 0.55f;
+                    c.Body(Leaf(new Vector2(x + l * 0.3f, top + 0.3f), a, 1.3f + 0.3f * (l % 2), 0.35f), l == 1 ? Rgba.Hex(0x2F9A5C) : Rgba.Hex(0x267F4D), 0.45f, 0.35f, rimPx: 5);
+                }
+            }
+        });
     }
 
     private static Shape Leaf(Vector2 root, float angle, float length, float width)
