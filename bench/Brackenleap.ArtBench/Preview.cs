@@ -118,6 +118,7 @@ internal static class Preview
             At(i % 3 == 0 ? "ui.button.round.yellow" : i % 3 == 1 ? "ui.button.round.blue" : "ui.button.round.pink", x, y, 0.8f);
             At($"ui.icon.{icons[i]}", x, y - 4, 0.9f);
         }
+        At("ui.logo.thistle", 270, 190, 0.9f);
         At("ui.toggle.on", 120, 100); At("ui.toggle.off", 240, 100);
         At("ui.icon.flower", 400, 100, 0.6f); At("ui.bar.back", 470, 100, 0.4f);
         img.Save(path);

@@ -19,8 +19,8 @@ namespace Brackenleap.Content;
 ///   sprites     tile.cloud|ground . left|mid|right|single, tile.ground.fill,
 ///               shadow.cloud|ground . left|mid|right|single, watering-can, obstacle.thorns,
 ///               particle.puff|smoke|spark|petal|drop|debris|ember,
-///               stage.&lt;Name&gt;.sky|far|mid|near (see <see cref="Stages"/>),
-///               ui.panel, ui.panel.dark, ui.panel.inset, ui.banner,
+///               stage.&lt;Name&gt;.sky|far|mid|near (+ stage.Jungle.canopy; see <see cref="Stages"/>),
+///               ui.panel, ui.panel.dark, ui.panel.inset, ui.banner, ui.logo.thistle,
 ///               ui.button.&lt;colour&gt;[.pressed|.disabled] and ui.button.round.&lt;colour&gt;[...]
 ///               (colours green, orange, blue, pink, yellow, purple), ui.toggle.on|off,
 ///               ui.bar.back|fill, ui.ring, ui.ring.back, ui.highlight, ui.badge,

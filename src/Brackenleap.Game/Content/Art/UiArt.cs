@@ -48,6 +48,7 @@ internal static class UiArt
         Add("ui.highlight", 160, 160, Highlight);
         Add("ui.badge", 40, 40, c => { c.Body(Shape.Circle(0.3125f, 0.3125f, 0.24f), Palette.Red, 0.35f, 0.4f); });
 
+        Add("ui.logo.thistle", 192, 192, Thistle);
         foreach (var (name, draw) in Icons())
             Add($"ui.icon.{name}", 80, 80, draw);
     }
@@ -114,6 +115,53 @@ internal static class UiArt
         var ring = Shape.Circle(1.25f, 1.25f, 1.08f).Minus(Shape.Circle(1.25f, 1.25f, 0.92f));
         c.Soft(ring, Palette.Yellow, 8, 0.8f);
         c.Fill(ring, Palette.Yellow.Tint(0.4f));
+    }
+
+    /// <summary>The game's emblem, a cheerful thistle, to sit beside the title text.</summary>
+    private static void Thistle(Canvas c)
+    {
+        foreach (var s in new[] { -1f, 1f })
+        {
+            var pts = new List<Vector2>();
+            for (var i = 0; i <= 6; i++)
+            {
+                var t = i / 6f;
+                var along = new Vector2(1.5f + s * (0.2f + 1.05f * t), 0.55f + 0.55f * t * (1 - t) + 0.1f * t);
+                pts.Add(along + new Vector2(0, i % 2 == 0 ? 0.16f : 0.02f) * (1 - t * 0.5f));
+            }
+            for (var i = 6; i >= 0; i--)
+            {
+                var t = i / 6f;
+                pts.Add(new Vector2(1.5f + s * (0.2f + 1.0f * t), 0.5f + 0.3f * t * (1 - t) - (i % 2 == 0 ? 0.12f : 0)));
+            }
+            c.Body(Shape.Polygon(pts.ToArray()), Palette.GreenDeep, 0.35f, 0.35f, rimPx: 4);
+        }
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < 13; i++)
+            {
+                var a = MathF.PI * (0.22f + 0.56f * i / 12f);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var root = new Vector2(1.5f, 1.45f);
+                var len = (pass == 0 ? 1.05f : 0.8f) - 0.12f * MathF.Abs(i - 6) / 6f;
+                var spike = Shape.Curve(root, root + dir * len * 0.6f + new Vector2(-dir.Y, dir.X) * 0.05f, root + dir * len, pass == 0 ? 0.1f : 0.07f, 0.02f, 5);
+                c.Body(spike, pass == 0 ? Palette.Purple : Palette.Pink.Lerp(Palette.Purple, 0.35f), 0.3f, 0.4f, rimPx: 3);
+            }
+        var bulb = Shape.Ellipse(1.5f, 1.05f, 0.58f, 0.5f);
+        c.Body(bulb, Palette.Green, 0.45f, 0.4f, rimPx: 9, shadowColor: Palette.GreenDeep);
+        for (var row = 0; row < 3; row++)
+            for (var k = -2; k <= 2; k++)
+            {
+                var x = 1.5f + k * 0.2f + (row % 2) * 0.1f; var y = 0.78f + row * 0.2f;
+                c.Fill(Shape.Polyline([new Vector2(x - 0.06f, y + 0.05f), new Vector2(x, y), new Vector2(x + 0.06f, y + 0.05f)], 0.014f, 0.014f).Within(bulb.Grow(-0.05f)), Palette.GreenDeep, 0.7f);
+            }
+        foreach (var s in new[] { -1f, 1f })
+        {
+            c.Body(Shape.Ellipse(1.5f + s * 0.17f, 1.12f, 0.085f, 0.11f), Palette.White, 0.2f, 0, rimPx: 3);
+            c.Fill(Shape.Ellipse(1.5f + s * 0.17f + 0.02f, 1.1f, 0.055f, 0.075f), Palette.Ink);
+            c.Fill(Shape.Circle(1.5f + s * 0.17f, 1.14f, 0.022f), Palette.White);
+            c.Soft(Shape.Ellipse(1.5f + s * 0.33f, 0.95f, 0.07f, 0.04f), Palette.PinkDeep, 2, 0.6f);
+        }
+        c.Fill(Shape.Curve(new Vector2(1.42f, 0.93f), new Vector2(1.5f, 0.86f), new Vector2(1.58f, 0.93f), 0.018f, 0.018f), Palette.Outline);
     }
 
     // --- icons (80 px, 1.25 units, centre 0.625) -----------------------------------------------

@@ -157,7 +157,8 @@ internal static class WorldArt
     private static void Flower(Canvas c, float sway, float scale, float alpha, float burst)
     {
         var basePt = new Vector2(0.5f, 0.12f);
-        var head = basePt + new Vector2(MathF.Sin(sway), MathF.Cos(sway)) * 0.4f * scale;
+        // Growing, the head sways on its stem; collected, it leaves the stem, rises and spins in place.
+        var head = burst == 0 ? basePt + new Vector2(MathF.Sin(sway), MathF.Cos(sway)) * 0.4f : new Vector2(0.5f, 0.52f + 0.12f * burst);
         Shape S(Shape s) => s;
         if (alpha > 0.05f)
         {
