@@ -15,11 +15,13 @@ var warm = new List<double>();
 for (var i = 0; i < 5; i++)
 {
     var gcs = GC.CollectionCount(0) + GC.CollectionCount(2) * 1000;
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     var k = ContentKit.Build();
     gcs = GC.CollectionCount(0) + GC.CollectionCount(2) * 1000 - gcs;
     warm.Add(sw.Elapsed.TotalMilliseconds);
-    Console.WriteLine($"  build {i}: {k.BuildMilliseconds:F0} ms (pictures done at {k.PictureMilliseconds:F0} ms, sound took {k.SoundMilliseconds:F0} ms), gen0 {gcs % 1000} gen2 {gcs / 1000}");
+    var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+    Console.WriteLine($"  build {i}: {k.BuildMilliseconds:F0} ms (pictures done at {k.PictureMilliseconds:F0} ms, sound took {k.SoundMilliseconds:F0} ms), CPU {cpuMs:F0} ms, gen0 {gcs % 1000} gen2 {gcs / 1000}");
 }
 warm.Sort();
 

@@ -59,13 +59,14 @@ public sealed class ContentKit
     public static ContentKit Build(int seed = DefaultSeed, System.Collections.Concurrent.ConcurrentDictionary<string, double>? drawTimes = null)
     {
         var clock = Stopwatch.StartNew();
-        // Sound and pictures share nothing, so the synthesiser runs beside the painters.
-        var soundTask = Task.Run(() =>
+        // Sound and pictures share nothing, so the synthesiser runs beside the painters, on
+        // threads of its own: queued on the pool it would only start once painting let go.
+        var soundTask = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
             var result = SoundBank.Build(seed);
             return (result, sw.Elapsed.TotalMilliseconds);
-        });
+        }, TaskCreationOptions.LongRunning);
 
         var atlas = new AtlasBuilder(seed) { DrawTimes = drawTimes };
         var anims = new AnimationTable();

@@ -16,7 +16,7 @@ internal static class Music
         public readonly float[] Mix = new float[(int)Math.Round(beats * (60.0 / bpm * Synth.Rate))];
         public float BeatSeconds => (float)(SamplesPerBeat / Synth.Rate);
 
-        public (int start, int count) Span(float beat, float seconds) => ((int)Math.Round(beat * SamplesPerBeat), (int)(seconds * Synth.Rate));
+        public (int start, int count) Span(float beat, float seconds) => ((int)Math.Round(beat * SamplesPerBeat) % Mix.Length, Math.Min((int)(seconds * Synth.Rate), Mix.Length));
     }
 
     private const float Dt = 1f / Synth.Rate;
@@ -25,7 +25,13 @@ internal static class Music
     private static Loop Parts(float bpm, int beats, params Action<Loop>[] parts)
     {
         var loops = new Loop[parts.Length];
-        Parallel.For(0, parts.Length, i => { loops[i] = new Loop(bpm, beats); parts[i](loops[i]); });
+        var tasks = new Task[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var k = i;
+            tasks[k] = Task.Factory.StartNew(() => { loops[k] = new Loop(bpm, beats); parts[k](loops[k]); }, TaskCreationOptions.LongRunning);
+        }
+        Task.WaitAll(tasks);
         var sum = loops[0];
         for (var i = 1; i < loops.Length; i++)
             for (var j = 0; j < sum.Mix.Length; j++) sum.Mix[j] += loops[i].Mix[j];
@@ -43,11 +49,19 @@ internal static class Music
         var hz = Synth.MidiToHz(note);
         var (s0, n) = l.Span(beat, 0.75f);
         var mix = l.Mix; var len = mix.Length;
+        // Exponential decays kept as running products: one multiply a sample instead of an exp.
+        var attack = (int)(0.003f * Synth.Rate);
+        float body = gain, k = MathF.Exp(-Dt / 0.22f);
+        float h2 = 0.45f, k2 = MathF.Exp(-Dt / 0.08f);
+        float h3 = 0.2f, k3 = MathF.Exp(-Dt / 0.04f);
+        var o1 = new Synth.Osc(hz); var o2 = new Synth.Osc(hz * 2); var o3 = new Synth.Osc(hz * 3);
         for (var j = 0; j < n; j++)
         {
-            var t = j * Dt;
-            var e = Synth.Env(t, 0.003f, 0.22f);
-            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + 0.45f * MathF.Exp(-t / 0.08f) * Synth.Sin(t * hz * 2) + 0.2f * MathF.Exp(-t / 0.04f) * Synth.Sin(t * hz * 3));
+            var e = j < attack ? gain * j / attack : body;
+            if (j >= attack) body *= k;
+            var idx = s0 + j; if (idx >= len) idx -= len;
+            mix[idx] += e * (o1.Next() + h2 * o2.Next() + h3 * o3.Next());
+            h2 *= k2; h3 *= k3;
         }
     }
 
@@ -58,11 +72,16 @@ internal static class Music
         var hold = beats * l.BeatSeconds;
         var (s0, n) = l.Span(beat, hold + 0.6f);
         var mix = l.Mix; var len = mix.Length;
+        var o1 = new Synth.Osc(hz); var o2 = new Synth.Osc(hz * 1.004f); var o3 = new Synth.Osc(hz * 2.002f); var o4 = new Synth.Osc(hz * 3);
+        var holdSamples = (int)(hold * Synth.Rate);
+        float release = 1, kr = MathF.Exp(-Dt / 0.2f);
         for (var j = 0; j < n; j++)
         {
             var t = j * Dt;
-            var e = MathF.Min(1, t / 0.35f) * (t < hold ? 1 : MathF.Exp(-(t - hold) / 0.2f));
-            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + Synth.Sin(t * hz * 1.004f) * 0.8f + 0.25f * Synth.Sin(t * hz * 2.002f) + 0.1f * Synth.Sin(t * hz * 3));
+            var e = MathF.Min(1, t / 0.35f);
+            if (j >= holdSamples) { e *= release; release *= kr; }
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += gain * e * (o1.Next() + o2.Next() * 0.8f + 0.25f * o3.Next() + 0.1f * o4.Next());
         }
     }
 
@@ -73,11 +92,16 @@ internal static class Music
         var hold = beats * l.BeatSeconds * 0.9f;
         var (s0, n) = l.Span(beat, hold + 0.08f);
         var mix = l.Mix; var len = mix.Length;
+        var o1 = new Synth.Osc(hz); var o2 = new Synth.Osc(hz * 2); var o3 = new Synth.Osc(hz * 3);
+        var holdSamples = (int)(hold * Synth.Rate);
+        var attack = (int)(0.004f * Synth.Rate);
+        float body = 1, kb = MathF.Exp(-Dt / 0.5f), kr = MathF.Exp(-Dt / 0.02f);
         for (var j = 0; j < n; j++)
         {
-            var t = j * Dt;
-            var e = MathF.Min(1, t / 0.004f) * (t < hold ? MathF.Exp(-t / 0.5f) : MathF.Exp(-hold / 0.5f) * MathF.Exp(-(t - hold) / 0.02f));
-            mix[(s0 + j) % len] += gain * e * (Synth.Sin(t * hz) + 0.3f * Synth.Sin(t * hz * 2) + 0.08f * Synth.Sin(t * hz * 3));
+            var e = (j < attack ? j / (float)attack : 1) * body;
+            body *= j < holdSamples ? kb : kr;
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += gain * e * (o1.Next() + 0.3f * o2.Next() + 0.08f * o3.Next());
         }
     }
 
@@ -104,7 +128,8 @@ internal static class Music
                 var f = hz * (1 + vib);
                 v = gain * e * (Synth.Sin(t * f) + 0.3f * Synth.Sin(t * f * 3) + 0.12f * Synth.Sin(t * f * 5));
             }
-            mix[(s0 + j) % len] += v;
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += v;
         }
     }
 
@@ -117,7 +142,8 @@ internal static class Music
         {
             var t = j * Dt;
             var phase = 45 * t + (150 - 45) * 0.035f * (1 - MathF.Exp(-t / 0.035f));
-            mix[(s0 + j) % len] += gain * Synth.Env(t, 0.002f, 0.12f) * Synth.Sin(phase);
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += gain * Synth.Env(t, 0.002f, 0.12f) * Synth.Sin(phase);
         }
     }
 
@@ -132,7 +158,8 @@ internal static class Music
         {
             var t = j * Dt;
             var nz = noise.Next(); var hp = nz - prev; prev = nz;
-            mix[(s0 + j) % len] += gain * (0.6f * hp * Synth.Env(t, 0.001f, 0.06f) + 0.5f * Synth.Sin(t * 190) * Synth.Env(t, 0.001f, 0.04f));
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += gain * (0.6f * hp * Synth.Env(t, 0.001f, 0.06f) + 0.5f * Synth.Sin(t * 190) * Synth.Env(t, 0.001f, 0.04f));
         }
     }
 
@@ -147,7 +174,8 @@ internal static class Music
         {
             var t = j * Dt;
             var nz = noise.Next(); var hp = nz - prev; prev = nz;
-            mix[(s0 + j) % len] += gain * hp * Synth.Env(t, 0.001f, decay);
+            var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
+            mix[wrapped] += gain * hp * Synth.Env(t, 0.001f, decay);
         }
     }
 
@@ -204,12 +232,16 @@ internal static class Music
 
     // --- the run loop: bright and driving, A minor ------------------------------------------------
 
+    // Sixteen bars in three sections: the groove with the main tune (bars 1-8), a lighter lift
+    // with long bell notes over half-time drums (9-12), and the groove again with the tune's first
+    // half and its ending (13-16). The change of texture is what keeps a long run from grating.
     public static short[] Run(int seed)
     {
         int[][] chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
         int[] roots = [45, 41, 48, 43];
         int[] bassPattern = [0, 0, 12, 0, 0, 12, 0, 7];
-        (float beat, float len, int note)[] melody =
+        static bool Lift(int bar) => bar is >= 8 and < 12;
+        (float beat, float len, int note)[] tune =
         [
             (0, 0.5f, 76), (0.5f, 0.5f, 79), (1, 1, 81), (2, 0.5f, 79), (2.5f, 0.5f, 76), (3, 1, 74),
             (4, 0.5f, 72), (4.5f, 0.5f, 74), (5, 1, 76), (6, 1, 72), (7, 1, 69),
@@ -220,39 +252,74 @@ internal static class Music
             (24, 0.5f, 76), (24.5f, 0.5f, 79), (25, 1, 84), (26, 0.5f, 83), (26.5f, 0.5f, 79), (27, 1, 76),
             (28, 1, 74), (29, 0.5f, 76), (29.5f, 0.5f, 79), (30, 1.5f, 83),
         ];
-        var l = Parts(132, 32,
+        (float beat, float len, int note)[] bells =
+        [
+            (32, 2, 76), (34, 2, 81), (36, 2, 77), (38, 1, 76), (39, 1, 72),
+            (40, 3, 79), (43, 1, 76), (44, 2, 74), (46, 2, 71),
+        ];
+        var reprise = tune.Where(n => n.beat < 12).Select(n => (n.beat + 48, n.len, n.note))
+            .Concat(tune.Where(n => n.beat >= 28).Select(n => (n.beat + 32, n.len, n.note))).ToArray();
+        var l = Parts(132, 64,
             l =>
             {
-                for (var bar = 0; bar < 8; bar++)
+                for (var bar = 0; bar < 16; bar++)
+                {
+                    if (Lift(bar))
+                    {
+                        Bass(l, bar * 4f, 2, roots[bar % 4] - 12, 0.32f);
+                        Bass(l, bar * 4f + 2.5f, 1.5f, roots[bar % 4] - 12 + 7, 0.22f);
+                        continue;
+                    }
                     for (var k = 0; k < 8; k++) Bass(l, bar * 4f + k * 0.5f, 0.45f, roots[bar % 4] - 12 + bassPattern[k], 0.3f);
+                }
             },
             l =>
             {
                 var s = (uint)seed;
-                for (var bar = 0; bar < 8; bar++)
+                for (var bar = 0; bar < 16; bar++)
                 {
                     var b0 = bar * 4f;
                     for (var beat = 0; beat < 4; beat++)
                     {
+                        if (Lift(bar))
+                        {
+                            if (beat % 2 == 0) Kick(l, b0 + beat, 0.55f);
+                            if (beat == 2) Snare(l, b0 + beat, 0.35f, s++);
+                            Hat(l, b0 + beat + 0.5f, 0.14f, 0.03f, s++);
+                            continue;
+                        }
                         Kick(l, b0 + beat, 0.7f);
                         Hat(l, b0 + beat + 0.5f, 0.22f, 0.03f, s++);
                         Hat(l, b0 + beat + 0.25f, 0.08f, 0.012f, s++);
                         Hat(l, b0 + beat + 0.75f, 0.08f, 0.012f, s++);
                         if (beat % 2 == 1) Snare(l, b0 + beat, 0.45f, s++);
                     }
-                    // A snare pickup into the top of the loop tells the ear the phrase turns over.
-                    if (bar == 7) for (var k = 1; k < 4; k++) Snare(l, b0 + 3 + k * 0.25f, 0.2f + 0.08f * k, s++);
+                    // Snare pickups say a section is turning over: a short one into the lift, a
+                    // rising roll out of it, and one into the top of the loop.
+                    if (bar is 7 or 15) for (var k = 1; k < 4; k++) Snare(l, b0 + 3 + k * 0.25f, 0.2f + 0.08f * k, s++);
+                    if (bar == 11) for (var k = 0; k < 8; k++) Snare(l, b0 + 2 + k * 0.25f, 0.12f + 0.05f * k, s++);
                 }
             },
             l =>
             {
-                for (var bar = 0; bar < 8; bar++)
+                for (var bar = 0; bar < 16; bar++)
+                {
+                    if (Lift(bar))
+                    {
+                        foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.035f);
+                        continue;
+                    }
                     for (var beat = 0; beat < 4; beat++)
                         foreach (var n in chords[bar % 4]) Pluck(l, bar * 4f + beat + 0.5f, n, 0.07f);
+                }
             },
             l =>
             {
-                foreach (var (beat, len, note) in melody) Lead(l, beat, len * 0.9f, note, 0.14f, bell: false);
+                foreach (var (beat, len, note) in tune.Concat(reprise)) Lead(l, beat, len * 0.9f, note, 0.14f, bell: false);
+            },
+            l =>
+            {
+                foreach (var (beat, len, note) in bells) Lead(l, beat, len, note, 0.2f, bell: true);
             });
         return Finish(l);
     }

@@ -11,8 +11,8 @@ internal static class SoundBank
     public static Dictionary<string, SoundClip> Build(int seed)
     {
         // The two loops are the bulk of the work; they render side by side with the effects.
-        var title = Task.Run(() => Music.Title(seed));
-        var run = Task.Run(() => Music.Run(seed));
+        var title = Task.Factory.StartNew(() => Music.Title(seed), TaskCreationOptions.LongRunning);
+        var run = Task.Factory.StartNew(() => Music.Run(seed), TaskCreationOptions.LongRunning);
         var clips = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
         void Add(string name, float[] mix, float peak = 0.8f) => clips.Add(name, new SoundClip(name, Synth.Rate, Synth.ToPcm(mix, peak), false));
 

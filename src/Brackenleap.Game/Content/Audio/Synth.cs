@@ -41,6 +41,33 @@ internal static class Synth
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
     }
 
+    /// <summary>
+    /// A sine by recurrence (y[n] = 2 cos w y[n-1] - y[n-2]): one multiply a sample, for the
+    /// long steady partials of pads, plucks and bass. Double precision keeps it from drifting
+    /// over a few seconds.
+    /// </summary>
+    public struct Osc
+    {
+        private double _y1, _y2;
+        private readonly double _c;
+
+        public Osc(float hz)
+        {
+            var w = 2 * Math.PI * hz / Rate;
+            _c = 2 * Math.Cos(w);
+            _y1 = -Math.Sin(w);
+            _y2 = -Math.Sin(2 * w);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next()
+        {
+            var y = _c * _y1 - _y2;
+            _y2 = _y1; _y1 = y;
+            return (float)y;
+        }
+    }
+
     public static float MidiToHz(int note) => 440f * MathF.Pow(2, (note - 69) / 12f);
 
     /// <summary>Deterministic white noise (xorshift), one instance per sound.</summary>
