@@ -197,7 +197,11 @@ public sealed class Canvas
         return t * t * (3 - 2 * t);
     }
 
-    /// <summary>Writes the canvas as straight RGBA8 into a page (rows top to bottom).</summary>
+    /// <summary>
+    /// Writes the canvas as straight RGBA8 into a page (rows top to bottom). Fully transparent
+    /// pixels next to visible ones take their neighbours' colour (alpha stays 0), so a filtered
+    /// texture fetch at an edge blends toward the edge's own colour instead of toward black.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyTo(byte[] rgba, int pageWidth, int atX, int atY)
     {
@@ -221,6 +225,24 @@ public sealed class Canvas
                 rgba[o + 3] = ToByte(a);
             }
         }
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var o = ((atY + y) * pageWidth + atX + x) * 4;
+                if (rgba[o + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var k = 0; k < 4; k++)
+                {
+                    var nx = x + (k == 0 ? -1 : k == 1 ? 1 : 0);
+                    var ny = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
+                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                    var q = ((atY + ny) * pageWidth + atX + nx) * 4;
+                    if (rgba[q + 3] == 0) continue;
+                    r += rgba[q]; g += rgba[q + 1]; b += rgba[q + 2]; n++;
+                }
+                if (n == 0) continue;
+                rgba[o] = (byte)(r / n); rgba[o + 1] = (byte)(g / n); rgba[o + 2] = (byte)(b / n);
+            }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

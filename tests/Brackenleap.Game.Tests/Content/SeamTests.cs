@@ -60,10 +60,15 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
         var r = sprite.SourcePixels;
         double Step(int xa, int xb)
         {
+            // Compared as seen: colour weighted by coverage, since a transparent pixel's colour never shows.
             double sum = 0;
             for (var y = (int)r.Y; y < (int)r.Bottom; y++)
-                for (var ch = 0; ch < 4; ch++)
-                    sum += Math.Abs(page.Rgba[(y * page.Width + (int)r.X + xa) * 4 + ch] - page.Rgba[(y * page.Width + (int)r.X + xb) * 4 + ch]);
+            {
+                var a = (y * page.Width + (int)r.X + xa) * 4; var b = (y * page.Width + (int)r.X + xb) * 4;
+                for (var ch = 0; ch < 3; ch++)
+                    sum += Math.Abs(page.Rgba[a + ch] * page.Rgba[a + 3] - page.Rgba[b + ch] * page.Rgba[b + 3]) / 255.0;
+                sum += Math.Abs(page.Rgba[a + 3] - page.Rgba[b + 3]);
+            }
             return sum / r.Height;
         }
         var w = (int)r.Width;
