@@ -93,7 +93,7 @@ internal static class CharacterArt
         var torso = T(Shape.Ellipse(cx, cy, rx, ry));
         c.Body(torso, body);
         c.Fill(T(Shape.Ellipse(cx + 0.05f, cy - ry * 0.45f, rx * 0.55f, ry * 0.42f)).Within(torso), body.Tint(0.55f), 0.8f);
-        Face(c, T, cx + 0.05f, cy + 0.05f, 0.075f, 0.092f, p, deep);
+        Face(c, T, cx + 0.05f, cy + 0.05f, 0.075f, 0.092f, p, deep, torso);
         Arm(c, T, cx + rx * 0.7f, cy - ry * 0.68f, p.ArmLift, 0.13f, 0.052f, body);
         Foot(c, T, cx + p.FrontX, p.FrontLift, 0.12f, 0.075f, deep);
     }
@@ -111,8 +111,8 @@ internal static class CharacterArt
         c.Body(tuft, deep);
         c.Body(torso, body);
         c.Fill(T(Shape.Ellipse(cx + 0.06f, cy - 0.1f, 0.15f, 0.14f)).Within(torso), body.Tint(0.5f), 0.7f);
-        Face(c, T, cx + 0.04f, cy + 0.1f, 0.085f, 0.105f, p, deep);
-        Arm(c, T, cx + r * 0.7f, cy - r * 0.5f, p.ArmLift, 0.14f, 0.045f, body);
+        Face(c, T, cx + 0.0f, cy + 0.1f, 0.085f, 0.105f, p, deep, torso);
+        Arm(c, T, cx + r * 0.6f, cy - r * 0.75f, p.ArmLift, 0.14f, 0.045f, body);
         Leg(c, T, new Vector2(cx + 0.05f, hipY), cx + p.FrontX, p.FrontLift, deep, false);
     }
 
@@ -134,7 +134,7 @@ internal static class CharacterArt
         c.Fill(T(Shape.Ellipse(cx + 0.1f, cy - ry * 0.35f, rx * 0.55f, ry * 0.55f)).Within(torso), Palette.Cream, 0.95f);
         // The stripe on the brow makes the wide shape read as an animal at thumbnail size.
         c.Fill(T(Shape.Curve(new Vector2(cx - 0.22f, cy + ry * 0.9f), new Vector2(cx - 0.05f, cy + ry * 1.05f), new Vector2(cx + 0.1f, cy + ry * 0.85f), 0.035f, 0.015f)).Within(torso), deep, 0.8f);
-        Face(c, T, cx + 0.14f, cy + 0.06f, 0.058f, 0.07f, p, deep, teeth: true);
+        Face(c, T, cx + 0.14f, cy + 0.06f, 0.058f, 0.07f, p, deep, torso, teeth: true);
         Arm(c, T, cx + rx * 0.74f, cy - ry * 0.72f, p.ArmLift, 0.12f, 0.055f, body);
         Foot(c, T, cx + p.FrontX * 0.8f, p.FrontLift * 0.8f, 0.13f, 0.07f, deep);
     }
@@ -163,7 +163,7 @@ internal static class CharacterArt
         c.Body(T(Shape.Capsule(from.X, from.Y, to.X, to.Y, r)), color, 0.35f, 0.25f);
     }
 
-    private static void Face(Canvas c, Func<Shape, Shape> T, float x, float y, float erx, float ery, Pose p, Rgba blush, bool teeth = false)
+    private static void Face(Canvas c, Func<Shape, Shape> T, float x, float y, float erx, float ery, Pose p, Rgba blush, Shape skin, bool teeth = false)
     {
         var gap = erx * 2.1f;
         if (p.WideEyes) ery *= 1.15f;
@@ -182,15 +182,17 @@ internal static class CharacterArt
             c.Fill(T(Shape.Circle(px - rx * 0.18f, py + ery * 0.28f, rx * 0.25f)), Palette.White);
             c.Fill(T(Shape.Circle(px + rx * 0.22f, py - ery * 0.3f, rx * 0.1f)), Palette.White, 0.8f);
         }
-        c.Soft(T(Shape.Ellipse(x + gap * 1.55f, y - ery * 1.2f, erx * 0.6f, erx * 0.32f)), blush, 1.5f, 0.55f);
-        c.Soft(T(Shape.Ellipse(x - gap * 0.55f, y - ery * 1.2f, erx * 0.45f, erx * 0.3f)), blush, 1.5f, 0.45f);
+        // Cheeks stay on the skin: past the outline they read as a smudge.
+        c.Fill(T(Shape.Ellipse(x + gap * 1.5f, y - ery * 1.15f, erx * 0.7f, erx * 0.4f)).Within(skin.Grow(-0.02f)), blush, 0.6f);
+        c.Fill(T(Shape.Ellipse(x - gap * 0.6f, y - ery * 1.15f, erx * 0.5f, erx * 0.35f)).Within(skin.Grow(-0.02f)), blush, 0.5f);
         var mx = x + gap * 0.5f; var my = y - ery * 1.25f;
         if (p.WideEyes)
         {
-            c.Body(T(Shape.Ellipse(mx, my - 0.01f, erx * 0.35f, erx * 0.42f)), Palette.Ink.Tint(0.1f), 0, 0);
+            c.Body(T(Shape.Ellipse(mx, my - 0.01f, erx * 0.3f, erx * 0.36f)), Palette.PinkDeep.Shade(0.6f), 0, 0);
             return;
         }
-        var mouth = T(Shape.Curve(new Vector2(mx - erx * 0.55f, my + 0.01f), new Vector2(mx, my - erx * 0.6f), new Vector2(mx + erx * 0.55f, my + 0.01f), 0.013f, 0.013f));
+        // Thick enough to survive being drawn at thirty-odd pixels tall.
+        var mouth = T(Shape.Curve(new Vector2(mx - erx * 0.7f, my + 0.012f), new Vector2(mx, my - erx * 0.75f), new Vector2(mx + erx * 0.7f, my + 0.012f), 0.02f, 0.02f));
         c.Fill(mouth, Palette.Outline);
         if (teeth) c.Body(T(Shape.RoundRect(mx - 0.025f, my - erx * 0.95f, 0.05f, 0.045f, 0.01f)), Palette.White, 0.1f, 0, rimPx: 2);
     }
