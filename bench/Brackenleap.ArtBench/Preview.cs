@@ -124,6 +124,50 @@ internal static class Preview
         img.Save(path);
     }
 
+    /// <summary>The continue offer and the game-over card over a run in the given stage.</summary>
+    public static void Overlays(ContentKit kit, string continuePath, string gameOverPath, int stageIndex)
+    {
+        foreach (var (path, gameOver) in new[] { (continuePath, false), (gameOverPath, true) })
+        {
+            RunScene(kit, stageIndex, path);
+            var img = CopyOfLastScene();
+            for (var i = 0; i < img.Px.Length; i += 4) { img.Px[i] *= 0.45f; img.Px[i + 1] *= 0.4f; img.Px[i + 2] *= 0.55f; }
+            void At(string name, float cx, float cy, float scale = 1)
+            {
+                var sp = kit.Sprite(name);
+                img.Draw(sp, cx - sp.SourcePixels.Width * scale / 2, cy - sp.SourcePixels.Height * scale / 2, scale);
+            }
+            if (!gameOver)
+            {
+                NineSlice(img, kit, "ui.panel.dark", 90, 280, 360, 400);
+                At("ui.ring.back", 270, 430, 1.2f); At("ui.ring", 270, 430, 1.2f);
+                At("ui.button.green", 270, 590); At("ui.icon.video", 270, 584);
+                At("ui.button.round.pink", 400, 300, 0.7f); At("ui.icon.close", 400, 296, 0.7f);
+            }
+            else
+            {
+                NineSlice(img, kit, "ui.panel", 70, 250, 400, 460);
+                At("ui.banner", 270, 260);
+                At("ui.icon.trophy", 270, 380, 1.6f);
+                At("ui.panel.inset", 270, 490, 1.2f);
+                At("ui.icon.flower", 230, 490, 0.7f); At("ui.icon.star", 310, 490, 0.7f);
+                At("ui.button.round.blue", 180, 640, 0.9f); At("ui.icon.home", 180, 634, 0.9f);
+                At("ui.button.round.green", 270, 640, 0.9f); At("ui.icon.restart", 270, 634, 0.9f);
+                At("ui.button.round.yellow", 360, 640, 0.9f); At("ui.icon.share", 360, 634, 0.9f);
+            }
+            img.Save(path);
+        }
+    }
+
+    private static Image CopyOfLastScene()
+    {
+        var img = new Image(540, 960);
+        LastScene!.Px.CopyTo(img.Px, 0);
+        return img;
+    }
+
+    private static Image? LastScene;
+
     private static void NineSlice(Image img, ContentKit kit, string name, float x, float y, float w, float h)
     {
         // Preview only: corners at 1:1 and the middle stretched by drawing the whole picture scaled,
@@ -191,6 +235,7 @@ internal static class Preview
         Put(kit.Animation("Bluu.jump").Frames[0], 31.2f, 2.2f);
         Put(kit.Animation("Chubs.fall").Frames[0], 36.6f, 4.5f);
         Put(kit.Animation("Chaser.Run").Frames[3], 25.6f, 0.6f);
+        LastScene = img;
         img.Save(path);
     }
 }

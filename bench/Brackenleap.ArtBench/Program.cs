@@ -54,6 +54,7 @@ if (pngDir is not null)
     Directory.CreateDirectory(pngDir);
     foreach (var page in kit.Pages) PngWriter.Write(Path.Combine(pngDir, $"page-{page.Name}.png"), page.Width, page.Height, page.Rgba);
     Preview.Menu(kit, Path.Combine(pngDir, "menu.png"));
+    Preview.Overlays(kit, Path.Combine(pngDir, "continue.png"), Path.Combine(pngDir, "gameover.png"), 2);
     Preview.ContactSheet(kit, Path.Combine(pngDir, "contact-sheet.png"));
     for (var s = 0; s < kit.Stages.Count; s++) Preview.RunScene(kit, s, Path.Combine(pngDir, $"scene-{s}-{kit.Stages[s].Name}.png"));
     foreach (var (prefix, scale) in new[] { ("Pinky", 2.5f), ("Bluu", 2.5f), ("Chubs", 2.5f), ("tile", 2f), ("shadow", 2f), ("flower", 3f), ("ui", 1f), ("fx", 2f), ("trail", 1.5f), ("particle", 3f) })
