@@ -66,13 +66,20 @@ public sealed class AtlasBuilder(int seed)
         // would otherwise leave every other thread idle while it finishes.
         var order = Enumerable.Range(0, placed.Count).OrderByDescending(i => placed[i].r.Width * placed[i].r.Height).ThenBy(i => i).ToArray();
         var options = new ParallelOptions { MaxDegreeOfParallelism = DrawTimes is null ? -1 : 1 };
+        // Scratch buffers are shared by the painters of this build only: hundreds of large
+        // short-lived arrays would land on the large-object heap and stop every painter for full
+        // collections, and buffers kept per thread would outlive the build.
+        var largest = placed.Count == 0 ? 0 : placed.Max(p => p.r.Width * p.r.Height * 4);
+        var scratch = new System.Collections.Concurrent.ConcurrentBag<float[]>();
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, loadBalance: true), options, i =>
         {
             var (r, page, x, y) = placed[i];
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var canvas = new Canvas(r.Width, r.Height, r.UnitsWide);
+            var buffer = scratch.TryTake(out var b) ? b : new float[largest];
+            var canvas = new Canvas(r.Width, r.Height, r.UnitsWide, buffer);
             r.Draw(canvas, new Random(StableHash(r.Name) ^ seed));
             canvas.CopyTo(page.Rgba, page.Width, x, y);
+            scratch.Add(buffer);
             DrawTimes?.TryAdd(r.Name, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });
 

@@ -22,16 +22,16 @@ public sealed class Canvas
 
     private readonly float[] _px; // premultiplied RGBA, possibly longer than needed (reused)
 
-    // Each painting thread keeps one scratch buffer: hundreds of large short-lived arrays would
-    // otherwise land on the large-object heap and stop every painter for full collections.
-    [ThreadStatic] private static float[]? _scratch;
-
-    public Canvas(int width, int height, float unitsWide)
+    /// <summary>
+    /// A canvas painting into <paramref name="buffer"/> when one is given (at least
+    /// width x height x 4 floats; it is cleared first), so a painter can reuse one buffer for many
+    /// pictures instead of allocating large short-lived arrays.
+    /// </summary>
+    public Canvas(int width, int height, float unitsWide, float[]? buffer = null)
     {
         Width = width; Height = height; Scale = width / unitsWide;
         var n = width * height * 4;
-        if (_scratch is null || _scratch.Length < n) _scratch = new float[Math.Max(n, 512 * 640 * 4)];
-        _px = _scratch;
+        _px = buffer is not null && buffer.Length >= n ? buffer : new float[n];
         Array.Clear(_px, 0, n);
     }
 
