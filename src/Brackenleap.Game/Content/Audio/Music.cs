@@ -199,6 +199,16 @@ internal static class Music
             (24, 1.5f, 79), (25.5f, 0.5f, 77), (26, 1, 74), (27, 1, 70),
             (28, 2, 72), (30, 1, 76),
         ];
+        void Arpeggio(Loop l, int fromBar, int toBar)
+        {
+            for (var bar = fromBar; bar < toBar; bar++)
+                for (var k = 0; k < 8; k++)
+                {
+                    var chord = chords[bar % 4];
+                    var tone = arp[k] == 3 ? chord[0] + 12 : chord[arp[k]];
+                    Pluck(l, bar * 4f + k * 0.5f, tone + 12, k % 2 == 0 ? 0.16f : 0.11f);
+                }
+        }
         var l = Parts(92, 32,
             l =>
             {
@@ -213,16 +223,8 @@ internal static class Music
                     Bass(l, bar * 4f + 2, 1.5f, roots[bar % 4] + (bar % 2 == 0 ? 7 : 12), 0.25f);
                 }
             },
-            l =>
-            {
-                for (var bar = 0; bar < 8; bar++)
-                    for (var k = 0; k < 8; k++)
-                    {
-                        var chord = chords[bar % 4];
-                        var tone = arp[k] == 3 ? chord[0] + 12 : chord[arp[k]];
-                        Pluck(l, bar * 4f + k * 0.5f, tone + 12, k % 2 == 0 ? 0.16f : 0.11f);
-                    }
-            },
+            l => Arpeggio(l, 0, 4),
+            l => Arpeggio(l, 4, 8),
             l =>
             {
                 foreach (var (beat, len, note) in melody) Lead(l, beat, len, note, 0.22f, bell: true);
@@ -285,13 +287,9 @@ internal static class Music
                         {
                             if (beat % 2 == 0) Kick(l, b0 + beat, 0.55f);
                             if (beat == 2) Snare(l, b0 + beat, 0.35f, s++);
-                            Hat(l, b0 + beat + 0.5f, 0.14f, 0.03f, s++);
                             continue;
                         }
                         Kick(l, b0 + beat, 0.7f);
-                        Hat(l, b0 + beat + 0.5f, 0.22f, 0.03f, s++);
-                        Hat(l, b0 + beat + 0.25f, 0.08f, 0.012f, s++);
-                        Hat(l, b0 + beat + 0.75f, 0.08f, 0.012f, s++);
                         if (beat % 2 == 1) Snare(l, b0 + beat, 0.45f, s++);
                     }
                     // Snare pickups say a section is turning over: a short one into the lift, a
@@ -302,13 +300,29 @@ internal static class Music
             },
             l =>
             {
+                var s = (uint)seed + 100_000;
                 for (var bar = 0; bar < 16; bar++)
                 {
-                    if (Lift(bar))
+                    var b0 = bar * 4f;
+                    for (var beat = 0; beat < 4; beat++)
                     {
-                        foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.035f);
-                        continue;
+                        Hat(l, b0 + beat + 0.5f, Lift(bar) ? 0.14f : 0.22f, 0.03f, s++);
+                        if (Lift(bar)) continue;
+                        Hat(l, b0 + beat + 0.25f, 0.08f, 0.012f, s++);
+                        Hat(l, b0 + beat + 0.75f, 0.08f, 0.012f, s++);
                     }
+                }
+            },
+            l =>
+            {
+                for (var bar = 8; bar < 12; bar++)
+                    foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.035f);
+            },
+            l =>
+            {
+                for (var bar = 0; bar < 16; bar++)
+                {
+                    if (Lift(bar)) continue;
                     for (var beat = 0; beat < 4; beat++)
                         foreach (var n in chords[bar % 4]) Pluck(l, bar * 4f + beat + 0.5f, n, 0.07f);
                 }
