@@ -34,6 +34,13 @@ Console.WriteLine($"sprites {kit.Sprites.Count}, animations {kit.Animations.Coun
 
 if (args.Contains("--slowest"))
 {
+    for (var i = 0; i < 3; i++)
+    {
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        ContentKit.BuildSounds();
+        Console.WriteLine($"sounds alone: {sw.Elapsed.TotalMilliseconds:F0} ms wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds:F0} ms CPU");
+    }
     var times = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
     ContentKit.Build(ContentKit.DefaultSeed, times);
     Console.WriteLine($"painting total {times.Values.Sum():F0} ms of CPU over {times.Count} pictures");

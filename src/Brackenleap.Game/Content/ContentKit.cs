@@ -87,6 +87,9 @@ public sealed class ContentKit
         return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds) { PictureMilliseconds = paintMs, SoundMilliseconds = soundMs };
     }
 
+    /// <summary>Only the sounds (for a host without a screen, and for measuring the synthesiser alone).</summary>
+    public static IReadOnlyDictionary<string, SoundClip> BuildSounds(int seed = DefaultSeed) => SoundBank.Build(seed);
+
     public Sprite Sprite(string name) =>
         Sprites.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"No sprite named \"{name}\"");
 

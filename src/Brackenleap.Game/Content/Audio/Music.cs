@@ -33,8 +33,16 @@ internal static class Music
         }
         Task.WaitAll(tasks);
         var sum = loops[0];
-        for (var i = 1; i < loops.Length; i++)
-            for (var j = 0; j < sum.Mix.Length; j++) sum.Mix[j] += loops[i].Mix[j];
+        const int chunk = 1 << 16;
+        Parallel.For(0, (sum.Mix.Length + chunk - 1) / chunk, c =>
+        {
+            var end = Math.Min(sum.Mix.Length, (c + 1) * chunk);
+            for (var i = 1; i < loops.Length; i++)
+            {
+                var src = loops[i].Mix;
+                for (var j = c * chunk; j < end; j++) sum.Mix[j] += src[j];
+            }
+        });
         return sum;
     }
 
@@ -110,24 +118,41 @@ internal static class Music
     {
         var hz = Synth.MidiToHz(note);
         var hold = beats * l.BeatSeconds;
-        var (s0, n) = l.Span(beat, hold + (bell ? 0.9f : 0.15f));
         var mix = l.Mix; var len = mix.Length;
+        if (bell)
+        {
+            // A struck bell decays on its own whatever the written length; 1.6 s is past -40 dB.
+            var (b0, bn) = l.Span(beat, 1.6f);
+            var attack = (int)(0.004f * Synth.Rate);
+            float e = 1, k = MathF.Exp(-Dt / 0.35f), shimmer = 0.15f, ks = MathF.Exp(-Dt / 0.1f);
+            var modulator = new Synth.Osc(hz * 2); var partial = new Synth.Osc(hz * 4);
+            for (var j = 0; j < bn; j++)
+            {
+                var t = j * Dt;
+                var eb = j < attack ? j / (float)attack : e;
+                if (j >= attack) e *= k;
+                var v = gain * eb * (Synth.Sin(t * hz + 0.3f * eb * modulator.Next()) + shimmer * partial.Next());
+                shimmer *= ks;
+                var wrapped = b0 + j; if (wrapped >= len) wrapped -= len;
+                mix[wrapped] += v;
+            }
+            return;
+        }
+        var (s0, n) = l.Span(beat, hold + 0.15f);
+        var holdSamples = (int)(hold * Synth.Rate);
+        var vibrato = new Synth.Osc(5.5f);
+        float release = 0.7f, kr = MathF.Exp(-Dt / 0.04f);
+        double phase = 0;
         for (var j = 0; j < n; j++)
         {
             var t = j * Dt;
-            float v;
-            if (bell)
-            {
-                var eb = Synth.Env(t, 0.004f, 0.35f);
-                v = gain * eb * (Synth.Sin(t * hz + 0.3f * eb * Synth.Sin(t * hz * 2)) + 0.15f * Synth.Sin(t * hz * 4) * MathF.Exp(-t / 0.1f));
-            }
-            else
-            {
-                var vib = t > 0.12f ? 0.004f * Synth.Sin(t * 5.5f) : 0;
-                var e = MathF.Min(1, t / 0.01f) * (t < hold ? 1 - 0.3f * MathF.Min(1, t / 0.4f) : 0.7f * MathF.Exp(-(t - hold) / 0.04f));
-                var f = hz * (1 + vib);
-                v = gain * e * (Synth.Sin(t * f) + 0.3f * Synth.Sin(t * f * 3) + 0.12f * Synth.Sin(t * f * 5));
-            }
+            var vib = t > 0.12f ? 0.004f * vibrato.Next() : 0;
+            float e;
+            if (j < holdSamples) e = MathF.Min(1, t / 0.01f) * (1 - 0.3f * MathF.Min(1, t / 0.4f));
+            else { e = release; release *= kr; }
+            phase += hz * (1 + vib) * Dt;
+            var p = (float)(phase - Math.Floor(phase));
+            var v = gain * e * (Synth.Sin(p) + 0.3f * Synth.Sin(p * 3) + 0.12f * Synth.Sin(p * 5));
             var wrapped = s0 + j; if (wrapped >= len) wrapped -= len;
             mix[wrapped] += v;
         }
@@ -183,11 +208,14 @@ internal static class Music
 
     // --- the title and menu loop: calm, warm, F major -------------------------------------------
 
+    // Sixteen bars: the tune and its answer (bars 1-8), then a second pair of phrases over a
+    // turned-around arpeggio and a walking bass (9-16), ending on a rise that leads back to the top.
     public static short[] Title(int seed)
     {
         int[][] chords = [[53, 57, 60], [50, 53, 57], [46, 50, 53], [48, 52, 55]];
         int[] roots = [41, 38, 34, 36];
-        int[] arp = [0, 1, 2, 3, 2, 1, 3, 1];
+        int[] arpFirst = [0, 1, 2, 3, 2, 1, 3, 1];
+        int[] arpSecond = [0, 2, 1, 3, 0, 2, 3, 2];
         (float beat, float len, int note)[] melody =
         [
             (0, 1.5f, 72), (1.5f, 0.5f, 69), (2, 1, 72), (3, 1, 74),
@@ -198,6 +226,14 @@ internal static class Music
             (20, 2, 74), (22, 1, 77), (23, 1, 81),
             (24, 1.5f, 79), (25.5f, 0.5f, 77), (26, 1, 74), (27, 1, 70),
             (28, 2, 72), (30, 1, 76),
+            (32, 1, 77), (33, 1, 76), (34, 2, 72),
+            (36, 1.5f, 74), (37.5f, 0.5f, 77), (38, 2, 81),
+            (40, 1, 79), (41, 1, 77), (42, 1, 74), (43, 1, 70),
+            (44, 3, 72),
+            (48, 0.5f, 69), (48.5f, 0.5f, 72), (49, 1, 77), (50, 1, 76), (51, 1, 77),
+            (52, 2, 81), (54, 1, 79), (55, 1, 77),
+            (56, 1.5f, 74), (57.5f, 0.5f, 72), (58, 2, 70),
+            (60, 2, 67), (62, 1, 72), (63, 1, 76),
         ];
         void Arpeggio(Loop l, int fromBar, int toBar)
         {
@@ -205,26 +241,37 @@ internal static class Music
                 for (var k = 0; k < 8; k++)
                 {
                     var chord = chords[bar % 4];
+                    var arp = bar < 8 ? arpFirst : arpSecond;
                     var tone = arp[k] == 3 ? chord[0] + 12 : chord[arp[k]];
                     Pluck(l, bar * 4f + k * 0.5f, tone + 12, k % 2 == 0 ? 0.16f : 0.11f);
                 }
         }
-        var l = Parts(92, 32,
+        void Pads(Loop l, int fromBar, int toBar)
+        {
+            for (var bar = fromBar; bar < toBar; bar++)
+                foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.05f);
+        }
+        var l = Parts(92, 64,
+            l => Pads(l, 0, 8),
+            l => Pads(l, 8, 16),
             l =>
             {
-                for (var bar = 0; bar < 8; bar++)
-                    foreach (var n in chords[bar % 4]) Pad(l, bar * 4f, 4, n, 0.05f);
-            },
-            l =>
-            {
-                for (var bar = 0; bar < 8; bar++)
+                for (var bar = 0; bar < 16; bar++)
                 {
-                    Bass(l, bar * 4f, 2, roots[bar % 4], 0.35f);
-                    Bass(l, bar * 4f + 2, 1.5f, roots[bar % 4] + (bar % 2 == 0 ? 7 : 12), 0.25f);
+                    var root = roots[bar % 4];
+                    if (bar < 8)
+                    {
+                        Bass(l, bar * 4f, 2, root, 0.35f);
+                        Bass(l, bar * 4f + 2, 1.5f, root + (bar % 2 == 0 ? 7 : 12), 0.25f);
+                        continue;
+                    }
+                    // Second half: a gentle walk through the chord instead of root and fifth.
+                    int[] walk = [0, 7, 12, 7];
+                    for (var k = 0; k < 4; k++) Bass(l, bar * 4f + k, 0.9f, root + walk[k], k == 0 ? 0.33f : 0.22f);
                 }
             },
-            l => Arpeggio(l, 0, 4),
-            l => Arpeggio(l, 4, 8),
+            l => Arpeggio(l, 0, 8),
+            l => Arpeggio(l, 8, 16),
             l =>
             {
                 foreach (var (beat, len, note) in melody) Lead(l, beat, len, note, 0.22f, bell: true);
