@@ -25,18 +25,21 @@ public static class TileTemplates
     /// <summary>A flower grows this far above its platform tile's centre.</summary>
     public const float FlowerSpotHeight = 0.85f;
 
-    public static TilePrefab Make(TileEntry tile) => new(tile.Character, Template(tile));
+    /// <summary>A tile template; <paramref name="skin"/> gives the picture for a table's sprite name when the art is loaded.</summary>
+    public static TilePrefab Make(TileEntry tile, Func<string, Sprite?>? skin = null) => new(tile.Character, Template(tile, skin));
 
-    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles) => tiles.Select(Make).ToList();
+    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, Func<string, Sprite?>? skin = null) =>
+        tiles.Select(t => Make(t, skin)).ToList();
 
-    public static Prefab Template(TileEntry tile)
+    public static Prefab Template(TileEntry tile, Func<string, Sprite?>? skin = null)
     {
-        var sprite = new Sprite(tile.SpriteName, null, default, Vector2.One);
+        var painted = skin?.Invoke(tile.SpriteName);
+        var sprite = painted ?? new Sprite(tile.SpriteName, null, default, Vector2.One);
         return tile.Kind switch
         {
             TileKind.Platform => new Prefab(tile.SpriteName, obj => BuildPlatform(obj, sprite, tile.FlowerSpots)),
             TileKind.Ground => new Prefab(tile.SpriteName, obj => BuildGround(obj, sprite)),
-            TileKind.Shadow => new Prefab(tile.SpriteName, obj => BuildShadow(obj, sprite)),
+            TileKind.Shadow => new Prefab(tile.SpriteName, obj => BuildShadow(obj, sprite, painted is not null)),
             _ => new Prefab(tile.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
         };
     }
@@ -68,11 +71,13 @@ public static class TileTemplates
         obj.AddComponent(new BoxCollider2D { Size = Vector2.One });
     }
 
-    private static void BuildShadow(GameObject obj, Sprite sprite)
+    private static void BuildShadow(GameObject obj, Sprite sprite, bool painted)
     {
         var area = obj.CreateChild(ShadowAreaName);
         area.Tag = Shadow.ShadowTag;
-        var renderer = area.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background", Color = new Color(0f, 0f, 0f, 0.35f) });
+        // A painted shadow brings its own soft colour; the blank stand-in is tinted dark instead.
+        var tint = painted ? Color.White : new Color(0f, 0f, 0f, 0.35f);
+        var renderer = area.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background", Color = tint });
         // Narrow, and reaching up into the cell above: it meets the platform it belongs to and
         // never its neighbours' shadows.
         area.AddComponent(new BoxCollider2D { Size = new Vector2(0.4f, 0.6f), Offset = new Vector2(0f, 0.5f), IsTrigger = true });

@@ -30,6 +30,9 @@ public static class GameHorizontalScene
         public TextResources? Resources { get; init; }
         public bool StandIns { get; init; } = true;
 
+        /// <summary>Pictures for the tile tables' sprite names; blank one-unit sprites when absent.</summary>
+        public Func<string, Sprite?>? TileSkin { get; init; }
+
         /// <summary>Run speed of the stand-in runner, units per second.</summary>
         public float StandInSpeed { get; init; } = 6f;
 
@@ -79,7 +82,7 @@ public static class GameHorizontalScene
         {
             levelFileName = cloud.Kinds.StartChunk ?? "",
             groundLevelFileName = ground.Kinds.StartChunk ?? "",
-            tilePrefabs = [StartTile(cloud), StartTile(ground)],
+            tilePrefabs = [StartTile(cloud, options.TileSkin), StartTile(ground, options.TileSkin)],
             runState = runState,
             resources = options.Resources,
         });
@@ -92,8 +95,8 @@ public static class GameHorizontalScene
         var manager = managerObject.AddComponent(new LevelChunkManager
         {
             player = runner,
-            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles),
-            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles),
+            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin),
+            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin),
             runState = runState,
         });
 
@@ -110,10 +113,10 @@ public static class GameHorizontalScene
     }
 
     // The start chunk is built from one tile only: the style's first platform tile.
-    private static TilePrefab StartTile(StyleContent style)
+    private static TilePrefab StartTile(StyleContent style, Func<string, Sprite?>? skin)
     {
         var tile = style.Tiles.FirstOrDefault(t => t.Kind == TileKind.Platform);
-        return tile is null ? new TilePrefab() : TileTemplates.Make(tile);
+        return tile is null ? new TilePrefab() : TileTemplates.Make(tile, skin);
     }
 
     /// <summary>Stands in for the runner: walks right at a steady speed, touching nothing.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenleap.Ads;
+using Brackenleap.Content;
 using Brackenleap.Core;
 using Brackenleap.Engine;
 using Brackenleap.Horizontal;
@@ -30,13 +31,17 @@ public static class RunScene
         var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, DefaultStage);
         hub.isGroundLevel = stage is 1 or 3;
 
-        var scene = GameHorizontalScene.Build(world, new GameHorizontalScene.Options { StandIns = false });
+        var kit = ArtLibrary.Get(world);
+        var scene = GameHorizontalScene.Build(world, new GameHorizontalScene.Options { StandIns = false, TileSkin = RunDressing.TileSkin(kit) });
         var start = GameHorizontalScene.RunnerStart;
         var runner = RunnerTemplate.BuildRunner(world, start);
         var chaser = RunnerTemplate.BuildChaser(world, new Vector2(start.X - ChaserStartLag, ChaserHeight), runner.Object);
         scene.Manager.player = runner.Object;
         scene.Camera.target = runner.Object;
         if (GameSettings.Autoplay) runner.Object.AddComponent(new AutoJumper());
+        RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
+        RunDressing.DressChaser(kit, chaser, runner.Object);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
 
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
