@@ -1,0 +1,24 @@
+using System.Globalization;
+using Brackenleap.Engine;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// The high-score text. It shows the stored best of the final deaths, not the best-score file,
+/// but it is also the moment the file gets loaded, so the game-over save compares against it.
+/// </summary>
+public sealed class HighScore : Component
+{
+    public const string HIGHSCORE_PRE_TEXT = "Highscore: ";
+    public const string HighscoreKey = "highscore";
+
+    protected override void Awake()
+    {
+        DataPersistence.instance?.Load();
+        var best = World.Preferences.GetFloat(HighscoreKey, 0f);
+        var line = HIGHSCORE_PRE_TEXT + FormatBest(best);
+    }
+
+    /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>
+    public static string FormatBest(float best) => best.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,100 @@
+using Brackenleap.Engine;
+using Brackenleap.Pickups;
+
+namespace Brackenleap.Game.Tests.Pickups;
+
+public sealed class GrowFlowersTests
+{
+    /// <summary>Platforms with hidden spots, laid out at their first frame.</summary>
+    private static List<List<GameObject>> GrowPlatforms(World world, IFlowerRunState state, int platforms, int spots,
+        Action<List<GameObject>>? beforeFirstFrame = null)
+    {
+        var all = new List<List<GameObject>>();
+        world.Build(() =>
+        {
+            for (var p = 0; p < platforms; p++)
+            {
+                var platform = world.CreateObject("Platform");
+                platform.SetActive(false); // comes to life below, after any spot removals have happened
+                var grow = platform.AddComponent<GrowFlowersRandomly>();
+                grow.runState = state;
+                var list = new List<GameObject>();
+                for (var i = 0; i < spots; i++)
+                {
+                    var spot = platform.CreateChild("Flower");
+                    spot.SetActive(false);
+                    grow.spawnLocations.Add(spot);
+                    list.Add(spot);
+                }
+                all.Add(list);
+            }
+        });
+        foreach (var list in all) beforeFirstFrame?.Invoke(list);
+        world.Step(0.02f);
+        foreach (var list in all) list[0].Transform.Parent?.GameObject.SetActive(true);
+        world.Step(0.02f);
+        return all;
+    }
+
+    [Theory]
+    [InlineData(false, false, 1, 0.5)]
+    [InlineData(true, false, 1, 1.0)]
+    [InlineData(false, true, 1, 0.75)]
+    [InlineData(true, true, 1, 1.0)] // chance 1.5: every draw is below it
+    [InlineData(false, false, 4, 0.125)]
+    [InlineData(true, true, 4, 0.375)]
+    public void Each_spot_shows_with_the_chance_over_the_spot_count(bool doubleFlowers, bool groundLevel, int spots, double perSpot)
+    {
+        var world = new World(seed: 11);
+        var state = new LocalFlowerRunState { DoubleFlowersEnabled = doubleFlowers, isGroundLevel = groundLevel };
+        const int platforms = 4000;
+
+        var grown = GrowPlatforms(world, state, platforms, spots);
+
+        var shown = grown.Sum(p => p.Count(s => s.ActiveSelf));
+        var fraction = shown / (double)(platforms * spots);
+        if (perSpot >= 1.0) Assert.Equal(1.0, fraction);
+        else Assert.InRange(fraction, perSpot - 0.03, perSpot + 0.03);
+        if (spots > 1 && perSpot < 1.0) // independent spots: some platforms show several
+            Assert.Contains(grown, p => p.Count(s => s.ActiveSelf) >= 2);
+    }
+
+    [Fact]
+    public void A_removed_spot_still_takes_its_draw_so_the_other_spots_come_out_the_same()
+    {
+        var state = new LocalFlowerRunState { DoubleFlowersEnabled = true, isGroundLevel = true };
+        var whole = GrowPlatforms(new World(seed: 5), state, 200, 4);
+        var missingSecond = GrowPlatforms(new World(seed: 5), state, 200, 4, list => list[1].World.Destroy(list[1]));
+        Assert.All(missingSecond, p => Assert.True(p[1].IsDestroyed));
+
+        for (var p = 0; p < 200; p++)
+            foreach (var i in new[] { 0, 2, 3 })
+                Assert.Equal(whole[p][i].ActiveSelf, missingSecond[p][i].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_platform_keeps_its_flowers_when_double_flowers_start_later_and_new_ones_use_the_new_chance()
+    {
+        var world = new World(seed: 3);
+        var state = new LocalFlowerRunState();
+        var before = GrowPlatforms(world, state, 400, 1);
+        var shownBefore = before.Count(p => p[0].ActiveSelf);
+
+        state.DoubleFlowersEnabled = true;
+        world.Step(0.02f);
+        var after = GrowPlatforms(world, state, 400, 1);
+
+        Assert.Equal(shownBefore, before.Count(p => p[0].ActiveSelf));
+        Assert.InRange(shownBefore, 150, 250);
+        Assert.All(after, p => Assert.True(p[0].ActiveSelf));
+    }
+
+    [Fact]
+    public void A_platform_without_spots_grows_nothing_and_reports_no_error()
+    {
+        var world = new World();
+        world.Build(() => world.CreateObject("Platform").AddComponent<GrowFlowersRandomly>());
+        world.Step(0.02f);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+}
