@@ -44,7 +44,14 @@ public sealed class InputState
         _raw.Text = "";
         PointerClaimed = false;
         PointerOverUi = false;
+        SnapshotTaken?.Invoke();
     }
+
+    /// <summary>
+    /// Raised right after each frame's snapshot, before any fixed step or update reads it: the UI
+    /// decides here which presses it takes, so no game component can see a press first.
+    /// </summary>
+    public event Action? SnapshotTaken;
 
     // ---------------- UI arbitration ----------------
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Brackenleap.Engine.Rendering;
 
 /// <summary>
@@ -8,10 +10,27 @@ public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _textures = new(StringComparer.Ordinal);
 
-    public Material(string shader = "Sprites/Default") { Shader = shader; }
+    public Material(string shader = ShaderLibrary.SpritesDefault) { Shader = shader; }
 
+    public Material(Shader shader) : this(shader.Name) { }
+
+    /// <summary>A copy with the same shader and properties.</summary>
+    public Material(Material other) : this(other.Shader)
+    {
+        foreach (var (k, v) in other._floats) _floats[k] = v;
+        foreach (var (k, v) in other._colors) _colors[k] = v;
+        foreach (var (k, v) in other._vectors) _vectors[k] = v;
+        foreach (var (k, v) in other._textures) _textures[k] = v;
+    }
+
+    /// <summary>The shader's name.</summary>
     public string Shader { get; set; }
+
+    /// <summary>The shader registered under <see cref="Shader"/>, or null when none is.</summary>
+    public Shader? ShaderAsset => ShaderLibrary.Find(Shader);
 
     /// <summary>The main colour ("_Color"), multiplied into the picture.</summary>
     public Color Color
@@ -22,10 +41,27 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
+    public void SetInt(string name, int value) => _floats[name] = value;
+    public int GetInt(string name, int fallback = 0) => _floats.TryGetValue(name, out var v) ? (int)v : fallback;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public Color GetColor(string name, Color fallback) => _colors.TryGetValue(name, out var v) ? v : fallback;
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name);
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name, Vector4 fallback = default) => _vectors.TryGetValue(name, out var v) ? v : fallback;
+
+    /// <summary>Binds a picture (a <see cref="Texture2D"/> or a <see cref="RenderTarget"/>) to a sampler.</summary>
+    public void SetTexture(string name, object? texture)
+    {
+        if (texture is null) _textures.Remove(name);
+        else _textures[name] = texture;
+    }
+
+    public object? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public bool HasProperty(string name) =>
+        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, object> Textures => _textures;
 }

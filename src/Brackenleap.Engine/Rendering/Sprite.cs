@@ -15,6 +15,9 @@ public sealed class Sprite(string name, object? texture, RectangleF sourcePixels
     public Vector2 Size { get; } = sizeInUnits;
     public Vector2 Pivot { get; } = pivot ?? new Vector2(0.5f, 0.5f);
 
+    /// <summary>Edges kept unstretched when a UI image is sliced: left, bottom, right, top, in texture pixels.</summary>
+    public Vector4 Border { get; init; }
+
     public override string ToString() => Name;
 }
 

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Audio;
+using Brackenleap.Engine.Logging;
+using Brackenleap.Engine.Rendering;
+using Brackenleap.Engine.UI;
+using Raylib_cs;
+
+namespace Brackenleap.Desktop;
+
+/// <summary>How the window opens. Sizes left out are chosen to fit the desktop at 9:16.</summary>
+public sealed record DesktopOptions
+{
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public int TargetFps { get; init; } = 60;
+    public string Title { get; init; } = "Thistlehop";
+}
+
+/// <summary>
+/// The desktop window and its frame loop: opens a portrait window that fits the screen, wires the
+/// window's input, drawing, sound and clipboard into the world, and steps the world once a frame.
+/// F11 or Alt+Enter switch fullscreen, F12 saves a screenshot to the pictures folder, losing the
+/// window's focus pauses the game as a phone app would be paused.
+/// </summary>
+public static class DesktopApp
+{
+    private const float DesktopShare = 0.85f;
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run.</summary>
+    public static int Run(World world, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
+        var (w0, h0) = RequestedSize(options);
+        Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            GameLog.LogError("Cannot open a window (no display?); use --headless.");
+            return 0;
+        }
+        FitToDesktop(w0, h0);
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window".
+        Raylib.SetTargetFPS(options.TargetFps);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var batch = new BatchCounter();
+        using var device = new RaylibGraphicsDevice(batch);
+        using var fonts = new FontLibrary();
+        var renderer = new RaylibRenderer(device, fonts);
+        var input = new RaylibInput();
+        var audioDevice = RaylibAudioDevice.TryOpen();
+        var graphics = Graphics.Of(world);
+        graphics.Device = device;
+        graphics.TextMeasurer = fonts;
+        var audio = AudioSystem.Of(world);
+        if (audioDevice is not null) audio.Device = audioDevice;
+        DeviceServices.Install(world, new DesktopServices());
+        world.InputSource = input;
+        world.Renderer = renderer;
+        renderer.ScreenshotSaved += (path, ok) => { if (ok) GameLog.Log($"Screenshot saved: {path}"); };
+
+        var frames = 0;
+        var everFocused = false;
+        var focused = true;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            {
+                if (options.Frames is { } limit && frames >= limit) break;
+                if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
+
+                HandleWindowKeys(graphics);
+                var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (nowFocused) everFocused = true;
+                // A window that never had the focus (a virtual display) has not "lost" it.
+                if (everFocused && nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    input.Enabled = focused;
+                    audio.Paused = !focused;
+                    world.SendApplicationFocus(focused);
+                    world.SendApplicationPause(!focused);
+                }
+
+                world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var dt = frames == 0 ? 1f / options.TargetFps : Raylib.GetFrameTime();
+                world.Step(dt);
+                audio.Device.Update();
+                frames++;
+            }
+        }
+        finally
+        {
+            world.Renderer = null;
+            world.InputSource = null;
+            graphics.Pool.Clear();
+            graphics.Device = new SoftwareGraphicsDevice();
+            graphics.TextMeasurer = new ApproximateTextMeasurer();
+            audio.Device = new SilentAudioDevice(() => world.Time.UnscaledTime);
+            audioDevice?.Dispose();
+            fonts.Dispose();
+            device.Dispose();
+            Raylib.CloseWindow();
+        }
+        return frames;
+    }
+
+    private static (int? W, int? H) RequestedSize(DesktopOptions o) => (o.Width, o.Height) switch
+    {
+        ({ } w, { } h) => (w, h),
+        ({ } w, null) => (w, w * 16 / 9),
+        (null, { } h) => (h * 9 / 16, h),
+        _ => (null, null),
+    };
+
+    private static void FitToDesktop(int? w, int? h)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (w is null || h is null)
+        {
+            var height = mh > 0 ? (int)(mh * DesktopShare) : 960;
+            var width = height * 9 / 16;
+            if (mw > 0 && width > mw * DesktopShare)
+            {
+                width = (int)(mw * DesktopShare);
+                height = width * 16 / 9;
+            }
+            Raylib.SetWindowSize(width, height);
+            w = width;
+            h = height;
+        }
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w.Value) / 2), Math.Max(0, (mh - h.Value) / 2));
+    }
+
+    private static void HandleWindowKeys(Graphics graphics)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) graphics.CaptureScreenshot(PicturesPath());
+    }
+
+    /// <summary>A new file in the user's pictures folder (or the home folder when there is none).</summary>
+    public static string PicturesPath()
+    {
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(folder))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            folder = Path.Combine(home, "Pictures");
+        }
+        return Path.Combine(folder, $"Thistlehop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+}

@@ -1,0 +1,138 @@
+using Brackenleap.Engine.Audio;
+using Brackenleap.Engine.Logging;
+using Raylib_cs;
+
+namespace Brackenleap.Desktop;
+
+/// <summary>
+/// Sound through raylib. Each clip becomes one sound buffer; every voice plays an alias of it, so
+/// one-shots of the same clip overlap instead of restarting each other. Looping voices are started
+/// again when they reach their end.
+/// </summary>
+internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
+    private readonly List<Voice> _voices = [];
+
+    private RaylibAudioDevice() { }
+
+    public bool IsAvailable => true;
+
+    /// <summary>Opens the default output, or returns null when there is none (a server, Xvfb): the game then stays silent.</summary>
+    public static RaylibAudioDevice? TryOpen()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            GameLog.Log("No audio device; the game runs without sound.");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            GameLog.Log($"No audio ({e.Message}); the game runs without sound.");
+        }
+        return null;
+    }
+
+    private sealed class ClipSounds
+    {
+        public Sound Base;
+        public readonly List<(Sound Sound, Voice? Owner)> Aliases = [];
+    }
+
+    private unsafe ClipSounds Load(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var loaded)) return loaded;
+        var pcm = new short[Math.Max(1, clip.Samples.Length)];
+        for (var i = 0; i < clip.Samples.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            loaded = new ClipSounds { Base = Raylib.LoadSoundFromWave(wave) };
+        }
+        _clips[clip] = loaded;
+        return loaded;
+    }
+
+    public IVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var sounds = Load(clip);
+        var slot = -1;
+        for (var i = 0; i < sounds.Aliases.Count; i++)
+        {
+            var (sound, owner) = sounds.Aliases[i];
+            if (owner is null || (!owner.Looping && !Raylib.IsSoundPlaying(sound)) || owner.Stopped)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0)
+        {
+            sounds.Aliases.Add((Raylib.LoadSoundAlias(sounds.Base), null));
+            slot = sounds.Aliases.Count - 1;
+        }
+        var alias = sounds.Aliases[slot].Sound;
+        if (sounds.Aliases[slot].Owner is { } previous) previous.Stopped = true;
+        var voice = new Voice(alias, loop);
+        sounds.Aliases[slot] = (alias, voice);
+        Raylib.SetSoundVolume(alias, volume);
+        Raylib.SetSoundPitch(alias, pitch);
+        Raylib.PlaySound(alias);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void Update()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Stopped)
+            {
+                _voices.RemoveAt(i);
+                continue;
+            }
+            if (Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Looping) Raylib.PlaySound(v.Sound);
+            else _voices.RemoveAt(i);
+        }
+    }
+
+    private sealed class Voice(Sound sound, bool loop) : IVoice
+    {
+        public Sound Sound { get; } = sound;
+        public bool Looping { get; } = loop;
+        public bool Stopped { get; set; }
+        public bool IsPlaying => !Stopped && (Looping || Raylib.IsSoundPlaying(Sound));
+
+        public void SetVolume(float volume)
+        {
+            if (!Stopped) Raylib.SetSoundVolume(Sound, volume);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (!Stopped) Raylib.SetSoundPitch(Sound, pitch);
+        }
+
+        public void Stop()
+        {
+            if (Stopped) return;
+            Stopped = true;
+            Raylib.StopSound(Sound);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _clips.Values)
+        {
+            foreach (var (alias, _) in s.Aliases) Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(s.Base);
+        }
+        _clips.Clear();
+        _voices.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

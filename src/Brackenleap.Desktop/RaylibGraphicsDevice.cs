@@ -1,0 +1,223 @@
+using System.Numerics;
+using Brackenleap.Engine.Logging;
+using Brackenleap.Engine.Rendering;
+using Raylib_cs;
+using EColor = Brackenleap.Engine.Color;
+using ETexture = Brackenleap.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+using RlShader = Raylib_cs.Shader;
+using EShader = Brackenleap.Engine.Rendering.Shader;
+using Material = Brackenleap.Engine.Rendering.Material;
+
+namespace Brackenleap.Desktop;
+
+/// <summary>
+/// The GPU side of the engine's pictures: uploads textures painted in memory, makes render
+/// targets, compiles shaders by name on first use and runs full-screen passes for image filters.
+/// </summary>
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<string, RlShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
+    private readonly List<ETexture> _uploaded = [];
+
+    public RaylibGraphicsDevice(BatchCounter batch) { Batch = batch; }
+
+    public BatchCounter Batch { get; }
+    public int Frame { get; set; }
+
+    // ---------------- textures ----------------
+
+    public unsafe RlTexture Texture(ETexture t)
+    {
+        if (t.NativeHandle is RlTexture existing && t.NativeVersion == t.Version) return existing;
+        fixed (byte* p = t.Pixels)
+        {
+            if (t.NativeHandle is RlTexture old && old.Width == t.Width && old.Height == t.Height)
+            {
+                Raylib.UpdateTexture(old, p);
+                t.NativeVersion = t.Version;
+                return old;
+            }
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            t.NativeHandle = tex;
+            t.NativeVersion = t.Version;
+            _uploaded.Add(t);
+            return tex;
+        }
+    }
+
+    public static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    // ---------------- render targets ----------------
+
+    public RenderTarget CreateRenderTarget(int width, int height, int depthBits, RenderTargetFormat format)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return new RenderTarget(this, width, height, depthBits, format) { NativeHandle = rt };
+    }
+
+    public void DestroyRenderTarget(RenderTarget target)
+    {
+        if (target.NativeHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        target.NativeHandle = null;
+    }
+
+    public static RenderTexture2D Native(RenderTarget t) =>
+        t.NativeHandle is RenderTexture2D rt ? rt : throw new InvalidOperationException($"{t} was not made by the window's device or was freed.");
+
+    public void Blit(RenderTarget source, RenderTarget destination, Material? material, int pass)
+    {
+        var src = Native(source);
+        var dst = Native(destination);
+        Batch.Flush();
+        Raylib.BeginTextureMode(dst);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy));
+        if (shader is { } s)
+        {
+            Raylib.BeginShaderMode(s);
+            SetUniforms(s, material, source, pass);
+        }
+        var tint = material is null ? Color.White : ToRl(material.Color);
+        // Render targets are stored upside down; a negative source height reads them the right way up.
+        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);
+        Batch.CountQuad(src.Texture.Id);
+        if (shader is not null) Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Batch.Flush();
+    }
+
+    private unsafe void SetUniforms(RlShader s, Material? material, RenderTarget source, int pass)
+    {
+        SetFloat(s, "_Pass", pass, asInt: true);
+        SetVec4(s, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
+        SetFloat(s, "_Time", (float)Raylib.GetTime());
+        if (material is null) return;
+        foreach (var (name, v) in material.Floats) SetFloat(s, name, v);
+        foreach (var (name, c) in material.Colors) SetVec4(s, name, new Vector4(c.R, c.G, c.B, c.A));
+        foreach (var (name, v) in material.Vectors) SetVec4(s, name, v);
+        foreach (var (name, t) in material.Textures)
+        {
+            var loc = Raylib.GetShaderLocation(s, name);
+            if (loc < 0) continue;
+            switch (t)
+            {
+                case RenderTarget rt when rt.NativeHandle is RenderTexture2D native: Raylib.SetShaderValueTexture(s, loc, native.Texture); break;
+                case ETexture tex: Raylib.SetShaderValueTexture(s, loc, Texture(tex)); break;
+            }
+        }
+    }
+
+    private static unsafe void SetFloat(RlShader s, string name, float v, bool asInt = false)
+    {
+        var loc = Raylib.GetShaderLocation(s, name);
+        if (loc < 0) return;
+        if (asInt)
+        {
+            var i = (int)v;
+            Raylib.SetShaderValue(s, loc, &i, ShaderUniformDataType.Int);
+        }
+        else
+        {
+            Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static unsafe void SetVec4(RlShader s, string name, Vector4 v)
+    {
+        var loc = Raylib.GetShaderLocation(s, name);
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Compiles a shader the first time it is used; one that fails is reported once and drawn as a plain copy.</summary>
+    public RlShader? Compile(EShader? shader)
+    {
+        if (shader is null || shader.Failed) return null;
+        if (_shaders.TryGetValue(shader.Name, out var cached)) return cached;
+        RlShader? result = null;
+        var compiled = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            shader.Failed = true;
+            if (_reportedShaders.Add(shader.Name)) GameLog.LogError($"The shader \"{shader.Name}\" did not compile; drawing without it.");
+        }
+        else
+        {
+            result = compiled;
+        }
+        _shaders[shader.Name] = result;
+        return result;
+    }
+
+    public static Color ToRl(EColor c) => new(ByteOf(c.R), ByteOf(c.G), ByteOf(c.B), ByteOf(c.A));
+    private static byte ByteOf(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded)
+            if (t.NativeHandle is RlTexture tex)
+            {
+                Raylib.UnloadTexture(tex);
+                t.NativeHandle = null;
+                t.NativeVersion = -1;
+            }
+        _uploaded.Clear();
+        foreach (var s in _shaders.Values)
+            if (s is { } shader) Raylib.UnloadShader(shader);
+        _shaders.Clear();
+    }
+}
+
+/// <summary>
+/// Counts draw calls as raylib's batch makes them: a new call whenever the texture changes, when
+/// 8,192 quads fill the batch, and after every forced flush (scissor, shader or target changes).
+/// </summary>
+internal sealed class BatchCounter
+{
+    public const int QuadsPerBatch = 8192;
+    private uint _texture;
+    private int _quadsInBatch;
+    private bool _open;
+
+    public int DrawCalls { get; private set; }
+    public int Quads { get; private set; }
+
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Quads = 0;
+        _open = false;
+        _quadsInBatch = 0;
+    }
+
+    public void CountQuad(uint texture)
+    {
+        Quads++;
+        if (_quadsInBatch >= QuadsPerBatch)
+        {
+            _open = false;
+            _quadsInBatch = 0;
+        }
+        if (!_open || texture != _texture)
+        {
+            DrawCalls++;
+            _open = true;
+            _texture = texture;
+        }
+        _quadsInBatch++;
+    }
+
+    /// <summary>Raylib draws what it holds at scissor, shader and target changes; the next quad starts a new call.</summary>
+    public void Flush()
+    {
+        _open = false;
+        _quadsInBatch = 0;
+    }
+}

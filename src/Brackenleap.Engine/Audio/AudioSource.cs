@@ -1,0 +1,103 @@
+namespace Brackenleap.Engine.Audio;
+
+/// <summary>
+/// Plays a clip: <see cref="Play"/> restarts the source's own voice, <see cref="PlayOneShot"/>
+/// starts an extra voice each time so quick repeats overlap. Volume and pitch apply at once to what
+/// is playing; the global listener volume scales everything.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private readonly List<(IVoice Voice, float Scale)> _oneShots = [];
+    private IVoice? _voice;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public bool Mute { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Playback speed (and so pitch); 1 is as recorded.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = Math.Clamp(float.IsNaN(value) ? 1f : value, 0.05f, 4f);
+            _voice?.SetPitch(_pitch);
+        }
+    }
+
+    public bool IsPlaying => _voice is { IsPlaying: true };
+
+    private AudioSystem System => AudioSystem.Of(World);
+
+    private float Gain(float scale = 1f) => Mute ? 0f : _volume * scale * System.EffectiveListenerVolume;
+
+    protected internal override void Awake() => System.Register(this);
+
+    protected internal override void OnEnable()
+    {
+        System.Register(this);
+        if (PlayOnAwake && Clip is not null && !IsPlaying) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        StopOneShots();
+    }
+
+    protected internal override void OnDestroy() => System.Unregister(this);
+
+    public void Play()
+    {
+        _voice?.Stop();
+        _voice = Clip is null ? null : System.Device.Play(Clip, Gain(), _pitch, Loop);
+    }
+
+    public void Stop()
+    {
+        _voice?.Stop();
+        _voice = null;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once on a voice of its own, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        _oneShots.RemoveAll(static v => !v.Voice.IsPlaying);
+        _oneShots.Add((System.Device.Play(clip, Gain(volumeScale), _pitch, false), volumeScale));
+    }
+
+    public int OneShotsPlaying
+    {
+        get
+        {
+            _oneShots.RemoveAll(static v => !v.Voice.IsPlaying);
+            return _oneShots.Count;
+        }
+    }
+
+    private void StopOneShots()
+    {
+        foreach (var (v, _) in _oneShots) v.Stop();
+        _oneShots.Clear();
+    }
+
+    internal void ApplyVolume()
+    {
+        _voice?.SetVolume(Gain());
+        foreach (var (v, scale) in _oneShots) v.SetVolume(Gain(scale));
+    }
+}

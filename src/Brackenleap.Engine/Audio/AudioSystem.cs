@@ -1,0 +1,98 @@
+using System.Runtime.CompilerServices;
+
+namespace Brackenleap.Engine.Audio;
+
+/// <summary>One playing sound on the device.</summary>
+public interface IVoice
+{
+    bool IsPlaying { get; }
+    void SetVolume(float volume);
+    void SetPitch(float pitch);
+    void Stop();
+}
+
+/// <summary>What an audio backend offers: start a clip at a volume and pitch, optionally looping.</summary>
+public interface IAudioDevice
+{
+    /// <summary>False when no sound can be heard (no device): voices still run their course silently.</summary>
+    bool IsAvailable { get; }
+    IVoice Play(AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>Called once a frame: loops restart, finished voices are recycled.</summary>
+    void Update();
+}
+
+/// <summary>
+/// The sound of one world: the device and the global listener volume (0..1) that scales every
+/// source. Headless worlds and machines without an audio device get a silent device whose voices
+/// still take their clip's length to finish, so game code sees the same "is playing" either way.
+/// </summary>
+public sealed class AudioSystem
+{
+    private static readonly ConditionalWeakTable<World, AudioSystem> PerWorld = new();
+    private readonly List<AudioSource> _sources = [];
+    private float _listenerVolume = 1f;
+
+    private AudioSystem(World world) { Device = new SilentAudioDevice(() => world.Time.UnscaledTime); }
+
+    public static AudioSystem Of(World world) => PerWorld.GetValue(world, static w => new AudioSystem(w));
+
+    public IAudioDevice Device { get; set; }
+
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            foreach (var s in _sources) s.ApplyVolume();
+        }
+    }
+
+    /// <summary>Everything goes quiet while paused (the app in the background).</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            foreach (var s in _sources) s.ApplyVolume();
+        }
+    }
+    private bool _paused;
+
+    internal float EffectiveListenerVolume => _paused ? 0f : _listenerVolume;
+
+    internal void Register(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+}
+
+/// <summary>No sound; voices end after their clip's length at their pitch, by the clock it is given.</summary>
+public sealed class SilentAudioDevice(Func<float> clock) : IAudioDevice
+{
+    public bool IsAvailable => false;
+    public int Started { get; private set; }
+
+    public IVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        Started++;
+        return new Voice(clock, clip.Length, pitch, loop);
+    }
+
+    public void Update() { }
+
+    private sealed class Voice(Func<float> clock, float length, float pitch, bool loop) : IVoice
+    {
+        private readonly float _start = clock();
+        private float _pitch = pitch;
+        private bool _stopped;
+
+        public bool IsPlaying => !_stopped && (loop || (clock() - _start) * MathF.Max(0.01f, _pitch) < length);
+        public void SetVolume(float volume) { }
+        public void SetPitch(float pitch) => _pitch = pitch;
+        public void Stop() => _stopped = true;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Brackenleap.Engine.Rendering;
+
+namespace Brackenleap.Engine.Particles;
+
+public struct Particle
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartSize;
+    public float Size;
+    public float Rotation;
+    public float AngularVelocity;
+    public Color Color;
+}
+
+/// <summary>
+/// A particle effect: plays for <see cref="Duration"/> seconds (or loops), emits
+/// <see cref="RateOverTime"/> particles a second while playing and any burst asked for, and moves
+/// them in world space under gravity. Stopping ends emission; particles alive finish their lives
+/// (or vanish at once with <see cref="StopBehavior.StopEmittingAndClear"/>). Simulated in game
+/// time, so it freezes with a time scale of 0.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private readonly List<Particle> _particles = [];
+    private float _emitDebt;
+    private float _playTime;
+    private GameRandom? _rng;
+
+    // Its own stream, seeded once from the world's: effects must not shift the game's random sequence.
+    private GameRandom Rng => _rng ??= new GameRandom(Random.Range(0, int.MaxValue));
+
+    public enum StopBehavior { StopEmitting, StopEmittingAndClear }
+
+    // ---- settings (editor fields) ----
+    public float Duration { get; set; } = 5f;
+    public bool Looping { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public float RateOverTime { get; set; } = 10f;
+    public int MaxParticles { get; set; } = 1000;
+    public float StartLifetimeMin { get; set; } = 1f;
+    public float StartLifetimeMax { get; set; } = 1f;
+    public float StartSpeedMin { get; set; } = 1f;
+    public float StartSpeedMax { get; set; } = 2f;
+    public float StartSizeMin { get; set; } = 0.2f;
+    public float StartSizeMax { get; set; } = 0.2f;
+    /// <summary>Size at the end of life as a share of the start size.</summary>
+    public float EndSizeFactor { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    /// <summary>Gravity in units per second squared (−9.81 pulls down at Earth's rate).</summary>
+    public Vector2 Gravity { get; set; }
+    /// <summary>Particles start inside this radius and fly out within <see cref="ConeAngle"/> degrees around <see cref="Direction"/>.</summary>
+    public float ShapeRadius { get; set; }
+    public float ConeAngle { get; set; } = 360f;
+    public float Direction { get; set; } = 90f;
+    public float AngularVelocityMax { get; set; }
+    public Sprite? Sprite { get; set; }
+
+    public bool IsPlaying { get; private set; }
+    public bool IsEmitting => IsPlaying;
+    public int ParticleCount => _particles.Count;
+    public IReadOnlyList<Particle> Particles => _particles;
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && !IsPlaying && _playTime == 0f) Play();
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        _playTime = 0f;
+        _emitDebt = 0f;
+    }
+
+    public void Stop(StopBehavior behavior = StopBehavior.StopEmitting)
+    {
+        IsPlaying = false;
+        if (behavior == StopBehavior.StopEmittingAndClear) _particles.Clear();
+    }
+
+    public void Clear() => _particles.Clear();
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        for (var i = 0; i < count && _particles.Count < MaxParticles; i++) Spawn();
+    }
+
+    private void Spawn()
+    {
+        var rnd = Rng;
+        var p = Transform.Position;
+        var angle = (Direction + (rnd.Range(0f, 1f) - 0.5f) * ConeAngle) * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var startOffset = ShapeRadius > 0f ? dir * ShapeRadius * MathF.Sqrt(rnd.Range(0f, 1f)) : Vector2.Zero;
+        var size = rnd.Range(StartSizeMin, StartSizeMax);
+        _particles.Add(new Particle
+        {
+            Position = new Vector2(p.X, p.Y) + startOffset,
+            Velocity = dir * rnd.Range(StartSpeedMin, StartSpeedMax),
+            Lifetime = MathF.Max(0.01f, rnd.Range(StartLifetimeMin, StartLifetimeMax)),
+            StartSize = size,
+            Size = size,
+            Rotation = rnd.Range(0f, 360f),
+            AngularVelocity = (rnd.Range(0f, 1f) * 2f - 1f) * AngularVelocityMax,
+            Color = StartColor,
+        });
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        Simulate(dt);
+    }
+
+    /// <summary>Advances the effect by <paramref name="dt"/> seconds (emission, motion, ageing).</summary>
+    public void Simulate(float dt)
+    {
+        for (var i = _particles.Count - 1; i >= 0; i--)
+        {
+            var q = _particles[i];
+            q.Age += dt;
+            if (q.Age >= q.Lifetime)
+            {
+                _particles[i] = _particles[^1];
+                _particles.RemoveAt(_particles.Count - 1);
+                continue;
+            }
+            q.Velocity += Gravity * dt;
+            q.Position += q.Velocity * dt;
+            q.Rotation += q.AngularVelocity * dt;
+            var t = q.Age / q.Lifetime;
+            q.Color = Color.Lerp(StartColor, EndColor, t);
+            q.Size = q.StartSize * (1f + (EndSizeFactor - 1f) * t);
+            _particles[i] = q;
+        }
+
+        if (!IsPlaying) return;
+        _playTime += dt;
+        var emitTime = dt;
+        if (!Looping && _playTime >= Duration)
+        {
+            emitTime -= _playTime - Duration;
+            IsPlaying = false;
+        }
+        _emitDebt += RateOverTime * MathF.Max(0f, emitTime);
+        var n = (int)_emitDebt;
+        _emitDebt -= n;
+        Emit(n);
+    }
+
+    public override bool TryGetBounds(out Vector2 min, out Vector2 max)
+    {
+        if (_particles.Count == 0)
+        {
+            min = max = default;
+            return false;
+        }
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        foreach (var q in _particles)
+        {
+            var h = q.Size / 2f;
+            min = Vector2.Min(min, q.Position - new Vector2(h));
+            max = Vector2.Max(max, q.Position + new Vector2(h));
+        }
+        return true;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Brackenleap.Engine.Rendering;
+
+/// <summary>
+/// What one camera draws this frame: the switched-on renderers whose bounds meet its view, in
+/// draw order (sorting layer, order in layer, then farther z first so nearer z lands on top;
+/// renderers that tie keep the order they were switched on in). Backends build one per camera
+/// and then call <see cref="FinishFrame"/> so renderers hear when they come into or leave view.
+/// </summary>
+public sealed class RenderList
+{
+    private readonly List<Entry> _entries = [];
+    private readonly List<Renderer> _ordered = [];
+
+    public IReadOnlyList<Renderer> Items => _ordered;
+
+    private readonly record struct Entry(Renderer Renderer, int Layer, int Order, float Z, int Sequence);
+
+    private sealed class EntryComparer : IComparer<Entry>
+    {
+        public static readonly EntryComparer Instance = new();
+        public int Compare(Entry a, Entry b)
+        {
+            var c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    /// <summary>Collects and sorts what <paramref name="camera"/> sees; marks each as seen in <paramref name="frame"/>.</summary>
+    public void Build(Camera camera, int frame)
+    {
+        _entries.Clear();
+        _ordered.Clear();
+        var (viewMin, viewMax) = camera.VisibleWorld;
+        var renderers = Graphics.Of(camera.World).Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.TryGetBounds(out var min, out var max)) continue;
+            if (max.X < viewMin.X || min.X > viewMax.X || max.Y < viewMin.Y || min.Y > viewMax.Y) continue;
+            r.SeenFrame = frame;
+            _entries.Add(new Entry(r, SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, Sequence(r)));
+        }
+        _entries.Sort(EntryComparer.Instance);
+        foreach (var e in _entries) _ordered.Add(e.Renderer);
+    }
+
+    // The order renderers were first switched on stands in for "order in the scene" when everything else ties.
+    private static int Sequence(Renderer r) => r.Sequence;
+
+    /// <summary>Cameras to draw, in depth order (lower depth first, so higher depth lands on top).</summary>
+    public static List<Camera> Cameras(World world)
+    {
+        var cams = world.Objects.FindComponents<Camera>();
+        cams.RemoveAll(static c => !c.IsActiveAndEnabled);
+        return [.. cams.OrderBy(static c => c.Depth)];
+    }
+
+    /// <summary>After all cameras: renderers not seen by any camera in <paramref name="frame"/> become invisible, the others visible.</summary>
+    public static void FinishFrame(World world, int frame)
+    {
+        var renderers = Graphics.Of(world).Renderers;
+        // Hooks may switch renderers on or off; walk a copy.
+        foreach (var r in renderers.ToArray())
+            if (!r.IsDestroyed) r.ReportVisibility(r.SeenFrame == frame);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Brackenleap.Engine.Rendering;
+
+namespace Brackenleap.Engine.UI;
+
+/// <summary>A visible UI element. <see cref="RaycastTarget"/> graphics catch the pointer (and keep it from the game).</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Tint set by the control that owns this graphic (hover, pressed, disabled looks).</summary>
+    internal Color StateTint { get; set; } = Color.White;
+
+    /// <summary>Adds this graphic's commands; <paramref name="screen"/> is its rectangle in pixels, <paramref name="alpha"/> the groups' fade.</summary>
+    internal abstract void Emit(UiDrawList list, RectangleF screen, float alpha, Canvas canvas, ITextMeasurer measurer);
+
+    protected Color Final(float alpha)
+    {
+        var c = Color * StateTint;
+        return c with { A = c.A * alpha };
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillOrigin { Bottom, Right, Top, Left }
+
+/// <summary>A picture (or a plain colour without a sprite); filled images show a radial share of themselves.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>Share shown of a filled image, 0..1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+    private float _fillAmount = 1f;
+
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Top;
+
+    /// <summary>Canvas units per border pixel of a sliced sprite (larger: rounder, wider corners).</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+    public bool FillClockwise { get; set; } = true;
+
+    internal static float OriginDegrees(FillOrigin o) => o switch
+    {
+        FillOrigin.Right => 0f,
+        FillOrigin.Top => 90f,
+        FillOrigin.Left => 180f,
+        _ => 270f,
+    };
+
+    internal override void Emit(UiDrawList list, RectangleF screen, float alpha, Canvas canvas, ITextMeasurer measurer)
+    {
+        var color = Final(alpha);
+        if (color.A <= 0f) return;
+        if (Type == ImageType.Filled && FillAmount < 1f)
+        {
+            if (FillAmount > 0f)
+                list.Add(new UiCommand(UiCommandKind.RadialFill, screen, color, Sprite, Fill: FillAmount,
+                    FillOriginDegrees: OriginDegrees(FillOrigin), Clockwise: FillClockwise));
+            return;
+        }
+        if (Type == ImageType.Sliced && Sprite is { Border: var b } sliced && b != Vector4.Zero)
+        {
+            EmitSliced(list, screen, color, sliced, b * canvas.ScaleFactor * PixelsPerUnitMultiplier);
+            return;
+        }
+        list.Add(new UiCommand(UiCommandKind.Sprite, screen, color, Sprite));
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Sprite[]> Slices = new();
+
+    // Nine pieces: corners keep their size, edges stretch one way, the middle both ways.
+    private static void EmitSliced(UiDrawList list, RectangleF screen, Color color, Sprite sprite, Vector4 border)
+    {
+        var pieces = Slices.GetValue(sprite, static s => Cut(s));
+        // Borders never overlap, however small the rectangle.
+        var sx = MathF.Min(1f, screen.Width / MathF.Max(1e-3f, border.X + border.Z));
+        var sy = MathF.Min(1f, screen.Height / MathF.Max(1e-3f, border.Y + border.W));
+        float[] xs = [screen.X, screen.X + border.X * sx, screen.Right - border.Z * sx, screen.Right];
+        float[] ys = [screen.Y, screen.Y + border.W * sy, screen.Bottom - border.Y * sy, screen.Bottom];
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                var r = new RectangleF(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]);
+                if (r.Width > 0f && r.Height > 0f) list.Add(new UiCommand(UiCommandKind.Sprite, r, color, pieces[row * 3 + col]));
+            }
+    }
+
+    private static Sprite[] Cut(Sprite s)
+    {
+        var src = s.SourcePixels;
+        var b = s.Border;
+        // Texture rows grow downwards, so the top border is the first band.
+        float[] xs = [src.X, src.X + b.X, src.Right - b.Z, src.Right];
+        float[] ys = [src.Y, src.Y + b.W, src.Bottom - b.Y, src.Bottom];
+        var pieces = new Sprite[9];
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+                pieces[row * 3 + col] = new Sprite($"{s.Name}[{row},{col}]", s.Texture,
+                    new RectangleF(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]), s.Size);
+        return pieces;
+    }
+}
+
+/// <summary>A text label: size in canvas units, wrapped at its rectangle's width, aligned inside it.</summary>
+public sealed class Text : Graphic
+{
+    public Text() { RaycastTarget = false; }
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 40f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Bold { get; set; }
+    public bool Wrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>Pixel rectangles of each laid-out line from the last draw (used for the input caret).</summary>
+    internal List<(string Line, RectangleF Rect)> LastLines { get; } = [];
+    internal float LastPixelSize { get; private set; }
+
+    internal override void Emit(UiDrawList list, RectangleF screen, float alpha, Canvas canvas, ITextMeasurer measurer)
+    {
+        var px = FontSize * canvas.ScaleFactor;
+        LastPixelSize = px;
+        LastLines.Clear();
+        if (px < 1f) return;
+        var color = Final(alpha);
+        foreach (var (line, rect) in TextLayout.Place(Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold))
+        {
+            LastLines.Add((line, rect));
+            if (color.A > 0f && line.Length > 0)
+                list.Add(new UiCommand(UiCommandKind.Text, rect, color, Text: line, FontSize: px, Alignment: Alignment, Bold: Bold));
+        }
+    }
+}
+
+/// <summary>Breaks text into lines and places them in a rectangle (pixels, y down).</summary>
+public static class TextLayout
+{
+    public static List<string> Lines(string text, float maxWidth, float px, bool wrap, ITextMeasurer measurer, bool bold = false)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in (text ?? "").Replace("\r", "").Split('\n'))
+        {
+            if (!wrap || measurer.Measure(paragraph, px).X <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var attempt = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measurer.Measure(attempt, px).X > maxWidth)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = attempt;
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    public static IEnumerable<(string Line, RectangleF Rect)> Place(string text, RectangleF box, float px, TextAnchor alignment,
+        bool wrap, float lineSpacing, ITextMeasurer measurer, bool bold = false)
+    {
+        var lines = Lines(text, box.Width, px, wrap, measurer, bold);
+        var lineHeight = px * lineSpacing;
+        var blockHeight = px + lineHeight * (lines.Count - 1);
+        var row = (int)alignment / 3;
+        var column = (int)alignment % 3;
+        var y = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - blockHeight) / 2f,
+            _ => box.Y + box.Height - blockHeight,
+        };
+        foreach (var line in lines)
+        {
+            var w = measurer.Measure(line, px).X;
+            var x = column switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - w) / 2f,
+                _ => box.X + box.Width - w,
+            };
+            yield return (line, new RectangleF(x, y, w, px));
+            y += lineHeight;
+        }
+    }
+}
