@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
 
 namespace Brackenleap.Horizontal;
 
@@ -12,11 +13,14 @@ public sealed class HighScore : Component
     public const string HIGHSCORE_PRE_TEXT = "Highscore: ";
     public const string HighscoreKey = "highscore";
 
+    private Text? _text;
+
     protected override void Awake()
     {
+        _text = GetComponent<Text>();
         DataPersistence.instance?.Load();
         var best = World.Preferences.GetFloat(HighscoreKey, 0f);
-        var line = HIGHSCORE_PRE_TEXT + FormatBest(best);
+        if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
     }
 
     /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>

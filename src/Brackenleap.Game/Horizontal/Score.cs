@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
 
 namespace Brackenleap.Horizontal;
 
@@ -10,8 +11,18 @@ namespace Brackenleap.Horizontal;
 public sealed class Score : Component
 {
     private int _currentScore;
+    private Text? _text;
+
+    /// <summary>The game-over screen's score text; may be absent.</summary>
+    public Text? _text2;
 
     public int currentScore => _currentScore;
+
+    protected override void Awake()
+    {
+        _text = GetComponent<Text>();
+        RefreshText();
+    }
 
     public void IncrementScore(int amount)
     {
@@ -29,10 +40,12 @@ public sealed class Score : Component
     public void UpdateUIonDeath()
     {
         RefreshText();
+        if (_text2 is { IsDestroyed: false }) _text2.Value = Format(_currentScore);
     }
 
     public void RefreshText()
     {
+        if (_text is { IsDestroyed: false }) _text.Value = Format(_currentScore);
         World.Figures["score"] = _currentScore;
     }
 
