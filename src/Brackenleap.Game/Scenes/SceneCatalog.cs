@@ -15,6 +15,7 @@ public static class SceneCatalog
 
     public static void RegisterAll(World world)
     {
+        MenuScene.Register(world);
         foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
     }
 
