@@ -1,0 +1,67 @@
+using Brackenleap.Engine;
+
+namespace Brackenleap.Core;
+
+/// <summary>
+/// A component with one live instance per type, reached through <see cref="Instance"/>.
+/// The instance belongs to a world: a remembered instance from another world (an earlier test,
+/// say) counts as none, so a fresh world always finds or creates its own.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Singleton<T>, new()
+{
+    /// <summary>When true the live instance is detached from its parent and survives scene loads.</summary>
+    public bool dontDestroy;
+
+    protected static T? m_instance;
+
+    /// <summary>The live instance in <see cref="GameWorld.Current"/>, found or created on demand.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var world = GameWorld.Current ?? LiveIn(null)?.World
+                ?? throw new InvalidOperationException(
+                    $"{typeof(T).Name}.Instance has no world to look in; set GameWorld.Current at start-up.");
+            return InstanceIn(world);
+        }
+    }
+
+    /// <summary>The live instance in this world: the remembered one, else the first found, else a new object named after the type.</summary>
+    public static T InstanceIn(World world)
+    {
+        var live = LiveIn(world);
+        if (live is not null) return live;
+        var found = world.FindComponent<T>();
+        if (found is not null && !found.IsDestroyed)
+        {
+            m_instance = found;
+            return found;
+        }
+        var created = world.CreateObject(typeof(T).Name).AddComponent<T>();
+        m_instance = created;
+        return created;
+    }
+
+    // The remembered instance if it still exists (and is in this world, when one is given).
+    private static T? LiveIn(World? world)
+    {
+        var instance = m_instance;
+        if (instance is null || instance.IsDestroyed || instance.GameObject.IsDestroyed) return null;
+        if (world is not null && instance.World != world) return null;
+        return instance;
+    }
+
+    protected override void Awake()
+    {
+        GameWorld.Current ??= World;
+        var live = LiveIn(World);
+        if (live is not null && live != this)
+        {
+            // A later scene brought its own copy; the one already running wins.
+            World.Destroy(GameObject);
+            return;
+        }
+        m_instance = (T)this;
+        if (dontDestroy) World.DontDestroyOnLoad(GameObject);
+    }
+}
