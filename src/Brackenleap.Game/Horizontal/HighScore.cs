@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brackenleap.Core;
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 
@@ -11,7 +12,6 @@ namespace Brackenleap.Horizontal;
 public sealed class HighScore : Component
 {
     public const string HIGHSCORE_PRE_TEXT = "Highscore: ";
-    public const string HighscoreKey = "highscore";
 
     private Text? _text;
 
@@ -19,7 +19,7 @@ public sealed class HighScore : Component
     {
         _text = GetComponent<Text>();
         DataPersistence.instance?.Load();
-        var best = World.Preferences.GetFloat(HighscoreKey, 0f);
+        var best = World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
         if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
     }
 

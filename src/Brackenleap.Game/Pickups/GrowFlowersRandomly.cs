@@ -1,3 +1,4 @@
+using Brackenleap.Core;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Pickups;
@@ -16,17 +17,14 @@ public sealed class GrowFlowersRandomly : Component
     public float GroundStyleMultiplier = 1.5f;
     public float spawnChance = 0.2f;
 
-    /// <summary>The run's flags; the game-state hub when not set.</summary>
-    public IFlowerRunState? runState;
-
     protected override void Start() => randomizeFlowers();
 
     public void randomizeFlowers()
     {
         // The flags are read only now: a platform keeps what it grew when double flowers start or end later.
-        var state = runState ?? FlowerRunState.Shared;
-        spawnChance = state.DoubleFlowersEnabled ? DoubleFlowersChance : NormalChance;
-        if (state.isGroundLevel) spawnChance *= GroundStyleMultiplier;
+        var hub = DataManager.InstanceIn(World);
+        spawnChance = hub.DoubleFlowersEnabled ? DoubleFlowersChance : NormalChance;
+        if (hub.isGroundLevel) spawnChance *= GroundStyleMultiplier;
 
         var count = spawnLocations.Count;
         foreach (var spot in spawnLocations)

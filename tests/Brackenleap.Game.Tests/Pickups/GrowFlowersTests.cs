@@ -1,3 +1,4 @@
+using Brackenleap.Core;
 using Brackenleap.Engine;
 using Brackenleap.Pickups;
 
@@ -6,7 +7,15 @@ namespace Brackenleap.Game.Tests.Pickups;
 public sealed class GrowFlowersTests
 {
     /// <summary>Platforms with hidden spots, laid out at their first frame.</summary>
-    private static List<List<GameObject>> GrowPlatforms(World world, IFlowerRunState state, int platforms, int spots,
+    private static DataManager Hub(World world, bool doubleFlowers = false, bool groundLevel = false)
+    {
+        var hub = DataManager.InstanceIn(world);
+        hub.DoubleFlowersEnabled = doubleFlowers;
+        hub.isGroundLevel = groundLevel;
+        return hub;
+    }
+
+    private static List<List<GameObject>> GrowPlatforms(World world, int platforms, int spots,
         Action<List<GameObject>>? beforeFirstFrame = null)
     {
         var all = new List<List<GameObject>>();
@@ -17,7 +26,6 @@ public sealed class GrowFlowersTests
                 var platform = world.CreateObject("Platform");
                 platform.SetActive(false); // comes to life below, after any spot removals have happened
                 var grow = platform.AddComponent<GrowFlowersRandomly>();
-                grow.runState = state;
                 var list = new List<GameObject>();
                 for (var i = 0; i < spots; i++)
                 {
@@ -46,10 +54,10 @@ public sealed class GrowFlowersTests
     public void Each_spot_shows_with_the_chance_over_the_spot_count(bool doubleFlowers, bool groundLevel, int spots, double perSpot)
     {
         var world = new World(seed: 11);
-        var state = new LocalFlowerRunState { DoubleFlowersEnabled = doubleFlowers, isGroundLevel = groundLevel };
+        Hub(world, doubleFlowers, groundLevel);
         const int platforms = 4000;
 
-        var grown = GrowPlatforms(world, state, platforms, spots);
+        var grown = GrowPlatforms(world, platforms, spots);
 
         var shown = grown.Sum(p => p.Count(s => s.ActiveSelf));
         var fraction = shown / (double)(platforms * spots);
@@ -62,9 +70,14 @@ public sealed class GrowFlowersTests
     [Fact]
     public void A_removed_spot_still_takes_its_draw_so_the_other_spots_come_out_the_same()
     {
-        var state = new LocalFlowerRunState { DoubleFlowersEnabled = true, isGroundLevel = true };
-        var whole = GrowPlatforms(new World(seed: 5), state, 200, 4);
-        var missingSecond = GrowPlatforms(new World(seed: 5), state, 200, 4, list => list[1].World.Destroy(list[1]));
+        World Flowery()
+        {
+            var world = new World(seed: 5);
+            Hub(world, doubleFlowers: true, groundLevel: true);
+            return world;
+        }
+        var whole = GrowPlatforms(Flowery(), 200, 4);
+        var missingSecond = GrowPlatforms(Flowery(), 200, 4, list => list[1].World.Destroy(list[1]));
         Assert.All(missingSecond, p => Assert.True(p[1].IsDestroyed));
 
         for (var p = 0; p < 200; p++)
@@ -76,13 +89,13 @@ public sealed class GrowFlowersTests
     public void A_platform_keeps_its_flowers_when_double_flowers_start_later_and_new_ones_use_the_new_chance()
     {
         var world = new World(seed: 3);
-        var state = new LocalFlowerRunState();
-        var before = GrowPlatforms(world, state, 400, 1);
+        var hub = Hub(world);
+        var before = GrowPlatforms(world, 400, 1);
         var shownBefore = before.Count(p => p[0].ActiveSelf);
 
-        state.DoubleFlowersEnabled = true;
+        hub.DoubleFlowersEnabled = true;
         world.Step(0.02f);
-        var after = GrowPlatforms(world, state, 400, 1);
+        var after = GrowPlatforms(world, 400, 1);
 
         Assert.Equal(shownBefore, before.Count(p => p[0].ActiveSelf));
         Assert.InRange(shownBefore, 150, 250);
