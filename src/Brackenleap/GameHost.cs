@@ -1,3 +1,4 @@
+using Brackenleap.Core;
 using Brackenleap.Engine;
 
 namespace Brackenleap.App;
@@ -8,5 +9,7 @@ internal static class GameHost
     public static void Configure(World world, string dataDir)
     {
         world.Figures["dataDir"] = dataDir;
+        GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
+
     }
 }

@@ -386,9 +386,13 @@ public sealed class PhysicsWorld2D
     /// The first collider on the line from start to end whose layer is in the mask. A collider the
     /// line starts inside counts as hit at the start.
     /// </summary>
-    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = LayerMask.Everything)
+    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = LayerMask.Everything) =>
+        Linecast(start, end, layerMask, QueriesHitTriggers);
+
+    /// <summary>A line cast that says for itself whether trigger areas count.</summary>
+    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask, bool hitTriggers)
     {
-        var inside = OverlapPoint(start, layerMask);
+        var inside = OverlapPoint(start, layerMask, hitTriggers);
         if (inside is not null)
         {
             var dir = end - start;
@@ -400,7 +404,7 @@ public sealed class PhysicsWorld2D
         var bestFraction = float.MaxValue;
         Native.RayCast((fixture, point, normal, fraction) =>
         {
-            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask)) return -1f; // skip, keep going
+            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask, hitTriggers)) return -1f; // skip, keep going
             if (fraction < bestFraction)
             {
                 bestFraction = fraction;
@@ -419,14 +423,17 @@ public sealed class PhysicsWorld2D
         return hit.Hit ? hit with { Distance = hit.Fraction * distance } : hit;
     }
 
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything) =>
+        OverlapPoint(point, layerMask, QueriesHitTriggers);
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask, bool hitTriggers)
     {
         Collider2D? found = null;
         var p = point.ToAether();
         var aabb = new AABB(p, 0.001f, 0.001f);
         Native.QueryAABB(fixture =>
         {
-            if (fixture.Tag is Collider2D c && Accepts(c, layerMask) && fixture.TestPoint(ref p))
+            if (fixture.Tag is Collider2D c && Accepts(c, layerMask, hitTriggers) && fixture.TestPoint(ref p))
             {
                 found = c;
                 return false;
@@ -444,7 +451,7 @@ public sealed class PhysicsWorld2D
         var aabb = new AABB(centre.ToAether(), radius * 2f, radius * 2f);
         Native.QueryAABB(fixture =>
         {
-            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask)) return true;
+            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask, QueriesHitTriggers)) return true;
             fixture.Body.GetTransform(out ATransform xf);
             if (!Collision.TestOverlap(circle, 0, fixture.Shape, 0, ref xfCircle, ref xf)) return true;
             found = c;
@@ -453,8 +460,8 @@ public sealed class PhysicsWorld2D
         return found;
     }
 
-    private bool Accepts(Collider2D c, int layerMask) =>
-        LayerMask.Contains(layerMask, c.LayerOf) && (QueriesHitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
+    private static bool Accepts(Collider2D c, int layerMask, bool hitTriggers) =>
+        LayerMask.Contains(layerMask, c.LayerOf) && (hitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
 
     /// <summary>Two colliders are touching (or overlapping, for triggers) as of the last step.</summary>
     public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));

@@ -193,6 +193,18 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_line_cast_can_look_through_trigger_areas()
+    {
+        Box("flower", new Vector2(2, 0), Vector2.One, trigger: true);
+        Box("wall", new Vector2(5, 0), Vector2.One);
+        _world.StepFixed();
+
+        Assert.Equal("flower", _world.Physics.Linecast(Vector2.Zero, new Vector2(10, 0)).GameObject!.Name);
+        Assert.Equal("wall", _world.Physics.Linecast(Vector2.Zero, new Vector2(10, 0), LayerMask.Everything, hitTriggers: false).GameObject!.Name);
+        Assert.False(_world.Physics.Linecast(new Vector2(2, 0), new Vector2(2, 3), LayerMask.Everything, hitTriggers: false));
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_do_not_collide()
     {
         _world.Physics.IgnoreLayerCollision(3, 4);
