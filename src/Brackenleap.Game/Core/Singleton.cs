@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Core;
@@ -13,6 +14,16 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     public bool dontDestroy;
 
     protected static T? m_instance;
+
+    // The live instance of each world. m_instance alone would be shared by every world in the
+    // process, so two worlds stepping side by side (parallel tests) would take each other's hub.
+    private static readonly ConditionalWeakTable<World, T> PerWorld = new();
+
+    private static void Remember(T instance)
+    {
+        m_instance = instance;
+        PerWorld.AddOrUpdate(instance.World, instance);
+    }
 
     /// <summary>The live instance in <see cref="GameWorld.Current"/>, found or created on demand.</summary>
     public static T Instance
@@ -34,20 +45,21 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         var found = world.FindComponent<T>();
         if (found is not null && !found.IsDestroyed)
         {
-            m_instance = found;
+            Remember(found);
             return found;
         }
         var created = world.CreateObject(typeof(T).Name).AddComponent<T>();
-        m_instance = created;
+        Remember(created);
         return created;
     }
 
     // The remembered instance if it still exists (and is in this world, when one is given).
     private static T? LiveIn(World? world)
     {
-        var instance = m_instance;
+        T? instance;
+        if (world is null) instance = m_instance;
+        else if (!PerWorld.TryGetValue(world, out instance)) return null;
         if (instance is null || instance.IsDestroyed || instance.GameObject.IsDestroyed) return null;
-        if (world is not null && instance.World != world) return null;
         return instance;
     }
 
@@ -61,7 +73,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
             World.Destroy(GameObject);
             return;
         }
-        m_instance = (T)this;
+        Remember((T)this);
         if (dontDestroy) World.DontDestroyOnLoad(GameObject);
     }
 }

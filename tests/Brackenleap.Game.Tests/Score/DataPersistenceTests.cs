@@ -104,7 +104,7 @@ public sealed class DataPersistenceTests : IDisposable
         _keeper.Load();
 
         Assert.Equal(30, _keeper.Score);
-        Assert.Single(capture.Errors);
+        Assert.True(capture.Errors.Count() == 1, $"{kind}: expected one error line, got {capture.Errors.Count()}");
         using (File.Open(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { } // closed again
         _keeper.Save(31);
         _keeper.Load();

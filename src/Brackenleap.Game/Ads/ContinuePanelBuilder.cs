@@ -1,0 +1,69 @@
+using System.Numerics;
+using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
+
+namespace Brackenleap.Ads;
+
+/// <summary>
+/// Builds the run's continue offer: the "ContinuePanel" object the hub looks for (active, so it
+/// can be found by name) with its hidden panel, the countdown, the watch-ad control and a close
+/// control. The run's scene builder calls <see cref="Create"/> once.
+/// </summary>
+public static class ContinuePanelBuilder
+{
+    public const string ObjectName = "ContinuePanel";
+    public const string WatchAdLabel = "Watch an ad to keep going";
+    public const string CloseLabel = "No thanks";
+
+    /// <summary>Above the in-run controls, below the house-ad card.</summary>
+    public const int SortingOrder = 50;
+
+    public static ToggleContinueScreen Create(World world)
+    {
+        var root = world.CreateObject(ObjectName);
+        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var toggle = root.AddComponent<ToggleContinueScreen>();
+
+        var menu = Element(root, "ContinueMenu").Stretch();
+        // Hidden before the countdown goes on it: the countdown must first start when the offer opens.
+        menu.GameObject.SetActive(false);
+        menu.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f); // dims the frozen run and catches stray taps
+        toggle.TutorialMenu = menu.GameObject;
+
+        var title = Label(menu.GameObject, "Title", "Continue?", 110f, new Vector2(0.5f, 0.72f), new Vector2(900f, 180f));
+        title.Bold = true;
+
+        var timer = menu.GameObject.AddComponent<ContinueCountdownTimer>();
+        timer.continueMenuScript = root;
+        timer.text1 = Label(menu.GameObject, "Countdown", "", 260f, new Vector2(0.5f, 0.56f), new Vector2(400f, 320f));
+        timer.text1.Bold = true;
+
+        Control(menu.GameObject, "WatchAd", WatchAdLabel, new Vector2(0.5f, 0.38f), new Color(0.35f, 0.75f, 0.35f), toggle.watchContinueRewardedAd);
+        Control(menu.GameObject, "Close", CloseLabel, new Vector2(0.5f, 0.27f), new Color(0.55f, 0.55f, 0.6f), toggle.endTutorial);
+
+        return toggle;
+    }
+
+    private static RectTransform Element(GameObject parent, string name) =>
+        parent.CreateChild(name).AddComponent<RectTransform>();
+
+    private static Text Label(GameObject parent, string name, string value, float size, Vector2 anchor, Vector2 box)
+    {
+        var text = Element(parent, name).Place(anchor, box).GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        return text;
+    }
+
+    private static Button Control(GameObject parent, string name, string caption, Vector2 anchor, Color color, Action onClick)
+    {
+        var rect = Element(parent, name).Place(anchor, new Vector2(760f, 150f));
+        rect.GameObject.AddComponent<Image>().Color = color;
+        var button = rect.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        var text = Element(rect.GameObject, "Label").Stretch().GameObject.AddComponent<Text>();
+        text.Value = caption;
+        text.FontSize = 56f;
+        return button;
+    }
+}
