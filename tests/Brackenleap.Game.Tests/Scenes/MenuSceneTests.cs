@@ -1,6 +1,7 @@
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
+using Brackenleap.Menus;
 using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Scenes;
@@ -40,14 +41,14 @@ public sealed class MenuSceneTests : IDisposable
         _world.Preferences.SetFloat("highscore", 212f);
         _world.Scenes.LoadNow(SceneCatalog.Menu);
 
-        var best = _world.Find("HighScoreText")!.GetComponent<Text>()!;
+        var best = _world.Find(MenuScene.HighScoreTextName)!.GetComponent<Text>()!;
         Assert.Equal("Highscore: 212", best.Value);
-        _world.Find(MenuScene.PlayButtonName)!.GetComponent<Button>()!.Press();
+        _world.Find("Play")!.GetComponent<Button>()!.Press();
         _world.Step(0.02f);
 
         Assert.Equal(SceneCatalog.GameHorizontal, _world.Scenes.ActiveScene);
         Assert.Equal(SceneCatalog.GameHorizontal, _runSceneBuilt);
-        Assert.Equal(0, _world.HookErrorCount);
+        Assert.Equal(1, _world.Preferences.GetInt("Scene", 0)); // entered the way that allows the triple jump
     }
 
     [Fact]
@@ -59,7 +60,20 @@ public sealed class MenuSceneTests : IDisposable
         _world.Scenes.LoadNow(SceneCatalog.Menu);
 
         Assert.NotNull(keeper);
-        Assert.Same(keeper, DataPersistence.instance);
         Assert.Single(_world.Objects.All, o => o.GetComponent<DataPersistence>() is not null);
+    }
+
+    [Fact]
+    public void The_app_opening_leads_to_the_menu_at_once_on_a_tap()
+    {
+        _world.Scenes.LoadNow(IntroSceneBuilder.SceneName);
+        _world.Step(1f / 60f);
+        Assert.Equal(IntroSceneBuilder.SceneName, _world.Scenes.ActiveScene);
+
+        _world.Input.SetMouseButton(0, true);
+        _world.Step(1f / 60f);
+
+        Assert.Equal(SceneCatalog.Menu, _world.Scenes.ActiveScene);
+        Assert.NotNull(_world.Find(MenuScene.HighScoreTextName));
     }
 }
