@@ -23,6 +23,8 @@ internal static class Program
 
     internal static int Run(AppOptions options)
     {
+        if (options.CheckChunksDir is { } chunkFolder) return Horizontal.ChunkChecker.Run(chunkFolder, Console.Out);
+
         string dataDir;
         try
         {

@@ -270,6 +270,8 @@ public sealed class PhysicsWorld2D
             {
                 if (!pair.Manual || (pair.A != trigger && pair.B != trigger)) continue;
                 var other = pair.A == trigger ? pair.B : pair.A;
+                // A pair of two such triggers is the lower id's to find and to end.
+                if (_manualTriggers.Contains(other) && other.Id < trigger.Id) continue;
                 if (!_overlapScratch.Contains(other)) _pairKeyScratch.Add(key);
             }
             foreach (var key in _pairKeyScratch)

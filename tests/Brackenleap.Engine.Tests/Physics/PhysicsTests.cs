@@ -159,6 +159,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Two_kinematic_trigger_areas_that_overlap_stay_paired_until_they_part()
+    {
+        // Each area's own pass over the broad phase must not end the pair the other one found.
+        var a = Box("a", Vector2.Zero, Vector2.One, BodyType2D.Kinematic, trigger: true, record: true);
+        var b = Box("b", new Vector2(0.5f, 0), Vector2.One, BodyType2D.Kinematic, trigger: true, record: true);
+        _world.StepFixed(5);
+        Assert.Single(_journal, e => e == "a.TriggerEnter(b)");
+        Assert.Single(_journal, e => e == "b.TriggerEnter(a)");
+        Assert.DoesNotContain(_journal, e => e.Contains("TriggerExit"));
+        Assert.Contains("b.TriggerStay(a)", _journal);
+
+        b.Transform.Position = new Vector3(3f, 0f, 0f);
+        _world.StepFixed(2);
+        Assert.Single(_journal, e => e == "a.TriggerExit(b)");
+        Assert.Single(_journal, e => e == "b.TriggerExit(a)");
+    }
+
+    [Fact]
     public void A_platform_can_become_a_trigger_and_a_kinematic_body_dynamic_at_run_time()
     {
         var ground = Box("ground", Vector2.Zero, new Vector2(10, 1));

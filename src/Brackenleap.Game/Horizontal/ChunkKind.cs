@@ -1,0 +1,56 @@
+using Brackenleap.Engine;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// One kind of chunk the streamer can pick: its file, its weight and its difficulty class.
+/// The two level styles have a class each (<see cref="LevelChunk"/>, <see cref="GroundLevelChunk"/>)
+/// because the builder places them differently.
+/// </summary>
+public abstract class ChunkKind : Component
+{
+    public string levelFileName = "";
+    public float weight = 1f;
+    public int difficulty = 1;
+
+    /// <summary>Where the file is read from; the packaged assets unless a test gives a folder.</summary>
+    public TextResources? resources;
+
+    protected string?[,]? _levelGrid;
+    protected bool _initialised;
+
+    // Set after this kind's file failed once; later reloads stay quiet unless the file recovers.
+    private bool _reportedBroken;
+
+    /// <summary>Reads the file again (every call does) and remembers that a load was tried.</summary>
+    public void Initialise()
+    {
+        var loader = new LevelLoader(levelFileName, resources) { ReportErrors = !_reportedBroken };
+        _levelGrid = loader.LoadLevel();
+        _reportedBroken = _levelGrid is null;
+        _initialised = true;
+    }
+
+    public string?[,]? levelGrid
+    {
+        get
+        {
+            if (!_initialised) Initialise();
+            return _levelGrid;
+        }
+    }
+}
+
+/// <summary>A chunk kind of the cloud style.</summary>
+public sealed class LevelChunk : ChunkKind
+{
+    public static int WIDTH = 19;
+    public static int HEIGHT = 17;
+}
+
+/// <summary>A chunk kind of the ground style.</summary>
+public sealed class GroundLevelChunk : ChunkKind
+{
+    public static int WIDTH = 19;
+    public static int HEIGHT = 17;
+}

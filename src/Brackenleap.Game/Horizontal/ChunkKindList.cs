@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>One chunk kind as listed: its file, weight and difficulty class.</summary>
+public sealed record ChunkKindEntry(string FileName, float Weight, int Difficulty, int Line);
+
+/// <summary>
+/// A style's list of chunk kinds as authored: "start FILE" once for the fixed start chunk, then
+/// one kind a line, "FILE weight difficulty", with '#' starting a comment.
+/// </summary>
+public sealed class ChunkKindList
+{
+    public string? StartChunk { get; private set; }
+    public List<ChunkKindEntry> Kinds { get; } = [];
+
+    public static ChunkKindList Parse(string text, List<ChunkProblem> problems)
+    {
+        var list = new ChunkKindList();
+        var lines = text.Split('\n');
+        for (var l = 0; l < lines.Length; l++)
+        {
+            var line = lines[l];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            if (parts is ["start", var start])
+            {
+                if (list.StartChunk is not null) problems.Add(new ChunkProblem(l + 1, "a second start chunk", Fatal: true));
+                else list.StartChunk = start;
+                continue;
+            }
+            if (parts.Length != 3
+                || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var weight)
+                || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var difficulty))
+            {
+                problems.Add(new ChunkProblem(l + 1, "expected: FILE weight difficulty", Fatal: true));
+                continue;
+            }
+            if (weight <= 0f || !float.IsFinite(weight))
+            {
+                problems.Add(new ChunkProblem(l + 1, $"weight {parts[1]} must be above 0", Fatal: true));
+                continue;
+            }
+            if (difficulty is < 1 or > 3)
+                problems.Add(new ChunkProblem(l + 1, $"difficulty class {difficulty} is not 1, 2 or 3 (it will never gain weight)", Fatal: false));
+            list.Kinds.Add(new ChunkKindEntry(parts[0], weight, difficulty, l + 1));
+        }
+        return list;
+    }
+}

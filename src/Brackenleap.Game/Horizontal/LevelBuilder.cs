@@ -1,0 +1,56 @@
+using System.Numerics;
+using Brackenleap.Engine;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>Turns a token grid into tile objects under one container.</summary>
+public sealed class LevelBuilder
+{
+    /// <summary>Every tile of a chunk sits at this depth.</summary>
+    public const float TileDepth = -5f;
+
+    private readonly World _world;
+    private readonly Dictionary<char, Prefab> _tileLookUp;
+
+    public LevelBuilder(World world, Dictionary<char, Prefab> tileLookUp)
+    {
+        _world = world;
+        _tileLookUp = tileLookUp;
+    }
+
+    /// <summary>
+    /// Builds a grid with its left column at position.x; the bottom line lands at y −1 whatever
+    /// position.y is. Returns null, building nothing, for an absent or empty grid.
+    /// </summary>
+    public GameObject? BuildChunkAtPosition(Vector2 position, string?[,]? levelGrid, string containerName = "Chunk")
+    {
+        if (levelGrid is null || levelGrid.GetLength(0) == 0 || levelGrid.GetLength(1) == 0) return null;
+        var rows = levelGrid.GetLength(0);
+        var columns = levelGrid.GetLength(1);
+        // One build for the whole chunk: its tiles wake together once all of them exist.
+        return _world.Build(() =>
+        {
+            var container = _world.CreateObject(containerName);
+            for (var i = 0; i < columns; i++)
+            {
+                for (var j = 0; j < rows; j++)
+                {
+                    var token = levelGrid[j, i];
+                    if (string.IsNullOrEmpty(token)) continue;
+                    if (!_tileLookUp.TryGetValue(char.ToLowerInvariant(token[0]), out var prefab)) continue;
+                    var at = new Vector3(position.X + (LevelChunk.WIDTH - 1) - i, j - 1, TileDepth);
+                    prefab.Instantiate(_world, at, 0f, container.Transform);
+                }
+            }
+            return container;
+        });
+    }
+
+    /// <summary>A cloud-style kind: loaded on first use, built two units right of the position.</summary>
+    public GameObject? BuildChunkAtPosition(Vector2 position, LevelChunk level) =>
+        BuildChunkAtPosition(position + new Vector2(2f, 0f), level.levelGrid, "Chunk " + level.levelFileName);
+
+    /// <summary>A ground-style kind: loaded on first use, built at the position.</summary>
+    public GameObject? BuildChunkAtPosition(Vector2 position, GroundLevelChunk level) =>
+        BuildChunkAtPosition(position, level.levelGrid, "Chunk " + level.levelFileName);
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
+using Brackenleap.Engine.Rendering;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// Keeps the world built ahead of the runner: lays chunks end to end, each picked by weight among
+/// the kinds of the level style (never the previous pick twice running, as far as it can), and
+/// lays three more at once whenever the chunk difficulty rises, with harder kinds gaining weight.
+///
+/// It also takes away chunks that lie wholly behind everything that could still see or touch
+/// them (the camera, the chaser, the runner); the camera never goes back left, so they are gone
+/// for good, and without this a long run would pile up bodies until the physics step crawls.
+/// </summary>
+public sealed class LevelChunkManager : Component
+{
+    public GameObject? player;
+    public List<TilePrefab> tilePrefabs = [];
+    public List<TilePrefab> tileGroundStylePrefabs = [];
+    public int chucksToPreLoad = 3;
+    public float extraSpacingBetweenChunks;
+    public float extraSpacingScalingCapDistance = 20f;
+    public int prevIndex;
+    public bool isGroundStyle;
+    public int difficulty = 1;
+    public bool preLoadLevelDataFromFile = true;
+
+    /// <summary>The run's shared state (the hub in a run).</summary>
+    public IRunState? runState;
+
+    /// <summary>Remove chunks that can never be seen or touched again.</summary>
+    public bool removeChunksBehind = true;
+
+    /// <summary>How far (units) a chunk's right end must lie behind the camera's left edge, the chaser and the runner before it goes.</summary>
+    public float removalMargin = 4f;
+
+    /// <summary>The camera whose view keeps chunks alive; the main camera when not set.</summary>
+    public Camera? viewCamera;
+
+    private int _currentX;
+    private List<LevelChunk> _chucks = [];
+    public List<GroundLevelChunk> groundLevelChunks = [];
+    private float _totalWeight;
+    private LevelBuilder? _levelBuilder;
+
+    private readonly Queue<(GameObject Container, float RightEnd)> _laid = new();
+    private bool _reportedEmptyStyle;
+    private bool _reportedTileTable;
+    private LevelChuckPreBuild? _startChunk;
+
+    public int currentX => _currentX;
+    public float totalWeight => _totalWeight;
+    public int ChunksLaid { get; private set; }
+    public int ChunksRemoved { get; private set; }
+
+    /// <summary>The kinds of the style in use, in their order on this object.</summary>
+    public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
+
+    private IRunState Hub => runState ??= new HubRunState(World);
+
+    protected override void Start()
+    {
+        isGroundStyle = Hub.isGroundLevel;
+        CollectStyle();
+        foreach (var kind in Kinds)
+        {
+            if (preLoadLevelDataFromFile) kind.Initialise();
+            _totalWeight += kind.weight;
+        }
+        _startChunk = World.FindComponent<LevelChuckPreBuild>();
+        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+        ReportFigures();
+    }
+
+    protected override void Update()
+    {
+        if (NewChuckRequired()) SpawnWeightAdjustedChunk();
+        if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
+        if (removeChunksBehind) RemoveChunksBehind();
+        ReportFigures();
+    }
+
+    private void CollectStyle()
+    {
+        var list = isGroundStyle ? tileGroundStylePrefabs : tilePrefabs;
+        Action<string>? report = _reportedTileTable ? null : GameLog.LogError;
+        _reportedTileTable = true;
+        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report));
+        if (isGroundStyle) groundLevelChunks = GameObject.GetComponents<GroundLevelChunk>();
+        else _chucks = GameObject.GetComponents<LevelChunk>();
+    }
+
+    internal bool NewChuckRequired() =>
+        player is { IsDestroyed: false } && player.Transform.Position.X >= _currentX + LevelChunk.WIDTH * -0.8f;
+
+    private Vector2 GetCurrentPosition()
+    {
+        var playerX = player is { IsDestroyed: false } ? player.Transform.Position.X : 0f;
+        var shift = extraSpacingBetweenChunks + MathF.Min(playerX / 15f, extraSpacingScalingCapDistance);
+        return new Vector2(shift + _currentX, Transform.Position.Y);
+    }
+
+    private void IncrementCurrentX() => _currentX += LevelChunk.WIDTH;
+
+    internal int GetWeightAdjustedIndex()
+    {
+        var kinds = Kinds;
+        if (kinds.Count == 1) return 0;
+        var value = Random.Value * _totalWeight;
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            value -= kinds[i].weight;
+            if (value <= 0f) return i;
+        }
+        // Rounding can leave a crumb after the last kind; it belongs to the last kind.
+        return kinds.Count - 1;
+    }
+
+    internal void SpawnWeightAdjustedChunk()
+    {
+        var kinds = Kinds;
+        if (kinds.Count == 0)
+        {
+            if (!_reportedEmptyStyle) GameLog.LogError($"No chunk kinds for the {(isGroundStyle ? "ground" : "cloud")} style; nothing is laid");
+            _reportedEmptyStyle = true;
+            return;
+        }
+        var index = GetWeightAdjustedIndex();
+        if (index == prevIndex)
+            index = index >= 2 ? index - 1 : GetWeightAdjustedIndex();
+
+        // A kind whose file is missing or broken yields nothing. Laying nothing and moving on
+        // would leave a 19-unit hole no jump can cross, so the next kind that has a grid stands in.
+        var laidIndex = -1;
+        for (var tried = 0; tried < kinds.Count && laidIndex < 0; tried++)
+        {
+            var candidate = (index + tried) % kinds.Count;
+            if (kinds[candidate].levelGrid is not null) laidIndex = candidate;
+        }
+        if (laidIndex < 0) return; // every kind is broken, each already reported once
+
+        prevIndex = laidIndex;
+        var position = GetCurrentPosition();
+        var container = kinds[laidIndex] switch
+        {
+            GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
+            LevelChunk c => _levelBuilder!.BuildChunkAtPosition(position, c),
+            _ => null,
+        };
+        if (container is not null)
+        {
+            container.Transform.SetParent(Transform, worldPositionStays: true);
+            var left = position.X + (kinds[laidIndex] is LevelChunk ? 2f : 0f);
+            _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
+            ChunksLaid++;
+        }
+        IncrementCurrentX();
+    }
+
+    internal void newDifficultyRefresh()
+    {
+        var hub = Hub;
+        difficulty = hub.platformDifficulty;
+        isGroundStyle = hub.isGroundLevel;
+        CollectStyle();
+        _totalWeight = 0f;
+        foreach (var kind in Kinds)
+        {
+            if (preLoadLevelDataFromFile) kind.Initialise();
+            kind.weight += WeightIncrement(kind);
+            _totalWeight += kind.weight;
+        }
+        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+    }
+
+    private float WeightIncrement(ChunkKind kind)
+    {
+        var ground = kind is GroundLevelChunk;
+        return kind.difficulty switch
+        {
+            2 when difficulty >= 2 => ground ? 0.1f : 0.035f,
+            3 when difficulty >= 5 => ground ? 0.1f : 0.0675f,
+            _ => 0f,
+        };
+    }
+
+    private void RemoveChunksBehind()
+    {
+        if (_laid.Count == 0) return;
+        var (oldest, rightEnd) = _laid.Peek();
+        if (!oldest.IsDestroyed)
+        {
+            // The camera and runner test is cheap and fails almost every frame; the chaser is
+            // looked up only once a chunk has already left the view.
+            if (rightEnd + removalMargin >= ViewLeftEdge()) return;
+            foreach (var chaser in World.FindAllWithTag("Darkness"))
+                if (rightEnd + removalMargin >= LeftmostOf(chaser)) return;
+            Destroy(oldest);
+            ChunksRemoved++;
+        }
+        _laid.Dequeue();
+    }
+
+    /// <summary>Left of this nothing is in the camera's view or at the runner's back.</summary>
+    private float ViewLeftEdge()
+    {
+        var camera = viewCamera is { IsDestroyed: false } ? viewCamera : Camera.Main(World);
+        var hasPlayer = player is { IsDestroyed: false };
+        if (camera is null && !hasPlayer) return float.NegativeInfinity; // nothing to measure by: keep everything
+        var edge = camera?.VisibleWorld.Min.X ?? float.PositiveInfinity;
+        return hasPlayer ? MathF.Min(edge, player!.Transform.Position.X) : edge;
+    }
+
+    private static float LeftmostOf(GameObject obj)
+    {
+        var left = obj.Transform.Position.X;
+        foreach (var collider in obj.GetComponentsInChildren<Engine.Physics.Collider2D>())
+            if (collider.IsAttached) left = MathF.Min(left, collider.Bounds.Min.X);
+        return left;
+    }
+
+    private int _shownChunks = -1, _shownTiles = -1, _shownDifficulty = -1;
+
+    private void ReportFigures()
+    {
+        var tiles = 0;
+        foreach (var (container, _) in _laid)
+            if (!container.IsDestroyed) tiles += container.Transform.ChildCount;
+        if (_startChunk?.Container is { IsDestroyed: false } start) tiles += start.Transform.ChildCount;
+        // Written only on change: the figures are boxed, and this runs every frame.
+        var figures = World.Figures;
+        if (ChunksLaid != _shownChunks) figures["chunksLaid"] = _shownChunks = ChunksLaid;
+        if (tiles != _shownTiles) figures["tilesAlive"] = _shownTiles = tiles;
+        var level = Hub.platformDifficulty;
+        if (level != _shownDifficulty) figures["platformDifficulty"] = _shownDifficulty = level;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Rendering;
+using Brackenleap.Engine.Routines;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// A tile the runner stands on. It stands until the chaser touches it (or it drops below −4),
+/// then stops being solid, hides, bursts and falls away, and is gone two seconds later.
+/// </summary>
+public sealed class Platform : Component
+{
+    public const string PlatformTag = "Platform";
+    public const string DarknessTag = "Darkness";
+
+    /// <summary>Below this a platform can only be falling out of the world.</summary>
+    public const float FallOutY = -4f;
+
+    /// <summary>How long a crumbling platform stays before it is removed.</summary>
+    public const float RemoveAfterSeconds = 2f;
+
+    public GameObject? explosionParticleContainer;
+
+    private List<Collider2D> _colliders = [];
+    private Rigidbody2D? _rigidbody;
+    private SpriteRenderer? _renderer;
+    private bool _beingDestroyed;
+
+    public bool beingDestroyed => _beingDestroyed;
+
+    protected override void Awake()
+    {
+        _colliders = GameObject.GetComponents<Collider2D>();
+        _rigidbody = GetComponent<Rigidbody2D>();
+        _renderer = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y < FallOutY) DestroyThis();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.CompareTag(DarknessTag)) DestroyThis();
+    }
+
+    public void DestroyThis()
+    {
+        if (_beingDestroyed) return;
+        _beingDestroyed = true;
+        // As a trigger it holds nobody up any more; as a dynamic body it drops through everything.
+        foreach (var collider in _colliders) collider.IsTrigger = true;
+        if (_rigidbody is not null) _rigidbody.BodyType = BodyType2D.Dynamic;
+        if (_renderer is not null) _renderer.Enabled = false;
+        explosionParticleContainer?.SetActive(true);
+        var figures = World.Figures;
+        figures["platformsCrumbled"] = (figures.TryGetValue("platformsCrumbled", out var n) ? (int)n : 0) + 1;
+        StartCoroutine(RemoveLater());
+    }
+
+    private IEnumerator RemoveLater()
+    {
+        yield return Wait.Seconds(RemoveAfterSeconds);
+        Destroy(GameObject);
+    }
+}

@@ -1,0 +1,57 @@
+using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Rendering;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// A platform's shadow. It sits on a child of the shadow object; at its first overlap it hangs
+/// that object on the platform (or on another shadow, for shadows drawn in several pieces) and
+/// vanishes as soon as its platform starts to crumble.
+/// </summary>
+public sealed class Shadow : Component
+{
+    public const string ShadowTag = "Shadow";
+
+    public SpriteRenderer? spriteRenderer;
+
+    private Platform? _owner;
+    private bool _parentSet;
+
+    public Platform? owner => _owner;
+    public bool parentSet => _parentSet;
+
+    /// <summary>The object that moves and is removed: the shadow object this component sits under.</summary>
+    private GameObject Root => Transform.Parent?.GameObject ?? GameObject;
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (_owner is not null || _parentSet) return;
+        var otherObject = other.GameObject;
+        if (otherObject.CompareTag(Platform.PlatformTag))
+        {
+            Root.Transform.SetParent(otherObject.Transform, worldPositionStays: true);
+            _owner = otherObject.GetComponent<Platform>();
+        }
+        else if (otherObject.CompareTag(ShadowTag))
+        {
+            // Two pieces meeting in one step both hear of it; the second must not hang the
+            // first under itself in turn, which would close a loop.
+            if (IsUnder(otherObject.Transform, Root.Transform)) return;
+            Root.Transform.SetParent(otherObject.Transform, worldPositionStays: true);
+            _parentSet = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_owner is not null && _owner.beingDestroyed) Destroy(Root);
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+}

@@ -1,0 +1,18 @@
+using Brackenleap.Engine;
+
+namespace Brackenleap.Progression;
+
+/// <summary>Shows the stored flower balance, kept current every frame.</summary>
+public sealed class LoadFlowerDisplay : Component
+{
+    public TextLabel? textCounter;
+
+    protected override void Start() => Show();
+
+    protected override void Update() => Show();
+
+    private void Show()
+    {
+        if (textCounter is not null) textCounter.text = World.Preferences.GetInt(FlowerCounter.FlowerCountKey, 0).ToString();
+    }
+}
