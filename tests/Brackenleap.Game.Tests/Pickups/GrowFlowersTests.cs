@@ -1,5 +1,7 @@
 using Brackenleap.Core;
+using System.Numerics;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
 using Brackenleap.Pickups;
 
 namespace Brackenleap.Game.Tests.Pickups;
@@ -108,6 +110,39 @@ public sealed class GrowFlowersTests
         var world = new World();
         world.Build(() => world.CreateObject("Platform").AddComponent<GrowFlowersRandomly>());
         world.Step(0.02f);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+
+    [Fact]
+    public void A_platform_made_by_the_templates_grows_flowers_the_runner_can_take_off_its_moving_body()
+    {
+        var world = new World(seed: 2);
+        world.Physics.Gravity = Vector2.Zero;
+        Hub(world, doubleFlowers: true, groundLevel: true); // every spot of a one-spot platform shows
+        var flower = world.Build(() =>
+        {
+            var platform = world.CreateObject("Platform");
+            platform.Transform.Position = new Vector3(3f, 0f, 0f);
+            platform.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
+            platform.AddComponent(new BoxCollider2D { Size = Vector2.One });
+            var spot = platform.CreateChild("FlowerSpot", new Vector3(0f, 0.85f, 0f));
+            spot.SetActive(false);
+            FlowerTemplates.GrowOn(platform, [spot]);
+            return spot;
+        });
+        world.Build(() =>
+        {
+            var runner = world.CreateObject("Player");
+            runner.Transform.Position = new Vector3(0f, 0.85f, 0f);
+            runner.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Dynamic, Velocity = new Vector2(8f, 0f) });
+            runner.AddComponent(new CircleCollider2D { Radius = 0.3f });
+        });
+
+        for (var i = 0; i < 60; i++) world.Step(0.02f);
+
+        Assert.True(flower.ActiveSelf);
+        Assert.True(flower.GetComponent<Flowee>()!.hasBeenPickedUpByPlayer);
+        Assert.Equal(1, world.Figures["flowers"]);
         Assert.Equal(0, world.HookErrorCount);
     }
 }

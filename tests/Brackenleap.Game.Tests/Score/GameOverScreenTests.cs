@@ -1,6 +1,7 @@
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
+using RunScore = Brackenleap.Horizontal.Score;
 using Brackenleap.Menus;
 using Brackenleap.Progression;
 using Brackenleap.Scenes;
@@ -30,7 +31,7 @@ public sealed class GameOverScreenTests : IDisposable
         _dir.Delete(recursive: true);
     }
 
-    private (GameOver GameOver, Horizontal.Score Score, GameObject Jump) RunScene() => _world.Build(() =>
+    private (GameOver GameOver, RunScore Score, GameObject Jump) RunScene() => _world.Build(() =>
     {
         _world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
         var buttons = _world.CreateObject("EventSystem").AddComponent<GoToLevel>();
@@ -39,7 +40,7 @@ public sealed class GameOverScreenTests : IDisposable
         var score = _world.CreateObject("Score");
         score.Transform.SetParent(canvas.Transform, false);
         score.AddComponent<Text>();
-        var counter = score.AddComponent<Horizontal.Score>();
+        var counter = score.AddComponent<RunScore>();
         var jump = _world.CreateObject("JumpControl");
         jump.Transform.SetParent(canvas.Transform, false);
         var gameOver = GameOver.BuildScreen(_world, canvas.Transform, counter, [jump], buttons);

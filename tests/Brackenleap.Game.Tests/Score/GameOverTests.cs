@@ -1,5 +1,6 @@
 using Brackenleap.Engine;
 using Brackenleap.Horizontal;
+using RunScore = Brackenleap.Horizontal.Score;
 using Brackenleap.Progression;
 
 namespace Brackenleap.Game.Tests.Score;
@@ -38,13 +39,13 @@ public sealed class GameOverTests : IDisposable
         return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted ? round : null;
     }
 
-    private sealed record Screen(GameOver GameOver, Horizontal.Score Score, GameObject Jump, GameObject Panel);
+    private sealed record Screen(GameOver GameOver, RunScore Score, GameObject Jump, GameObject Panel);
 
     /// <summary>A run scene's end: the score counter, a jump control, a game-over panel and the switcher.</summary>
     private Screen BuildScreen(bool withKeeper = true, bool withLists = true) => _world.Build(() =>
     {
         if (withKeeper) _world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
-        var score = _world.CreateObject("Score").AddComponent<Horizontal.Score>();
+        var score = _world.CreateObject("Score").AddComponent<RunScore>();
         var jump = _world.CreateObject("JumpButton");
         var panel = _world.CreateObject("GameOverPanel");
         var gameOver = _world.CreateObject("GameOver").AddComponent<GameOver>();

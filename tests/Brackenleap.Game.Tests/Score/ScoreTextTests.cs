@@ -1,6 +1,7 @@
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
+using RunScore = Brackenleap.Horizontal.Score;
 
 namespace Brackenleap.Game.Tests.Score;
 
@@ -9,11 +10,11 @@ public sealed class ScoreTextTests
 {
     private readonly World _world = new();
 
-    private (Horizontal.Score Score, Text InRun, Text? GameOverText) Counter(bool withSecondText) => _world.Build(() =>
+    private (RunScore Score, Text InRun, Text? GameOverText) Counter(bool withSecondText) => _world.Build(() =>
     {
         var obj = _world.CreateObject("Score");
         var inRun = obj.AddComponent(new Text { Value = "authored" });
-        var score = obj.AddComponent<Horizontal.Score>();
+        var score = obj.AddComponent<RunScore>();
         Text? second = null;
         if (withSecondText) score._text2 = second = _world.CreateObject("FinalScore").AddComponent(new Text { Value = "authored" });
         return (score, inRun, second);
