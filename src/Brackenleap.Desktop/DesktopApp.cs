@@ -17,7 +17,12 @@ public sealed record DesktopOptions
     /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Frames per second to hold; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Asked each frame for the frame rate the game wants (0: keep <see cref="TargetFps"/>).</summary>
+    public Func<int>? GameTargetFps { get; init; }
     public string Title { get; init; } = "Thistlehop";
 }
 
@@ -31,17 +36,25 @@ public static class DesktopApp
 {
     private const float DesktopShare = 0.85f;
 
-    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run.</summary>
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run, or −1 when no window could be opened.</summary>
     public static int Run(World world, DesktopOptions options)
     {
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            var message = $"Cannot open a window: {why}. Use --headless to run without one.";
+            Console.Error.WriteLine($"Brackenleap: {message}");
+            GameLog.LogError(message);
+            return -1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = RequestedSize(options);
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
         if (!Raylib.IsWindowReady())
         {
             GameLog.LogError("Cannot open a window (no display?); use --headless.");
-            return 0;
+            DisplayProbe.Release();
+            return -1;
         }
         FitToDesktop(w0, h0);
         Raylib.SetWindowMinSize(90, 160);
@@ -64,9 +77,14 @@ public static class DesktopApp
         DeviceServices.Install(world, new DesktopServices());
         world.InputSource = input;
         world.Renderer = renderer;
-        renderer.ScreenshotSaved += (path, ok) => { if (ok) GameLog.Log($"Screenshot saved: {path}"); };
+        void Saved(string path, bool ok)
+        {
+            if (ok) GameLog.Log($"Screenshot saved: {path}");
+        }
+        graphics.ScreenshotSaved += Saved;
 
         var frames = 0;
+        var fps = options.TargetFps;
         var everFocused = false;
         var focused = true;
         try
@@ -77,6 +95,11 @@ public static class DesktopApp
                 if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
 
                 HandleWindowKeys(graphics);
+                if (options.GameTargetFps?.Invoke() is > 0 and var wanted && wanted != fps)
+                {
+                    fps = wanted;
+                    Raylib.SetTargetFPS(fps);
+                }
                 var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                 if (nowFocused) everFocused = true;
                 // A window that never had the focus (a virtual display) has not "lost" it.
@@ -89,8 +112,10 @@ public static class DesktopApp
                     world.SendApplicationPause(!focused);
                 }
 
-                world.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var dt = frames == 0 ? 1f / options.TargetFps : Raylib.GetFrameTime();
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Letterbox.Refit(world, world.ScreenSize, screen);
+                world.ScreenSize = screen;
+                var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 world.Step(dt);
                 audio.Device.Update();
                 frames++;
@@ -98,6 +123,7 @@ public static class DesktopApp
         }
         finally
         {
+            graphics.ScreenshotSaved -= Saved;
             world.Renderer = null;
             world.InputSource = null;
             graphics.Pool.Clear();
@@ -108,6 +134,7 @@ public static class DesktopApp
             fonts.Dispose();
             device.Dispose();
             Raylib.CloseWindow();
+            DisplayProbe.Release();
         }
         return frames;
     }

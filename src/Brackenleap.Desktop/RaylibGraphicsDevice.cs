@@ -84,7 +84,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Raylib.BeginShaderMode(s);
             SetUniforms(s, material, source, pass);
         }
-        var tint = material is null ? Color.White : ToRl(material.Color);
+        // The material's colours reach the shader as uniforms only; the quad itself is untinted, so a
+        // filter's "_Color" never darkens the picture twice.
+        var tint = Color.White;
         // Render targets are stored upside down; a negative source height reads them the right way up.
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);

@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IInputSource
         (GamepadButton.DpadLeft, RlPad.LeftFaceLeft), (GamepadButton.DpadRight, RlPad.LeftFaceRight),
     ];
     private readonly StringBuilder _text = new();
+    private readonly HashSet<int> _tapped = [];
 
     /// <summary>False while the window is unfocused: nothing is read, so no key sticks down.</summary>
     public bool Enabled { get; set; } = true;
@@ -53,13 +54,17 @@ internal sealed class RaylibInput : IInputSource
             input.ReleaseAll();
             return;
         }
-        foreach (var (key, native) in Keys) input.SetKey(key, Raylib.IsKeyDown(native));
+        // Raylib's key state misses a key pressed and released between two frames (a quick tap);
+        // its queue of pressed keys does not, so a tap counts as held for one frame.
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
+        foreach (var (key, native) in Keys) input.SetKey(key, Raylib.IsKeyDown(native) || _tapped.Contains((int)native));
         // The keypad's Enter submits like the main one.
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
 
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButton(0, Held(MouseButton.Left));
+        input.SetMouseButton(1, Held(MouseButton.Right));
+        input.SetMouseButton(2, Held(MouseButton.Middle));
         input.SetPointerPosition(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
@@ -76,6 +81,8 @@ internal sealed class RaylibInput : IInputSource
             : Vector2.Zero;
         input.SetLeftStick(DeadZone(stick));
     }
+
+    private static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
     internal static Vector2 DeadZone(Vector2 stick)
     {

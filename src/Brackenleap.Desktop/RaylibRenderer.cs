@@ -22,9 +22,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
 {
     private readonly RenderList _list = new();
     private readonly UiDrawList _ui = new();
-    private readonly List<IAfterRenderHook> _hooks = [];
+    private readonly AfterRenderChain _chain = new();
     private readonly Stack<Rectangle> _clips = new();
-    private readonly HashSet<Type> _failedHooks = [];
 
     public RaylibRenderer(RaylibGraphicsDevice device, FontLibrary fonts)
     {
@@ -36,9 +35,6 @@ internal sealed class RaylibRenderer : IFrameRenderer
     public FontLibrary Fonts { get; }
     public BatchCounter Batch => Device.Batch;
 
-    /// <summary>Called with the path after a screenshot was written (or null when it failed).</summary>
-    public event Action<string, bool>? ScreenshotSaved;
-
     public void Render(World world)
     {
         var frame = world.Time.FrameCount;
@@ -48,7 +44,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
 
-        foreach (var camera in RenderList.Cameras(world)) DrawCamera(world, graphics, camera, frame);
+        var cameras = RenderList.Cameras(world);
+        for (var i = 0; i < cameras.Count; i++) DrawCamera(world, graphics, cameras[i], frame);
         RenderList.FinishFrame(world, frame);
 
         _ui.Clear();
@@ -56,7 +53,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         DrawUi(_ui);
 
         Rlgl.DrawRenderBatchActive();
-        if (graphics.TakePendingScreenshot() is { } path) SaveScreenshot(path);
+        if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
         world.Figures["drawCalls"] = Batch.DrawCalls;
         world.Figures["spritesDrawn"] = Batch.Quads;
@@ -80,11 +77,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         if (px.Width < 1 || px.Height < 1) return;
         _list.Build(camera, frame);
 
-        _hooks.Clear();
-        foreach (var c in camera.GameObject.Components)
-            if (c is IAfterRenderHook hook && c.IsActiveAndEnabled) _hooks.Add(hook);
-
-        if (_hooks.Count == 0)
+        if (_chain.Collect(camera).Count == 0)
         {
             Batch.Flush();
             Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
@@ -106,23 +99,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Raylib.EndTextureMode();
         Batch.Flush();
 
-        var current = source;
-        foreach (var hook in _hooks)
-        {
-            var next = pool.GetTemporary(w, h);
-            try
-            {
-                hook.OnRenderImage(current, next);
-            }
-            catch (Exception e)
-            {
-                // A broken filter must not blank the game: show its input instead, and say so once.
-                if (_failedHooks.Add(hook.GetType())) GameLog.LogError($"{e.GetType().Name} in {hook.GetType().Name}.OnRenderImage: {e.Message}");
-                Device.Blit(current, next, null, -1);
-            }
-            pool.ReleaseTemporary(current);
-            current = next;
-        }
+        var current = _chain.Run(source, pool);
         var final = RaylibGraphicsDevice.Native(current);
         Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
         Batch.CountQuad(final.Texture.Id);
@@ -290,22 +267,22 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
     // ---------------- screenshots ----------------
 
-    private void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
-        var ok = false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             GameLog.LogError($"Cannot save the screenshot \"{path}\": {e.Message}");
+            return false;
         }
-        if (!ok) GameLog.LogError($"Cannot save the screenshot \"{path}\".");
-        ScreenshotSaved?.Invoke(path, ok);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) GameLog.LogError($"Cannot save the screenshot \"{path}\": the file could not be written.");
+        return ok;
     }
 }

@@ -19,6 +19,8 @@ internal sealed record AppOptions
     public bool Fullscreen { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? CheckChunksDir { get; init; }
+    public bool Autoplay { get; init; }
+    public bool NoAds { get; init; }
 
     public const string Usage = """
         usage: Brackenleap [options]
@@ -34,6 +36,8 @@ internal sealed record AppOptions
           --fullscreen        start fullscreen
           --screenshot PATH   save the last frame as PNG before quitting (with --frames)
           --check-chunks DIR  validate the chunk files in DIR and exit
+          --autoplay          the runner jumps by itself (attract mode, tests, benchmarks)
+          --no-ads            rewarded ads never load (as when offline)
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
@@ -74,6 +78,8 @@ internal sealed record AppOptions
                     "--fullscreen" => o with { Fullscreen = true },
                     "--screenshot" => o with { ScreenshotPath = Value() },
                     "--check-chunks" => o with { CheckChunksDir = Value() },
+                    "--autoplay" => o with { Autoplay = true },
+                    "--no-ads" => o with { NoAds = true },
                     "--help" or "-h" => throw new OptionException(""),
                     _ => throw new OptionException($"unknown option '{arg}'"),
                 };

@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using Brackenleap.Desktop;
 using Brackenleap.Desktop.Demo;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Rendering;
+using Brackenleap.Menus;
 using Brackenleap.Scenes;
 
 namespace Brackenleap.App;
@@ -16,14 +18,32 @@ internal static class DesktopLauncher
     {
         if (!SceneCatalog.Extra.Exists(static e => e.Name == DemoLevelScene.Name))
             SceneCatalog.Extra.Add((DemoLevelScene.Name, DemoLevelScene.Build));
+        if (FindAssetFolder("shaders") is { } shaders) ShaderLibrary.LoadFolder(shaders);
     }
 
-    public static int Run(World world, AppOptions options) => DesktopApp.Run(world, new DesktopOptions
+    /// <summary>assets/NAME beside the executable, or in a folder above it (a run from the source tree).</summary>
+    private static string? FindAssetFolder(string name)
     {
-        Width = options.Width,
-        Height = options.Height,
-        Fullscreen = options.Fullscreen,
-        ScreenshotPath = options.ScreenshotPath,
-        Frames = options.Frames,
-    });
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", name);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public static int Run(World world, AppOptions options)
+    {
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            Console.Error.WriteLine("Brackenleap: --screenshot saves the last of --frames N frames; without --frames it is ignored (F12 saves one any time).");
+        return DesktopApp.Run(world, new DesktopOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.ScreenshotPath,
+            Frames = options.Frames,
+            GameTargetFps = static () => SetMaxFps.TargetFrameRate,
+        });
+    }
 }

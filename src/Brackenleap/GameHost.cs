@@ -6,8 +6,10 @@ namespace Brackenleap.App;
 /// <summary>Puts the world in the state the game expects before the first scene loads.</summary>
 internal static class GameHost
 {
-    public static void Configure(World world, string dataDir)
+    public static void Configure(World world, string dataDir, AppOptions options)
     {
+        GameSettings.Autoplay = options.Autoplay;
+        Platform.HouseAdNetwork.LoadFailsByDefault = options.NoAds;
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
 

@@ -40,7 +40,7 @@ internal static class Program
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
-        GameHost.Configure(world, dataDir);
+        GameHost.Configure(world, dataDir, options);
         SceneCatalog.RegisterAll(world);
 
         var scene = options.Scene ?? SceneCatalog.FirstScene(world);
@@ -56,6 +56,11 @@ internal static class Program
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options);
         world.SendApplicationQuit();
         world.Preferences.Dispose();
+        if (frames < 0)
+        {
+            GameLog.Close();
+            return 4; // no window could be opened; the reason is already printed
+        }
 
         if (options.Summary) Console.WriteLine(SummaryLine(world, frames, clock.Elapsed.TotalSeconds));
         GameLog.Close();

@@ -280,7 +280,7 @@ public static class DemoLevelScene
         music.OnValueChanged.AddListener(on => { if (on) sounds.Play(); else sounds.Stop(); });
 
         // Input field with placeholder, caret, limit and submit.
-        var fieldObj = Element(world, "Name Field", p, top, new Vector2(940f, 96f), new Vector2(0f, -370f), top);
+        var fieldObj = Element(world, "Name Field", p, top, new Vector2(940f, 96f), new Vector2(0f, -360f), top);
         Panel(fieldObj, art, Color.White);
         var fieldText = Label(world, "Text", fieldObj.Transform, "", 44f, Vector2.Zero, Vector2.Zero, align: TextAnchor.MiddleLeft);
         fieldText.GetComponent<RectTransform>()!.Stretch(left: 30f, right: 30f);
@@ -288,7 +288,7 @@ public static class DemoLevelScene
             align: TextAnchor.MiddleLeft, color: new Color(0.55f, 0.5f, 0.6f));
         placeholder.GetComponent<RectTransform>()!.Stretch(left: 30f, right: 30f);
         var field = fieldObj.AddComponent(new InputField { TextComponent = fieldText, Placeholder = placeholder, CharacterLimit = 12 });
-        var greeting = Label(world, "Greeting", p, "", 36f, top, new Vector2(940f, 50f), new Vector2(0f, -472f));
+        var greeting = Label(world, "Greeting", p, "", 34f, top, new Vector2(940f, 40f), new Vector2(0f, -462f));
         greeting.GetComponent<RectTransform>()!.Pivot = top;
         field.OnSubmit.AddListener(name =>
         {
@@ -304,7 +304,7 @@ public static class DemoLevelScene
         var ringLabel = Label(world, "Percent", ringBack.Transform, "0%", 52f, new Vector2(0.5f, 0.5f), new Vector2(200f, 80f), bold: true);
 
         // Scroll view: wheel or drag, with inertia; its viewport clips the rows.
-        var scroll = Element(world, "Scroll View", p, new Vector2(1f, 0f), new Vector2(640f, 250f), new Vector2(-40f, 30f), new Vector2(1f, 0f));
+        var scroll = Element(world, "Scroll View", p, new Vector2(1f, 0f), new Vector2(640f, 240f), new Vector2(-40f, 30f), new Vector2(1f, 0f));
         Panel(scroll, art, new Color(0.9f, 0.86f, 0.96f), 1f);
         scroll.AddComponent<RectMask2D>();
         var content = Element(world, "Content", scroll.Transform, top, Vector2.Zero, Vector2.Zero, top);

@@ -49,7 +49,7 @@ public sealed class AudioClip
             };
             var envelope = Math.Exp(-decay * t * seconds) * (i < attack ? i / (double)attack : 1.0);
             // The last few milliseconds fade to zero so a clip never ends on a step.
-            var tail = Math.Min(1.0, (n - i) / (double)attack);
+            var tail = Math.Min(1.0, (n - 1 - i) / (double)Math.Max(1, attack));
             samples[i] = (float)(v * envelope * tail * volume);
         }
         return new AudioClip(name, samples, sampleRate);

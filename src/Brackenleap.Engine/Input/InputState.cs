@@ -43,6 +43,7 @@ public sealed class InputState
         _raw.Scroll = 0f;
         _raw.Text = "";
         PointerClaimed = false;
+        KeyboardClaimed = false;
         PointerOverUi = false;
         SnapshotTaken?.Invoke();
     }
@@ -63,6 +64,11 @@ public sealed class InputState
 
     public void ClaimPointer() => PointerClaimed = true;
 
+    /// <summary>A focused text field took this frame's keys and typing; game queries no longer see them.</summary>
+    public bool KeyboardClaimed { get; private set; }
+
+    public void ClaimKeyboard() => KeyboardClaimed = true;
+
     /// <summary>Pointer state for UI controls, never hidden by a claim.</summary>
     public bool RawPointerHeld => _frame.Mouse[0] || _frame.Touches.Count > 0;
     public bool RawPointerDown => RawPointerHeld && !(_previous.Mouse[0] || _previous.Touches.Count > 0);
@@ -73,11 +79,11 @@ public sealed class InputState
     public Vector2 PointerPosition => _frame.Touches.Count > 0 ? _frame.Touches[0].Position : _frame.Pointer;
     public Vector2 PointerDelta => _frame.Pointer - _previous.Pointer;
     public float ScrollDelta => _frame.Scroll;
-    public string TextTyped => _frame.Text;
+    public string TextTyped => KeyboardClaimed ? "" : _frame.Text;
 
-    public bool GetKey(Key key) => _frame.Keys[(int)key];
-    public bool GetKeyDown(Key key) => _frame.Keys[(int)key] && !_previous.Keys[(int)key];
-    public bool GetKeyUp(Key key) => !_frame.Keys[(int)key] && _previous.Keys[(int)key];
+    public bool GetKey(Key key) => !KeyboardClaimed && _frame.Keys[(int)key];
+    public bool GetKeyDown(Key key) => !KeyboardClaimed && _frame.Keys[(int)key] && !_previous.Keys[(int)key];
+    public bool GetKeyUp(Key key) => !KeyboardClaimed && !_frame.Keys[(int)key] && _previous.Keys[(int)key];
 
     public bool GetGamepadButton(GamepadButton b) => _frame.Pad[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _frame.Pad[(int)b] && !_previous.Pad[(int)b];
@@ -99,7 +105,8 @@ public sealed class InputState
 
     private bool ButtonHeld(VirtualButton b, RawInput s)
     {
-        foreach (var k in b.Keys) if (s.Keys[(int)k]) return true;
+        if (!KeyboardClaimed)
+            foreach (var k in b.Keys) if (s.Keys[(int)k]) return true;
         foreach (var p in b.PadButtons) if (s.Pad[(int)p]) return true;
         if (!PointerClaimed)
             foreach (var m in b.MouseButtons) if (MouseHeld(s, m)) return true;
@@ -113,8 +120,11 @@ public sealed class InputState
     {
         if (!Map.TryGetAxis(name, out var axis)) return 0f;
         var value = 0f;
-        foreach (var k in axis.Positive) if (_frame.Keys[(int)k]) { value += 1f; break; }
-        foreach (var k in axis.Negative) if (_frame.Keys[(int)k]) { value -= 1f; break; }
+        if (!KeyboardClaimed)
+        {
+            foreach (var k in axis.Positive) if (_frame.Keys[(int)k]) { value += 1f; break; }
+            foreach (var k in axis.Negative) if (_frame.Keys[(int)k]) { value -= 1f; break; }
+        }
         value += axis.Source switch
         {
             AxisSource.StickX => _frame.Stick.X,
@@ -131,7 +141,8 @@ public sealed class InputState
     {
         get
         {
-            for (var i = 1; i < _frame.Keys.Length; i++) if (_frame.Keys[i] && !_previous.Keys[i]) return true;
+            if (!KeyboardClaimed)
+                for (var i = 1; i < _frame.Keys.Length; i++) if (_frame.Keys[i] && !_previous.Keys[i]) return true;
             for (var i = 0; i < _frame.Pad.Length; i++) if (_frame.Pad[i] && !_previous.Pad[i]) return true;
             if (PointerClaimed) return false;
             for (var i = 0; i < RawInput.MouseButtons; i++) if (_frame.Mouse[i] && !_previous.Mouse[i]) return true;
@@ -143,7 +154,8 @@ public sealed class InputState
     {
         get
         {
-            for (var i = 1; i < _frame.Keys.Length; i++) if (_frame.Keys[i]) return true;
+            if (!KeyboardClaimed)
+                for (var i = 1; i < _frame.Keys.Length; i++) if (_frame.Keys[i]) return true;
             for (var i = 0; i < _frame.Pad.Length; i++) if (_frame.Pad[i]) return true;
             return !PointerClaimed && (_frame.Mouse.Any(static m => m) || _frame.Touches.Count > 0);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brackenleap.Engine.Rendering;
 
 namespace Brackenleap.Engine.Particles;
@@ -30,8 +31,24 @@ public sealed class ParticleSystem : Renderer
     private float _playTime;
     private GameRandom? _rng;
 
-    // Its own stream, seeded once from the world's: effects must not shift the game's random sequence.
-    private GameRandom Rng => _rng ??= new GameRandom(Random.Range(0, int.MaxValue));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StrongBox<int>> Counters = new();
+
+    // Its own stream, derived from the world's seed, the object's name and how many effects came
+    // before it, without drawing from the world's source: effects must not shift the game's random
+    // sequence, and a replay with the same seed shows the same petals.
+    private GameRandom Rng
+    {
+        get
+        {
+            if (_rng is not null) return _rng;
+            var count = Counters.GetValue(World, static _ => new StrongBox<int>());
+            var hash = 2166136261u;
+            foreach (var c in Name) hash = (hash ^ c) * 16777619u;
+            hash = (hash ^ (uint)World.Random.Seed) * 16777619u;
+            hash = (hash ^ (uint)count.Value++) * 16777619u;
+            return _rng = new GameRandom((int)hash);
+        }
+    }
 
     public enum StopBehavior { StopEmitting, StopEmittingAndClear }
 
@@ -154,6 +171,8 @@ public sealed class ParticleSystem : Renderer
         _emitDebt -= n;
         Emit(n);
     }
+
+    public override object? BatchTexture => Sprite?.Texture;
 
     public override bool TryGetBounds(out Vector2 min, out Vector2 max)
     {

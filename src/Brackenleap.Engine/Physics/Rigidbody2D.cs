@@ -71,8 +71,9 @@ public sealed class Rigidbody2D : Component
             _constraints = value;
             if (_body is null) return; // held until the body is made
             _frozenPosition = _body.Position.ToNumerics();
-            _body.FixedRotation = FreezeRotation;
+            _body.FixedRotation = FreezeRotation; // Aether recomputes the mass from the shapes here
             if (FreezeRotation) _body.AngularVelocity = 0f;
+            ApplyMass();
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public bool ClearBackground { get; set; } = true;
 
+    protected internal override void OnEnable() => Graphics.Of(World).AddCamera(this);
+    protected internal override void OnDisable() => Graphics.Of(World).RemoveCamera(this);
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main(World world)
     {

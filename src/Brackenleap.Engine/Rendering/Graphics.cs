@@ -35,7 +35,39 @@ public sealed class Graphics
 
     public RenderTargetPool Pool { get; private set; }
 
-    /// <summary>Renderers that are enabled on active objects, in the order they were switched on.</summary>
+    internal List<Renderer> Scratch { get; } = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Camera> _cameraOrder = [];
+
+    internal void AddCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Switched-on cameras in drawing order: lower depth first, ties in the order they were switched on.</summary>
+    public IReadOnlyList<Camera> CamerasInDrawOrder()
+    {
+        _cameraOrder.Clear();
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
+        // Insertion sort: a handful of cameras, and it keeps ties stable without allocating.
+        for (var i = 1; i < _cameraOrder.Count; i++)
+        {
+            var c = _cameraOrder[i];
+            var j = i - 1;
+            while (j >= 0 && _cameraOrder[j].Depth > c.Depth)
+            {
+                _cameraOrder[j + 1] = _cameraOrder[j];
+                j--;
+            }
+            _cameraOrder[j + 1] = c;
+        }
+        return _cameraOrder;
+    }
+
+    /// <summary>Renderers that are enabled on active objects (in no particular order).</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>Measures text for layout; the backend swaps in its font metrics.</summary>
@@ -44,13 +76,40 @@ public sealed class Graphics
     /// <summary>Where a screenshot was asked to go; the backend saves the next drawn frame there and clears it.</summary>
     public string? PendingScreenshot { get; private set; }
 
-    public void CaptureScreenshot(string path) => PendingScreenshot = path;
+    /// <summary>
+    /// Asks for the next drawn frame to be saved as PNG at <paramref name="path"/>;
+    /// <see cref="ScreenshotSaved"/> tells when it was written (or that it could not be). Without a
+    /// window there is no picture, and the answer is an immediate failure.
+    /// </summary>
+    public void CaptureScreenshot(string path)
+    {
+        if (_device is SoftwareGraphicsDevice)
+        {
+            Logging.GameLog.Log($"No window to take a screenshot of; \"{path}\" was not written.");
+            ScreenshotSaved?.Invoke(path, false);
+            return;
+        }
+        PendingScreenshot = path;
+    }
+
+    /// <summary>Raised with the path and whether the file was written.</summary>
+    public event Action<string, bool>? ScreenshotSaved;
+
+    /// <summary>The backend reports a finished screenshot here.</summary>
+    public void ReportScreenshot(string path, bool saved) => ScreenshotSaved?.Invoke(path, saved);
     public string? TakePendingScreenshot()
     {
         var p = PendingScreenshot;
         PendingScreenshot = null;
         return p;
     }
+
+    private readonly ConditionalWeakTable<object, StrongBox<int>> _textureKeys = new();
+    private int _nextTextureKey = 1;
+
+    /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
+    internal int TextureKey(object? texture) =>
+        texture is null ? 0 : _textureKeys.GetValue(texture, _ => new StrongBox<int>(_nextTextureKey++)).Value;
 
     internal void Register(Renderer r)
     {

@@ -18,6 +18,31 @@ public static class Letterbox
             ? new RectangleF(0f, (1f - r) / 2f, 1f, r)
             : new RectangleF((1f - 1f / r) / 2f, 0f, 1f / r, 1f);
     }
+
+    /// <summary>
+    /// After the window changed from <paramref name="oldScreen"/> to <paramref name="newScreen"/>:
+    /// every camera letterboxed to 9:16 for the old size is letterboxed again for the new one.
+    /// Scenes fit their camera once, when they are built (before the window has its size, and
+    /// never again on a resize); this keeps the bars right. Cameras given other rectangles are left
+    /// alone. Returns how many were refitted.
+    /// </summary>
+    public static int Refit(World world, System.Numerics.Vector2 oldScreen, System.Numerics.Vector2 newScreen)
+    {
+        if (oldScreen == newScreen) return 0;
+        var before = Viewport(oldScreen);
+        var after = Viewport(newScreen);
+        var count = 0;
+        foreach (var camera in Graphics.Of(world).CamerasInDrawOrder())
+        {
+            if (!Near(camera.Rect, before)) continue;
+            camera.Rect = after;
+            count++;
+        }
+        return count;
+    }
+
+    private static bool Near(RectangleF a, RectangleF b) =>
+        MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
 }
 
 /// <summary>

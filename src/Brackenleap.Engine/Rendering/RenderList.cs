@@ -4,8 +4,10 @@ namespace Brackenleap.Engine.Rendering;
 
 /// <summary>
 /// What one camera draws this frame: the switched-on renderers whose bounds meet its view, in
-/// draw order (sorting layer, order in layer, then farther z first so nearer z lands on top;
-/// renderers that tie keep the order they were switched on in). Backends build one per camera
+/// draw order (sorting layer, order in layer, then farther z first so nearer z lands on top).
+/// Renderers that tie on all three are grouped by texture, so a scene that mixes two pictures at
+/// one depth costs two draw calls instead of one per sprite; within a texture they keep the order
+/// they were switched on in. Backends build one per camera
 /// and then call <see cref="FinishFrame"/> so renderers hear when they come into or leave view.
 /// </summary>
 public sealed class RenderList
@@ -15,7 +17,7 @@ public sealed class RenderList
 
     public IReadOnlyList<Renderer> Items => _ordered;
 
-    private readonly record struct Entry(Renderer Renderer, int Layer, int Order, float Z, int Sequence);
+    private readonly record struct Entry(Renderer Renderer, int Layer, int Order, float Z, int Texture, int Sequence);
 
     private sealed class EntryComparer : IComparer<Entry>
     {
@@ -27,6 +29,8 @@ public sealed class RenderList
             c = a.Order.CompareTo(b.Order);
             if (c != 0) return c;
             c = b.Z.CompareTo(a.Z);
+            if (c != 0) return c;
+            c = a.Texture.CompareTo(b.Texture);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }
     }
@@ -37,14 +41,15 @@ public sealed class RenderList
         _entries.Clear();
         _ordered.Clear();
         var (viewMin, viewMax) = camera.VisibleWorld;
-        var renderers = Graphics.Of(camera.World).Renderers;
+        var graphics = Graphics.Of(camera.World);
+        var renderers = graphics.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.TryGetBounds(out var min, out var max)) continue;
             if (max.X < viewMin.X || min.X > viewMax.X || max.Y < viewMin.Y || min.Y > viewMax.Y) continue;
             r.SeenFrame = frame;
-            _entries.Add(new Entry(r, SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, Sequence(r)));
+            _entries.Add(new Entry(r, SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, graphics.TextureKey(r.BatchTexture), Sequence(r)));
         }
         _entries.Sort(EntryComparer.Instance);
         foreach (var e in _entries) _ordered.Add(e.Renderer);
@@ -54,19 +59,18 @@ public sealed class RenderList
     private static int Sequence(Renderer r) => r.Sequence;
 
     /// <summary>Cameras to draw, in depth order (lower depth first, so higher depth lands on top).</summary>
-    public static List<Camera> Cameras(World world)
-    {
-        var cams = world.Objects.FindComponents<Camera>();
-        cams.RemoveAll(static c => !c.IsActiveAndEnabled);
-        return [.. cams.OrderBy(static c => c.Depth)];
-    }
+    public static IReadOnlyList<Camera> Cameras(World world) => Graphics.Of(world).CamerasInDrawOrder();
 
     /// <summary>After all cameras: renderers not seen by any camera in <paramref name="frame"/> become invisible, the others visible.</summary>
     public static void FinishFrame(World world, int frame)
     {
-        var renderers = Graphics.Of(world).Renderers;
-        // Hooks may switch renderers on or off; walk a copy.
-        foreach (var r in renderers.ToArray())
+        var graphics = Graphics.Of(world);
+        // Hooks may switch renderers on or off; walk a copy (kept between frames, so no garbage).
+        var copy = graphics.Scratch;
+        copy.Clear();
+        copy.AddRange(graphics.Renderers);
+        foreach (var r in copy)
             if (!r.IsDestroyed) r.ReportVisibility(r.SeenFrame == frame);
+        copy.Clear();
     }
 }

@@ -54,6 +54,9 @@ public abstract class Renderer : Component
 
     protected internal override void OnDestroy() => Graphics.Of(World).Unregister(this);
 
+    /// <summary>The texture this renderer draws from, so ties in draw order can be grouped by it.</summary>
+    public virtual object? BatchTexture => null;
+
     /// <summary>World-space box this renderer covers when drawn, or false when it draws nothing.</summary>
     public abstract bool TryGetBounds(out Vector2 min, out Vector2 max);
 
@@ -71,6 +74,19 @@ public abstract class Renderer : Component
             var o = body.DrawOffset;
             return new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
         }
+    }
+
+    /// <summary>
+    /// Where <paramref name="t"/> is drawn this frame (its position plus the interpolation offset of
+    /// the nearest body up its parents). A camera that follows a body should follow this, not the
+    /// simulated position, or the world judders by a step whenever frames and steps do not line up.
+    /// </summary>
+    public static Vector3 InterpolatedPosition(Transform t)
+    {
+        var p = t.Position;
+        if (t.GameObject.GetComponentInParent<Rigidbody2D>() is not { IsActiveAndEnabled: true } body) return p;
+        var o = body.DrawOffset;
+        return new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
     }
 
     public float DrawRotation
@@ -120,6 +136,8 @@ public sealed class SpriteRenderer : Renderer
             return new Vector2(s.X * MathF.Abs(scale.X), s.Y * MathF.Abs(scale.Y));
         }
     }
+
+    public override object? BatchTexture => Sprite?.Texture;
 
     /// <summary>The colour drawn: own colour times the material's main colour.</summary>
     public Color FinalColor => HasMaterial ? Color * Material.Color : Color;

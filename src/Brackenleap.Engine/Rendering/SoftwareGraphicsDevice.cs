@@ -2,7 +2,8 @@ namespace Brackenleap.Engine.Rendering;
 
 /// <summary>
 /// A device without a GPU: render targets hold colour arrays and a blit copies them (scaled by
-/// nearest sample) tinted by the material's "_Color". Enough for tests of filter chains and pools.
+/// nearest sample); shaders do not run, but every blit is recorded with its shader and pass.
+/// Enough for tests of filter chains and pools.
 /// </summary>
 public sealed class SoftwareGraphicsDevice : IGraphicsDevice
 {
@@ -20,14 +21,13 @@ public sealed class SoftwareGraphicsDevice : IGraphicsDevice
         BlitCount++;
         Blits.Add((material?.Shader, pass));
         if (source.Pixels is not { } src || destination.Pixels is not { } dst) return;
-        var tint = material?.Color ?? Color.White;
         for (var y = 0; y < destination.Height; y++)
         {
             var sy = y * source.Height / destination.Height;
             for (var x = 0; x < destination.Width; x++)
             {
                 var sx = x * source.Width / destination.Width;
-                dst[y * destination.Width + x] = src[sy * source.Width + sx] * tint;
+                dst[y * destination.Width + x] = src[sy * source.Width + sx];
             }
         }
     }

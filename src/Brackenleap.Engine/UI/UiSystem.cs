@@ -221,7 +221,17 @@ public sealed class UiSystem
         foreach (var n in _nodes)
             if (n.Object.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } sr) sr.Coast(dt);
 
-        _focused?.ProcessKeys(input, dt, DeviceServices.Of(_world));
+        if (_focused is { } field)
+        {
+            field.ProcessKeys(input, dt, DeviceServices.Of(_world));
+            // What was typed into the field (Enter and Escape included) is not also a jump or a back key.
+            input.ClaimKeyboard();
+        }
+
+        // Looks follow at once, so game code reading a control's state this frame sees the press.
+        foreach (var n in _nodes)
+            foreach (var c in n.Object.Components)
+                if (c is Selectable s) s.RefreshLook();
     }
 
     private void CancelPress()

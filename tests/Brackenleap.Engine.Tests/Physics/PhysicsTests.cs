@@ -53,6 +53,19 @@ public class PhysicsTests
         Assert.Equal(14f / mass, rb.Velocity.Y, 4);
     }
 
+    [Fact]
+    public void Locking_rotation_keeps_the_mass_that_was_set()
+    {
+        _world.Physics.Gravity = Vector2.Zero;
+        var obj = Box("b", Vector2.Zero, new Vector2(2, 2), BodyType2D.Dynamic);
+        var rb = obj.GetComponent<Rigidbody2D>()!;
+        rb.Mass = 1.4f;
+        rb.FreezeRotation = true;
+        obj.AddComponent(new PushOnce(new Vector2(0, 700), ForceMode2D.Force));
+        _world.StepFixed();
+        Assert.Equal(14f / 1.4f, rb.Velocity.Y, 3);
+    }
+
     [Theory]
     [InlineData(ForceMode2D.Impulse, 1f, 8f)]
     [InlineData(ForceMode2D.Impulse, 4f, 2f)]

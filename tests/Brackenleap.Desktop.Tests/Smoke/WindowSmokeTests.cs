@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Brackenleap.Desktop.Tests.Smoke;
+
+/// <summary>Runs the real executable in a window on DemoLevel and looks at the screenshot it saves.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The executable built beside this test assembly's configuration (Debug or Release).</summary>
+    private static string ExecutableDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(here);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Brackenleap.sln"))) dir = dir.Parent;
+        Assert.True(dir is not null, $"No Brackenleap.sln above {here}");
+        var configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dll = Path.Combine(dir!.FullName, "src", "Brackenleap", "bin", configuration, "net10.0", "Brackenleap.dll");
+        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing.");
+        return dll;
+    }
+
+    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+                 {
+                     ExecutableDll(), "--scene", "DemoLevel", "--frames", $"{frames}", "--screenshot", shot,
+                     "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
+                 })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(true);
+            Assert.Fail("The game did not finish 120 frames within two minutes.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [DisplayFact]
+    public void DemoLevel_runs_in_a_window_and_saves_a_screenshot_of_the_window_size_that_is_not_blank()
+    {
+        var shot = Path.Combine(_dir, "demo.png");
+        var (exit, output) = RunGame(360, 640, shot);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.True(File.Exists(shot), $"no screenshot; output: {output}");
+        var png = Png.Read(shot);
+        Assert.Equal((360, 640), (png.Width, png.Height));
+        // The showcase has sky, ground, sprites, text and controls: far more than a few colours.
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
+        Assert.Contains("\"drawCalls\":", output);
+    }
+
+    [DisplayFact]
+    public void A_square_window_shows_the_portrait_picture_between_black_bars()
+    {
+        var shot = Path.Combine(_dir, "square.png");
+        var (exit, output) = RunGame(640, 640, shot, frames: 30);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        var png = Png.Read(shot);
+        Assert.Equal((640, 640), (png.Width, png.Height));
+        // 9:16 inside 640 × 640 is 360 wide, from x 140 to 500.
+        foreach (var x in new[] { 5, 130, 510, 634 })
+            Assert.Equal((byte)0, Max(png.Pixel(x, 320)));
+        var inside = png.Pixel(320, 200);
+        Assert.NotEqual((byte)0, Max(inside));
+    }
+
+    private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
+}
