@@ -11,7 +11,7 @@ namespace Brackenleap.Horizontal;
 /// Ends the run on screen: saves the best score to the best-score file and swaps the in-run
 /// controls for the game-over screen. The chaser calls it once the runner's object is gone.
 /// </summary>
-public sealed class GameOver : Component
+public sealed class GameOver : Component, IGameOverHandler
 {
     public Score? score;
     public List<GameObject> gameOverUI = [];

@@ -8,7 +8,7 @@ namespace Brackenleap.Horizontal;
 /// The run's score counter, on the in-run score text. The score is the distance run; the runner
 /// raises it from its physics step, so it only ever grows within a run scene.
 /// </summary>
-public sealed class Score : Component
+public sealed class Score : Component, IRunScore
 {
     private int _currentScore;
     private Text? _text;
