@@ -46,7 +46,6 @@ public sealed class Score : Component, IRunScore
     public void RefreshText()
     {
         if (_text is { IsDestroyed: false }) _text.Value = Format(_currentScore);
-        World.Figures["score"] = _currentScore;
     }
 
     public static string Format(int score) => score.ToString(CultureInfo.InvariantCulture);

@@ -34,7 +34,6 @@ public sealed class ScoreTextTests
         score.UpdateUIonDeath();
         Assert.Equal("137", inRun.Value);
         Assert.Equal("137", final.Value);
-        Assert.Equal(137, _world.Figures["score"]);
     }
 
     [Fact]
