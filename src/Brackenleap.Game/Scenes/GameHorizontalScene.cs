@@ -37,7 +37,7 @@ public static class GameHorizontalScene
         public float StandInChaserLag { get; init; } = 2.5f;
     }
 
-    public static void Register(World world) => world.Scenes.Register(SceneCatalog.GameHorizontal, w => Build(w, new Options()));
+    public static void Register(World world) => world.Scenes.Register(SceneCatalog.GameHorizontal, w => RunScene.Build(w));
 
     /// <summary>The scene's objects, for tests and benches that look inside.</summary>
     public sealed record Parts(LevelChunkManager Manager, LevelChuckPreBuild StartChunk, FollowTarget Camera, GameObject? Runner, GameObject? Chaser, ScoreTimerText Timer);
