@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenleap.Content;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Audio;
@@ -8,9 +9,25 @@ using Brackenleap.Engine.Rendering;
 
 namespace Brackenleap.Pickups;
 
-/// <summary>The look and sound of a flower; any part may be missing until the art exists.</summary>
+/// <summary>The look and sound of a flower; any part may be missing (headless tests, a kit without it).</summary>
 public sealed record FlowerArt(Sprite[]? Growing = null, Sprite[]? Collected = null, AudioClip? PickSound = null, Sprite? Petal = null,
-    float GrowingFps = 5f, float CollectedFps = 14f);
+    float GrowingFps = 5f, float CollectedFps = 14f)
+{
+    /// <summary>The flower's pictures and pick-up sound from the game's art and sound kit.</summary>
+    public static FlowerArt From(ContentKit kit)
+    {
+        var growing = kit.Animations.GetValueOrDefault("flower.idle");
+        var collected = kit.Animations.GetValueOrDefault("flower.Collected");
+        var sound = kit.Sounds.GetValueOrDefault("flower");
+        return new FlowerArt(
+            growing?.Frames.ToArray(),
+            collected?.Frames.ToArray(),
+            sound is null ? null : new AudioClip(sound.Name, [.. sound.Samples.Select(static v => v / 32768f)], sound.SampleRate),
+            kit.Sprites.GetValueOrDefault("particle.petal"),
+            growing?.FramesPerSecond ?? 5f,
+            collected?.FramesPerSecond ?? 14f);
+    }
+}
 
 /// <summary>
 /// Turns a platform's hidden spots into flowers and gives the platform its flower layout. Tile

@@ -182,4 +182,26 @@ public sealed class FloweeTests
         Assert.Equal(10, _world.Preferences.GetInt("flowerCount"));
         Assert.Equal(0, _world.HookErrorCount);
     }
+
+    [Fact]
+    public void With_the_kits_art_a_flower_sways_while_growing_and_plays_its_picked_frames_once_taken()
+    {
+        var kit = Brackenleap.Content.ContentKit.Build();
+        var art = FlowerArt.From(kit);
+        var flower = _world.Build(() =>
+        {
+            var obj = _world.CreateObject("Flower");
+            obj.Transform.Position = new Vector3(3f, 0f, 0f);
+            return FlowerTemplates.Dress(obj, art);
+        });
+        var look = flower.GetComponent<SpriteRenderer>()!;
+        Run(1);
+        Assert.Contains(look.Sprite, art.Growing!);
+        Assert.NotNull(flower.GetComponent<AudioSource>()!.Clip);
+
+        Mover("Player", Vector2.Zero, 10f);
+        Run(90);
+
+        Assert.Same(art.Collected![^1], look.Sprite); // held on the last picked frame
+    }
 }
