@@ -14,6 +14,7 @@ namespace Brackenleap.Scenes;
 public static class MenuScene
 {
     public const string HighScoreTextName = "HighScoreText";
+    public const string FadeName = "Fade";
 
     private static readonly Color Ink = new(0.2f, 0.12f, 0.35f);
 
@@ -34,5 +35,14 @@ public static class MenuScene
         line.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.66f), new Vector2(900f, 90f));
         line.AddComponent(new Text { FontSize = 56f, Color = Ink });
         line.AddComponent<HighScore>();
+
+        // Comes up out of the opening's dark instead of popping in; the veil never takes a tap.
+        var fadeCanvas = world.CreateObject("FadeCanvas");
+        fadeCanvas.AddComponent(new Canvas { SortingOrder = 2 });
+        var veil = world.CreateObject(FadeName);
+        veil.Transform.SetParent(fadeCanvas.Transform, false);
+        veil.AddComponent<RectTransform>().Stretch();
+        veil.AddComponent(new Image { Color = new Color(0.1f, 0.07f, 0.16f), RaycastTarget = false });
+        veil.AddComponent(new FadeIn { fadeSpeed = 2f });
     }
 }
