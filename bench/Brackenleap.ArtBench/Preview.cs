@@ -23,7 +23,7 @@ internal sealed class Image(int width, int height)
     /// <summary>Draws a sprite with its top-left at (x, y) pixels, scaled, bilinear, alpha blended.</summary>
     public void Draw(Sprite s, float x, float y, float scale, float alpha = 1, bool flipX = false, float? stretchW = null)
     {
-        var page = (AtlasPage)s.Texture!;
+        var page = (Texture2D)s.Texture!;
         var r = s.SourcePixels;
         var w = stretchW ?? r.Width * scale; var h = r.Height * scale;
         for (var py = (int)MathF.Max(0, y); py < MathF.Min(Height, y + h); py++)
@@ -39,7 +39,7 @@ internal sealed class Image(int width, int height)
             }
     }
 
-    private static Vector4 Sample(AtlasPage p, RectangleF r, float u, float v)
+    private static Vector4 Sample(Texture2D p, RectangleF r, float u, float v)
     {
         u = Math.Clamp(u, 0, r.Width - 1); v = Math.Clamp(v, 0, r.Height - 1);
         int x0 = (int)u, y0 = (int)v; int x1 = Math.Min(x0 + 1, (int)r.Width - 1), y1 = Math.Min(y0 + 1, (int)r.Height - 1);
@@ -47,8 +47,8 @@ internal sealed class Image(int width, int height)
         Vector4 Px(int x, int y)
         {
             var i = (((int)r.Y + y) * p.Width + (int)r.X + x) * 4;
-            var a = p.Rgba[i + 3] / 255f;
-            return new Vector4(p.Rgba[i] / 255f * a, p.Rgba[i + 1] / 255f * a, p.Rgba[i + 2] / 255f * a, a);
+            var a = p.Pixels[i + 3] / 255f;
+            return new Vector4(p.Pixels[i] / 255f * a, p.Pixels[i + 1] / 255f * a, p.Pixels[i + 2] / 255f * a, a);
         }
         var c = Vector4.Lerp(Vector4.Lerp(Px(x0, y0), Px(x1, y0), fx), Vector4.Lerp(Px(x0, y1), Px(x1, y1), fx), fy);
         return c.W > 0 ? new Vector4(c.X / c.W, c.Y / c.W, c.Z / c.W, c.W) : Vector4.Zero;

@@ -1,3 +1,4 @@
+using Brackenleap.Engine.Rendering;
 using System.Diagnostics;
 using Brackenleap.ArtBench;
 using Brackenleap.Content;
@@ -59,7 +60,7 @@ if (pngDir is not null)
         Console.WriteLine($"  {clip.Name,-12} {clip.Seconds,5:F2} s  peak {peak,5}  rms {rms,6:F0}  first {clip.Samples[0],6} last {clip.Samples[^1],6}");
     }
     Directory.CreateDirectory(pngDir);
-    foreach (var page in kit.Pages) PngWriter.Write(Path.Combine(pngDir, $"page-{page.Name}.png"), page.Width, page.Height, page.Rgba);
+    foreach (var page in kit.Pages) PngWriter.Write(Path.Combine(pngDir, $"page-{page.Name}.png"), page.Width, page.Height, page.Pixels);
     Preview.Menu(kit, Path.Combine(pngDir, "menu.png"));
     Preview.Overlays(kit, Path.Combine(pngDir, "continue.png"), Path.Combine(pngDir, "gameover.png"), 2);
     Preview.ContactSheet(kit, Path.Combine(pngDir, "contact-sheet.png"));

@@ -30,10 +30,10 @@ public sealed class AtlasBuilder(int seed)
     /// <summary>When set, receives each picture's painting time in milliseconds (for the art bench); painting then runs on one thread so the times are honest.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, double>? DrawTimes { get; set; }
 
-    public (List<AtlasPage> pages, Dictionary<string, Sprite> sprites) Build()
+    public (List<Texture2D> pages, Dictionary<string, Sprite> sprites) Build()
     {
-        var pages = new List<AtlasPage>();
-        var placed = new List<(Request r, AtlasPage page, int x, int y)>();
+        var pages = new List<Texture2D>();
+        var placed = new List<(Request r, Texture2D page, int x, int y)>();
         foreach (var group in _requests.GroupBy(r => r.Group))
         {
             // Shelf packing, tallest first: pictures here come in families of equal sizes, which shelves suit.
@@ -54,7 +54,7 @@ public sealed class AtlasBuilder(int seed)
                     }
                 }
                 var (layout, rest, height) = best;
-                var page = new AtlasPage(pageIndex == 0 ? group.Key : $"{group.Key}-{pageIndex}", width, height);
+                var page = new Texture2D(pageIndex == 0 ? group.Key : $"{group.Key}-{pageIndex}", width, height);
                 pages.Add(page);
                 foreach (var (r, x, y) in layout) placed.Add((r, page, x, y));
                 items = rest;
@@ -78,7 +78,7 @@ public sealed class AtlasBuilder(int seed)
             var buffer = scratch.TryTake(out var b) ? b : new float[largest];
             var canvas = new Canvas(r.Width, r.Height, r.UnitsWide, buffer);
             r.Draw(canvas, new Random(StableHash(r.Name) ^ seed));
-            canvas.CopyTo(page.Rgba, page.Width, x, y);
+            canvas.CopyTo(page.Pixels, page.Width, x, y);
             scratch.Add(buffer);
             DrawTimes?.TryAdd(r.Name, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });

@@ -8,7 +8,7 @@ namespace Brackenleap.Content;
 /// <summary>
 /// Every picture, animation and sound of the game, made by code at start-up. The same seed always
 /// gives the same bytes. Pictures sit on a few atlas pages (<see cref="Pages"/>); a sprite's
-/// <see cref="Sprite.Texture"/> is the <see cref="AtlasPage"/> it was packed on, so a scene that
+/// <see cref="Sprite.Texture"/> is the <see cref="Texture2D"/> it was packed on, so a scene that
 /// draws from one stage page, the characters page and the world page needs three textures.
 ///
 /// Names (frames of an animation are its name plus ".0", ".1", ...):
@@ -37,7 +37,7 @@ public sealed class ContentKit
 {
     public const int DefaultSeed = 0x7157;
 
-    public IReadOnlyList<AtlasPage> Pages { get; }
+    public IReadOnlyList<Texture2D> Pages { get; }
     public IReadOnlyDictionary<string, Sprite> Sprites { get; }
     public IReadOnlyDictionary<string, SpriteAnimation> Animations { get; }
     public IReadOnlyDictionary<string, SoundClip> Sounds { get; }
@@ -50,7 +50,7 @@ public sealed class ContentKit
     public double PictureMilliseconds { get; private init; }
     public double SoundMilliseconds { get; private init; }
 
-    private ContentKit(List<AtlasPage> pages, Dictionary<string, Sprite> sprites, Dictionary<string, SpriteAnimation> animations,
+    private ContentKit(List<Texture2D> pages, Dictionary<string, Sprite> sprites, Dictionary<string, SpriteAnimation> animations,
         Dictionary<string, SoundClip> sounds, Dictionary<string, NineSlice> nineSlices, List<StageBackground> stages, double ms)
     {
         Pages = pages; Sprites = sprites; Animations = animations; Sounds = sounds; NineSlices = nineSlices; Stages = stages; BuildMilliseconds = ms;

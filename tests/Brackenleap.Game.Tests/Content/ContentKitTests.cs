@@ -19,7 +19,7 @@ public class ContentKitTests(KitFixture fixture) : IClassFixture<KitFixture>
         var again = ContentKit.Build();
         Assert.Equal(_kit.Pages.Select(p => (p.Name, p.Width, p.Height)), again.Pages.Select(p => (p.Name, p.Width, p.Height)));
         for (var i = 0; i < _kit.Pages.Count; i++)
-            Assert.True(_kit.Pages[i].Rgba.AsSpan().SequenceEqual(again.Pages[i].Rgba), $"page {_kit.Pages[i].Name} differs");
+            Assert.True(_kit.Pages[i].Pixels.AsSpan().SequenceEqual(again.Pages[i].Pixels), $"page {_kit.Pages[i].Name} differs");
         Assert.Equal(_kit.Sprites.Keys.Order(), again.Sprites.Keys.Order());
         foreach (var (name, sprite) in _kit.Sprites)
             Assert.Equal(sprite.SourcePixels, again.Sprites[name].SourcePixels);
@@ -30,10 +30,10 @@ public class ContentKitTests(KitFixture fixture) : IClassFixture<KitFixture>
     [Fact]
     public void Every_sprite_lies_inside_its_page_shows_something_and_overlaps_no_other()
     {
-        var byPage = new Dictionary<AtlasPage, List<Sprite>>();
+        var byPage = new Dictionary<Texture2D, List<Sprite>>();
         foreach (var sprite in _kit.Sprites.Values)
         {
-            var page = Assert.IsType<AtlasPage>(sprite.Texture);
+            var page = Assert.IsType<Texture2D>(sprite.Texture);
             Assert.Contains(page, _kit.Pages);
             var r = sprite.SourcePixels;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= page.Width && r.Bottom <= page.Height, $"{sprite.Name} {r} leaves {page}");
@@ -51,12 +51,12 @@ public class ContentKitTests(KitFixture fixture) : IClassFixture<KitFixture>
                 }
     }
 
-    private static int Visible(AtlasPage page, RectangleF r)
+    private static int Visible(Texture2D page, RectangleF r)
     {
         var count = 0;
         for (var y = (int)r.Y; y < (int)r.Bottom; y++)
             for (var x = (int)r.X; x < (int)r.Right; x++)
-                if (page.Rgba[(y * page.Width + x) * 4 + 3] >= 48) count++;
+                if (page.Pixels[(y * page.Width + x) * 4 + 3] >= 48) count++;
         return count;
     }
 

@@ -56,7 +56,7 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
     public void Repeating_pictures_wrap_around_seamlessly(string name)
     {
         var sprite = _kit.Sprite(name);
-        var page = (AtlasPage)sprite.Texture!;
+        var page = (Texture2D)sprite.Texture!;
         var r = sprite.SourcePixels;
         double Step(int xa, int xb)
         {
@@ -66,8 +66,8 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
             {
                 var a = (y * page.Width + (int)r.X + xa) * 4; var b = (y * page.Width + (int)r.X + xb) * 4;
                 for (var ch = 0; ch < 3; ch++)
-                    sum += Math.Abs(page.Rgba[a + ch] * page.Rgba[a + 3] - page.Rgba[b + ch] * page.Rgba[b + 3]) / 255.0;
-                sum += Math.Abs(page.Rgba[a + 3] - page.Rgba[b + 3]);
+                    sum += Math.Abs(page.Pixels[a + ch] * page.Pixels[a + 3] - page.Pixels[b + ch] * page.Pixels[b + 3]) / 255.0;
+                sum += Math.Abs(page.Pixels[a + 3] - page.Pixels[b + 3]);
             }
             return sum / r.Height;
         }

@@ -1,19 +1,5 @@
 namespace Brackenleap.Content;
 
-/// <summary>
-/// One texture atlas page as CPU pixels: straight (not premultiplied) RGBA8, rows from the top.
-/// The drawing backend uploads each page once and draws every sprite whose texture is this page.
-/// </summary>
-public sealed class AtlasPage(string name, int width, int height)
-{
-    public string Name { get; } = name;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Rgba { get; } = new byte[width * height * 4];
-
-    public override string ToString() => $"{Name} {Width}x{Height}";
-}
-
 /// <summary>A frame animation: sprites shown in turn at a fixed rate.</summary>
 public sealed class SpriteAnimation(string name, IReadOnlyList<Engine.Rendering.Sprite> frames, float framesPerSecond, bool loop)
 {
