@@ -16,6 +16,8 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         GameHorizontalScene.Register(world);
+        MenuScene.Register(world);
+        world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
     }
 

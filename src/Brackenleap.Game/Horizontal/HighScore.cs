@@ -1,0 +1,28 @@
+using System.Globalization;
+using Brackenleap.Core;
+using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
+
+namespace Brackenleap.Horizontal;
+
+/// <summary>
+/// The high-score text. It shows the stored best of the final deaths, not the best-score file,
+/// but it is also the moment the file gets loaded, so the game-over save compares against it.
+/// </summary>
+public sealed class HighScore : Component
+{
+    public const string HIGHSCORE_PRE_TEXT = "Highscore: ";
+
+    private Text? _text;
+
+    protected override void Awake()
+    {
+        _text = GetComponent<Text>();
+        DataPersistence.instance?.Load();
+        var best = World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
+        if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
+    }
+
+    /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>
+    public static string FormatBest(float best) => best.ToString(CultureInfo.InvariantCulture);
+}
