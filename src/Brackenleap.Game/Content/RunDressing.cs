@@ -126,8 +126,11 @@ public sealed class ParallaxScroller : Component
         var size = layer.Sprite.Size;
         if (!layer.Tiles)
         {
-            renderer.Size = new Vector2(halfWidth * 2f, halfHeight * 2f);
-            Transform.Position = new Vector3(cam.X, cam.Y, 50f);
+            // Stretched over the whole view, wherever the picture's pivot sits.
+            var view = new Vector2(halfWidth * 2f, halfHeight * 2f);
+            renderer.Size = view;
+            var skyPivot = layer.Sprite.Pivot;
+            Transform.Position = new Vector3(cam.X - halfWidth + skyPivot.X * view.X, bottom + skyPivot.Y * view.Y, 50f);
             return;
         }
         var pivot = layer.Sprite.Pivot;

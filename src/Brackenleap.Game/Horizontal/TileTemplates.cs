@@ -26,25 +26,27 @@ public static class TileTemplates
     public const float FlowerSpotHeight = 0.85f;
 
     /// <summary>A tile template; <paramref name="skin"/> gives the picture for a table's sprite name when the art is loaded.</summary>
-    public static TilePrefab Make(TileEntry tile, Func<string, Sprite?>? skin = null) => new(tile.Character, Template(tile, skin));
+    /// <summary><paramref name="growFlowers"/> turns a platform's hidden spots into flowers (a run scene's; none elsewhere).</summary>
+    public static TilePrefab Make(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null) =>
+        new(tile.Character, Template(tile, skin, growFlowers));
 
-    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, Func<string, Sprite?>? skin = null) =>
-        tiles.Select(t => Make(t, skin)).ToList();
+    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null) =>
+        tiles.Select(t => Make(t, skin, growFlowers)).ToList();
 
-    public static Prefab Template(TileEntry tile, Func<string, Sprite?>? skin = null)
+    public static Prefab Template(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null)
     {
         var painted = skin?.Invoke(tile.SpriteName);
         var sprite = painted ?? new Sprite(tile.SpriteName, null, default, Vector2.One);
         return tile.Kind switch
         {
-            TileKind.Platform => new Prefab(tile.SpriteName, obj => BuildPlatform(obj, sprite, tile.FlowerSpots)),
+            TileKind.Platform => new Prefab(tile.SpriteName, obj => BuildPlatform(obj, sprite, tile.FlowerSpots, growFlowers)),
             TileKind.Ground => new Prefab(tile.SpriteName, obj => BuildGround(obj, sprite)),
             TileKind.Shadow => new Prefab(tile.SpriteName, obj => BuildShadow(obj, sprite, painted is not null)),
             _ => new Prefab(tile.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
         };
     }
 
-    private static void BuildPlatform(GameObject obj, Sprite sprite, int flowerSpots)
+    private static void BuildPlatform(GameObject obj, Sprite sprite, int flowerSpots, Action<GameObject, List<GameObject>>? growFlowers)
     {
         obj.Tag = Platform.PlatformTag;
         obj.Layer = WorldLayers.Ground;
@@ -55,11 +57,15 @@ public static class TileTemplates
         var explosion = obj.CreateChild(ExplosionName);
         explosion.SetActive(false);
         // Hidden spots where flowers may grow; the flower pass decides which ones show.
+        var spots = new List<GameObject>(flowerSpots);
         for (var i = 0; i < flowerSpots; i++)
         {
             var x = flowerSpots == 1 ? 0f : -0.3f + 0.6f * i / (flowerSpots - 1);
-            obj.CreateChild(FlowerSpotName, new Vector3(x, FlowerSpotHeight, 0f)).SetActive(false);
+            var spot = obj.CreateChild(FlowerSpotName, new Vector3(x, FlowerSpotHeight, 0f));
+            spot.SetActive(false);
+            spots.Add(spot);
         }
+        if (spots.Count > 0) growFlowers?.Invoke(obj, spots);
         obj.AddComponent(new Platform { explosionParticleContainer = explosion });
     }
 

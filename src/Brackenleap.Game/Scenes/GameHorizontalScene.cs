@@ -33,6 +33,9 @@ public static class GameHorizontalScene
         /// <summary>Pictures for the tile tables' sprite names; blank one-unit sprites when absent.</summary>
         public Func<string, Sprite?>? TileSkin { get; init; }
 
+        /// <summary>Turns a platform tile's hidden flower spots into flowers; spots stay bare when absent.</summary>
+        public Action<GameObject, List<GameObject>>? GrowFlowers { get; init; }
+
         /// <summary>Run speed of the stand-in runner, units per second.</summary>
         public float StandInSpeed { get; init; } = 6f;
 
@@ -95,8 +98,8 @@ public static class GameHorizontalScene
         var manager = managerObject.AddComponent(new LevelChunkManager
         {
             player = runner,
-            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin),
-            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin),
+            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers),
+            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers),
             runState = runState,
         });
 

@@ -3,13 +3,17 @@ using Brackenleap.Ads;
 using Brackenleap.Content;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
+using Brackenleap.Menus;
+using Brackenleap.Pickups;
 
 namespace Brackenleap.Scenes;
 
 /// <summary>
 /// "Game_Horizontal" as a player gets it: the runner's world with the real runner and chaser,
-/// the continue offer and the ad controller that pays for it.
+/// flowers on the platforms, the score and the full-screen jump control, the continue offer and
+/// the ad controller that pays for it, and the game-over screen.
 /// </summary>
 public static class RunScene
 {
@@ -22,7 +26,8 @@ public static class RunScene
     /// <summary>Stage picked when none was ever chosen (a fresh install starts in the jungle).</summary>
     public const int DefaultStage = 1;
 
-    public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser, ToggleContinueScreen ContinuePanel);
+    public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
+        ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver);
 
     public static Parts Build(World world)
     {
@@ -32,7 +37,13 @@ public static class RunScene
         hub.isGroundLevel = stage is 1 or 3;
 
         var kit = ArtLibrary.Get(world);
-        var scene = GameHorizontalScene.Build(world, new GameHorizontalScene.Options { StandIns = false, TileSkin = RunDressing.TileSkin(kit) });
+        var flowerArt = FlowerArt.From(kit);
+        var scene = GameHorizontalScene.Build(world, new GameHorizontalScene.Options
+        {
+            StandIns = false,
+            TileSkin = RunDressing.TileSkin(kit),
+            GrowFlowers = (platform, spots) => FlowerTemplates.GrowOn(platform, spots, flowerArt),
+        });
         var start = GameHorizontalScene.RunnerStart;
         var runner = RunnerTemplate.BuildRunner(world, start);
         var chaser = RunnerTemplate.BuildChaser(world, new Vector2(start.X - ChaserStartLag, ChaserHeight), runner.Object);
@@ -43,8 +54,54 @@ public static class RunScene
         RunDressing.DressChaser(kit, chaser, runner.Object);
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
 
+        // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
+        if (world.FindComponent<DataPersistence>(includeInactive: true) is null)
+            world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+
+        var (score, gameOver) = BuildHud(world, runner.Player);
+        runner.Player.score = score;
+        runner.Player.gameOverHandler = gameOver;
+        chaser.gameOverHandler = gameOver;
+
+        // Every run reports these in the summary, also when they stay 0.
+        foreach (var figure in (string[])["deaths", "continuesOffered", "continuesTaken", "flowers", "bestSaved"])
+            world.Figures.TryAdd(figure, 0);
+
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
-        return new Parts(scene, runner, chaser, panel);
+        return new Parts(scene, runner, chaser, panel, score, gameOver);
+    }
+
+    private static (Score, GameOver) BuildHud(World world, Player player)
+    {
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+
+        // Under everything else on the canvas: a press anywhere is a jump, unless a button took it.
+        var jump = world.CreateObject("JumpControl");
+        jump.Transform.SetParent(canvas.Transform, false);
+        jump.AddComponent<RectTransform>().Stretch();
+        jump.AddComponent(new JumpControl { player = player });
+
+        var scoreObject = world.CreateObject("Score");
+        scoreObject.Transform.SetParent(canvas.Transform, false);
+        scoreObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.93f), new Vector2(700f, 200f));
+        scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = Color.White });
+        var score = scoreObject.AddComponent<Score>();
+
+        var buttons = world.CreateObject("SceneButtons").AddComponent<GoToLevel>();
+        var gameOver = GameOver.BuildScreen(world, canvas.Transform, score, [jump, scoreObject], buttons);
+        return (score, gameOver);
+    }
+}
+
+/// <summary>The full-screen jump control: a press anywhere that no button took arms the runner's jump.</summary>
+public sealed class JumpControl : Component
+{
+    public Player? player;
+
+    protected override void Update()
+    {
+        if (player is { IsDestroyed: false } && Input.GetMouseButtonDown(0)) player.resetTimer();
     }
 }
