@@ -1,5 +1,6 @@
-using System.Diagnostics;
+using System.Collections.Concurrent;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Audio;
 
 namespace Brackenleap.Content;
 
@@ -7,6 +8,14 @@ namespace Brackenleap.Content;
 public static class ArtLibrary
 {
     private static readonly Lazy<ContentKit> Kit = new(() => ContentKit.Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static readonly ConcurrentDictionary<SoundClip, AudioClip> Clips = new();
+
+    /// <summary>A synthesised sound as the clip the sound sources play (converted once).</summary>
+    public static AudioClip Clip(SoundClip sound) =>
+        Clips.GetOrAdd(sound, static s => new AudioClip(s.Name, [.. s.Samples.Select(static v => v / 32768f)], s.SampleRate));
+
+    public static List<AudioClip> Takes(ContentKit kit, string name) => [.. kit.SoundTakes(name).Select(Clip)];
 
     public static ContentKit Get(World world)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Animation;
+using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Horizontal;
 
@@ -51,6 +52,10 @@ public static class RunDressing
             .Transition("fall", "run", null, new AnimatorCondition("isJumping", ConditionMode.IfNot), new AnimatorCondition("isFalling", ConditionMode.IfNot));
         animator.Controller = controller;
         renderer.Sprite = kit.CharacterAnimation(selectedCharacter, "run").Frames[0];
+        runner.Object.AddComponent(new AudioSource());
+        runner.Player.jumpClips = ArtLibrary.Takes(kit, "jump");
+        runner.Player.walkClips = ArtLibrary.Takes(kit, "step");
+        runner.Player.audioOnDeath = [ArtLibrary.Clip(kit.Sound("death")), ArtLibrary.Clip(kit.Sound("explosion"))];
         // The picture's feet sit half a unit below its middle; the body's circle is a little smaller.
         runner.Sprite.Transform.LocalPosition = new Vector3(0f, FeetBelowMiddle - RunnerTemplate.Radius, 0f);
     }
@@ -103,6 +108,13 @@ public static class RunDressing
             order++;
         }
         camera.BackgroundColor = new Color(background.SkyBottom.R, background.SkyBottom.G, background.SkyBottom.B);
+    }
+
+    /// <summary>A looping music source for a scene.</summary>
+    public static AudioSource Music(ContentKit kit, World world, string track)
+    {
+        var obj = world.CreateObject("Music");
+        return obj.AddComponent(new AudioSource { Clip = ArtLibrary.Clip(kit.Sound(track)), Loop = true, PlayOnAwake = true, Volume = 0.6f });
     }
 
     public static int SelectedCharacter(World world) => world.Preferences.GetInt(PreferenceKeys.SelectedCharacter, 1);

@@ -22,7 +22,7 @@ public sealed record FlowerArt(Sprite[]? Growing = null, Sprite[]? Collected = n
         return new FlowerArt(
             growing?.Frames.ToArray(),
             collected?.Frames.ToArray(),
-            sound is null ? null : new AudioClip(sound.Name, [.. sound.Samples.Select(static v => v / 32768f)], sound.SampleRate),
+            sound is null ? null : ArtLibrary.Clip(sound),
             kit.Sprites.GetValueOrDefault("particle.petal"),
             growing?.FramesPerSecond ?? 5f,
             collected?.FramesPerSecond ?? 14f);

@@ -27,9 +27,12 @@ public static class RunScene
     public const int DefaultStage = 1;
 
     public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
-        ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver);
+        ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver, Transform Canvas);
 
-    public static Parts Build(World world)
+    public static Parts Build(World world) => Build(world, GameSettings.Autoplay);
+
+    /// <param name="music">The title screen plays its own music over an attract run.</param>
+    public static Parts Build(World world, bool autoplay, bool music = true)
     {
         var hub = DataManager.InstanceIn(world);
         // Stages 1 and 3 have ground-level terrain; 0 and 2 are cloud islands.
@@ -49,16 +52,17 @@ public static class RunScene
         var chaser = RunnerTemplate.BuildChaser(world, new Vector2(start.X - ChaserStartLag, ChaserHeight), runner.Object);
         scene.Manager.player = runner.Object;
         scene.Camera.target = runner.Object;
-        if (GameSettings.Autoplay) runner.Object.AddComponent(new AutoJumper());
+        if (autoplay) runner.Object.AddComponent(new AutoJumper());
         RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
         RunDressing.DressChaser(kit, chaser, runner.Object);
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
+        if (music) RunDressing.Music(kit, world, "music.run");
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
         if (world.FindComponent<DataPersistence>(includeInactive: true) is null)
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
-        var (score, gameOver) = BuildHud(world, runner.Player);
+        var (score, gameOver, canvas) = BuildHud(world, runner.Player);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
         chaser.gameOverHandler = gameOver;
@@ -69,10 +73,10 @@ public static class RunScene
 
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
-        return new Parts(scene, runner, chaser, panel, score, gameOver);
+        return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
     }
 
-    private static (Score, GameOver) BuildHud(World world, Player player)
+    private static (Score, GameOver, Transform) BuildHud(World world, Player player)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
@@ -91,7 +95,7 @@ public static class RunScene
 
         var buttons = world.CreateObject("SceneButtons").AddComponent<GoToLevel>();
         var gameOver = GameOver.BuildScreen(world, canvas.Transform, score, [jump, scoreObject], buttons);
-        return (score, gameOver);
+        return (score, gameOver, canvas.Transform);
     }
 }
 

@@ -17,11 +17,13 @@ public static class SceneCatalog
     {
         GameHorizontalScene.Register(world);
         MenuScene.Register(world);
+        TitleScene.Register(world);
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>
     public static string? FirstScene(World world) =>
-        world.Scenes.IsRegistered(Menu) ? Menu : world.Scenes.Names.FirstOrDefault();
+        world.Scenes.IsRegistered(Menus.IntroSceneBuilder.SceneName) ? Menus.IntroSceneBuilder.SceneName
+        : world.Scenes.IsRegistered(Menu) ? Menu : world.Scenes.Names.FirstOrDefault();
 }
