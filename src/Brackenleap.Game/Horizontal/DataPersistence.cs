@@ -14,7 +14,15 @@ public sealed class DataPersistence : Component
 
     private static DataPersistence? _instance;
 
+    // The current keeper of each world; the static instance alone would be shared by every world
+    // in the process (tests run several side by side).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, DataPersistence> PerWorld = new();
+
     public static DataPersistence? instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    /// <summary>The current keeper of this world, if it has one.</summary>
+    public static DataPersistence? In(World world) =>
+        PerWorld.TryGetValue(world, out var keeper) && !keeper.IsDestroyed ? keeper : null;
 
     /// <summary>Best score as last loaded from the file (0 until loaded).</summary>
     public int Score { get; private set; }
@@ -25,13 +33,15 @@ public sealed class DataPersistence : Component
     protected override void Awake()
     {
         // A later copy takes over as the instance; the earlier one lives on unused (nothing is destroyed).
-        if (_instance is null || _instance.IsDestroyed) World.DontDestroyOnLoad(GameObject);
+        if (In(World) is null) World.DontDestroyOnLoad(GameObject);
         _instance = this;
+        PerWorld.AddOrUpdate(World, this);
     }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        if (In(World) == this) PerWorld.Remove(World);
     }
 
     public void Load()

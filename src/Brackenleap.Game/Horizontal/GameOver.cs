@@ -30,7 +30,7 @@ public sealed class GameOver : Component, IGameOverHandler
     public void OnGameOver()
     {
         _gameOver = true;
-        var keeper = DataPersistence.instance;
+        var keeper = DataPersistence.In(World);
         if (keeper is not null)
         {
             if (score is not null) keeper.Save(score.currentScore);

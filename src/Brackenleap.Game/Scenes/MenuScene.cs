@@ -23,7 +23,7 @@ public static class MenuScene
     public static void Build(World world)
     {
         // The keeper survives scene loads; coming back to the menu must not pile up copies of it.
-        if (DataPersistence.instance?.World != world) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+        if (DataPersistence.In(world) is null) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
         MenuSceneBuilder.Build(world);
 

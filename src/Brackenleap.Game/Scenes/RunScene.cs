@@ -59,7 +59,7 @@ public static class RunScene
         if (music) RunDressing.Music(kit, world, "music.run");
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
-        if (world.FindComponent<DataPersistence>(includeInactive: true) is null)
+        if (DataPersistence.In(world) is null)
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
         var (score, gameOver, canvas) = BuildHud(world, runner.Player);
