@@ -29,6 +29,11 @@ public static class ContinuePanelBuilder
         menu.GameObject.SetActive(false);
         menu.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f); // dims the frozen run and catches stray taps
         toggle.TutorialMenu = menu.GameObject;
+        // A rounded card holds the offer, so it reads as a dialog over the frozen run.
+        var card = Element(menu.GameObject, "Card").Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 1000f));
+        var cardImage = card.GameObject.AddComponent<Image>();
+        cardImage.RaycastTarget = false;
+        Content.UiSkin.Panel(world, cardImage, dark: true);
 
         var title = Label(menu.GameObject, "Title", "Continue?", 110f, new Vector2(0.5f, 0.72f), new Vector2(900f, 180f));
         title.Bold = true;
@@ -58,7 +63,7 @@ public static class ContinuePanelBuilder
     private static Button Control(GameObject parent, string name, string caption, Vector2 anchor, Color color, Action onClick)
     {
         var rect = Element(parent, name).Place(anchor, new Vector2(760f, 150f));
-        rect.GameObject.AddComponent<Image>().Color = color;
+        Content.UiSkin.Button(parent.World, rect.GameObject.AddComponent<Image>(), color);
         var button = rect.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
         var text = Element(rect.GameObject, "Label").Stretch().GameObject.AddComponent<Text>();

@@ -82,6 +82,10 @@ public sealed class GameOver : Component, IGameOverHandler
         panel.Transform.SetParent(canvas, false);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = Veil }); // catches taps, so none reaches the run below
+        var card = world.CreateObject("GameOverCard");
+        card.Transform.SetParent(panel.Transform, false);
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 1200f));
+        Content.UiSkin.Panel(world, card.AddComponent(new Image { RaycastTarget = false }), dark: true);
 
         Line(world, panel.Transform, "GameOverTitle", "Game over", 130f, new Vector2(0.5f, 0.74f), bold: true);
         score._text2 = Line(world, panel.Transform, "FinalScore", Score.Format(score.currentScore), 170f, new Vector2(0.5f, 0.6f), bold: true);
@@ -108,7 +112,7 @@ public sealed class GameOver : Component, IGameOverHandler
         var obj = world.CreateObject(name);
         obj.Transform.SetParent(parent, false);
         obj.AddComponent<RectTransform>().Place(anchor, new Vector2(560f, 150f));
-        obj.AddComponent(new Image { Color = color });
+        Content.UiSkin.Button(world, obj.AddComponent<Image>(), color);
         obj.AddComponent<Button>().OnClick.AddListener(onClick);
         var label = Line(world, obj.Transform, "Label", caption, 70f, new Vector2(0.5f, 0.5f), bold: true);
         label.Color = new Color(0.2f, 0.12f, 0.35f);

@@ -27,7 +27,9 @@ public static class MenuSceneBuilder
         var canvas = world.CreateObject("MenuCanvas");
         canvas.AddComponent<Canvas>();
         var backdrop = canvas.CreateChild("Backdrop").AddComponent<RectTransform>().Stretch();
-        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.55f, 0.8f, 0.95f);
+        var sky = backdrop.GameObject.AddComponent<Image>();
+        sky.Color = new Color(0.55f, 0.8f, 0.95f);
+        Content.UiSkin.Backdrop(world, sky, "stage.Clouds.sky");
 
         var title = Label(backdrop.GameObject, "Title", "Thistlehop", 150f, new Vector2(0.5f, 0.75f), new Vector2(1000f, 240f));
         title.Bold = true;
@@ -62,7 +64,7 @@ public static class MenuSceneBuilder
     private static Button Control(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Color color, Action? onClick = null)
     {
         var rect = parent.CreateChild(name).AddComponent<RectTransform>().Place(anchor, size);
-        rect.GameObject.AddComponent<Image>().Color = color;
+        Content.UiSkin.Button(parent.World, rect.GameObject.AddComponent<Image>(), color);
         var button = rect.GameObject.AddComponent<Button>();
         if (onClick is not null) button.OnClick.AddListener(onClick);
         if (caption.Length > 0) Label(rect.GameObject, "Label", caption, 64f, new Vector2(0.5f, 0.5f), size);

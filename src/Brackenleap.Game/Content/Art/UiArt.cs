@@ -12,7 +12,7 @@ internal static class UiArt
     private static readonly Rgba PanelFace = Rgba.Hex(0xFFF6E4);
     private static readonly Rgba Grey = Rgba.Hex(0xCAC4D6);
 
-    private static readonly (string name, Rgba face)[] ButtonColors =
+    internal static readonly (string name, Rgba face)[] ButtonColors =
     [
         ("green", Palette.Green), ("orange", Palette.Orange), ("blue", Palette.Blue), ("pink", Palette.Pink), ("yellow", Palette.Yellow), ("purple", Palette.Purple),
     ];
