@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Progression;
@@ -5,7 +6,7 @@ namespace Brackenleap.Progression;
 /// <summary>Shows the stored flower balance, kept current every frame.</summary>
 public sealed class LoadFlowerDisplay : Component
 {
-    public TextLabel? textCounter;
+    public Text? textCounter;
 
     protected override void Start() => Show();
 
@@ -13,6 +14,6 @@ public sealed class LoadFlowerDisplay : Component
 
     private void Show()
     {
-        if (textCounter is not null) textCounter.text = World.Preferences.GetInt(FlowerCounter.FlowerCountKey, 0).ToString();
+        if (textCounter is not null) textCounter.Value = World.Preferences.GetInt(FlowerCounter.FlowerCountKey, 0).ToString();
     }
 }

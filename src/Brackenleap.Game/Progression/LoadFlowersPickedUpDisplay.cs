@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Progression;
@@ -5,7 +6,7 @@ namespace Brackenleap.Progression;
 /// <summary>The game-over screen's count of flowers picked up this run, hidden when there were none.</summary>
 public sealed class LoadFlowersPickedUpDisplay : Component
 {
-    public TextLabel? textCounter;
+    public Text? textCounter;
     public GameObject? PlusIcon;
 
     protected override void Start()
@@ -30,6 +31,6 @@ public sealed class LoadFlowersPickedUpDisplay : Component
 
     private void Show(int count)
     {
-        if (textCounter is not null) textCounter.text = count.ToString();
+        if (textCounter is not null) textCounter.Value = count.ToString();
     }
 }

@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using Brackenleap.Engine;
 using Brackenleap.Horizontal;
 
@@ -12,7 +13,7 @@ public sealed class ScoreTimerText : Component
     /// <summary>Seconds of play at which the chunk difficulty k (1 to 9) becomes k + 1.</summary>
     public static readonly float[] DifficultyThresholds = [14f, 32f, 50f, 85f, 120f, 155f, 189f, 224f, 260f];
 
-    public TextLabel? timerText;
+    public Text? timerText;
     public float secondsCount;
     public float totalSecondsCount;
     public int minuteCount;
@@ -25,7 +26,7 @@ public sealed class ScoreTimerText : Component
         var dt = Time.DeltaTime;
         secondsCount += dt;
         totalSecondsCount += dt;
-        if (timerText is not null) timerText.text = minuteCount + "m " + (int)secondsCount + "s";
+        if (timerText is not null) timerText.Value = minuteCount + "m " + (int)secondsCount + "s";
         if (secondsCount >= 60f)
         {
             secondsCount = 0f;

@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using System.Numerics;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
@@ -107,10 +108,10 @@ public static class GameHorizontalScene
         eventSystem.AddComponent(new FlowerCounter());
 
         var timerObject = world.CreateObject("RunTimer");
-        var timer = timerObject.AddComponent(new ScoreTimerText { timerText = timerObject.AddComponent(new TextLabel()), runState = runState });
+        var timer = timerObject.AddComponent(new ScoreTimerText { timerText = timerObject.AddComponent(new Text()), runState = runState });
 
         var flowers = world.CreateObject("FlowerDisplay");
-        flowers.AddComponent(new LoadFlowerDisplay { textCounter = flowers.AddComponent(new TextLabel()) });
+        flowers.AddComponent(new LoadFlowerDisplay { textCounter = flowers.AddComponent(new Text()) });
 
         return new Parts(manager, preBuild, follow, runner, chaser, timer);
     }

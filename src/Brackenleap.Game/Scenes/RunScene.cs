@@ -62,7 +62,7 @@ public static class RunScene
         if (DataPersistence.In(world) is null)
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
-        var (score, gameOver, canvas) = BuildHud(world, runner.Player);
+        var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
         chaser.gameOverHandler = gameOver;
@@ -76,7 +76,26 @@ public static class RunScene
         return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
     }
 
-    private static (Score, GameOver, Transform) BuildHud(World world, Player player)
+    private static void Dock(World world, Transform canvas, string name, Vector2 anchor, float size)
+    {
+        if (world.Find(name) is not { } obj || obj.GetComponent<Text>() is not { } text) return;
+        obj.Transform.SetParent(canvas, false);
+        obj.AddComponent<RectTransform>().Place(anchor, new Vector2(360f, size * 1.5f));
+        text.FontSize = size;
+        text.Bold = true;
+        text.Color = Color.White;
+    }
+
+    private static GameObject Icon(World world, Transform parent, ContentKit kit, string sprite, Vector2 anchor)
+    {
+        var obj = world.CreateObject(sprite);
+        obj.Transform.SetParent(parent, false);
+        obj.AddComponent<RectTransform>().Place(anchor, new Vector2(90f, 90f));
+        obj.AddComponent(new Image { Sprite = kit.Sprites.GetValueOrDefault(sprite), RaycastTarget = false });
+        return obj;
+    }
+
+    private static (Score, GameOver, Transform) BuildHud(World world, Player player, ContentKit kit)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
@@ -93,8 +112,24 @@ public static class RunScene
         scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = Color.White });
         var score = scoreObject.AddComponent<Score>();
 
+        // The run timer and the flower balance, made by the world's builder, take their places on the HUD.
+        Dock(world, canvas.Transform, "RunTimer", new Vector2(0.2f, 0.955f), 64f);
+        Dock(world, canvas.Transform, "FlowerDisplay", new Vector2(0.88f, 0.955f), 64f);
+        Icon(world, canvas.Transform, kit, "ui.icon.flower", new Vector2(0.68f, 0.955f));
+
         var buttons = world.CreateObject("SceneButtons").AddComponent<GoToLevel>();
         var gameOver = GameOver.BuildScreen(world, canvas.Transform, score, [jump, scoreObject], buttons);
+
+        // Flowers picked up this run, on the game-over card under the high score.
+        if (world.Find(GameOver.PanelName, includeInactive: true) is { } panel)
+        {
+            var picked = world.CreateObject("FlowersPickedUp");
+            picked.Transform.SetParent(panel.Transform, false);
+            picked.AddComponent<RectTransform>().Place(new Vector2(0.54f, 0.43f), new Vector2(400f, 100f));
+            var count = picked.AddComponent(new Text { FontSize = 64f, Bold = true, Color = Color.White });
+            var plus = Icon(world, panel.Transform, kit, "ui.icon.flower", new Vector2(0.44f, 0.43f));
+            picked.AddComponent(new Progression.LoadFlowersPickedUpDisplay { textCounter = count, PlusIcon = plus });
+        }
         return (score, gameOver, canvas.Transform);
     }
 }

@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using Brackenleap.Engine;
 using Brackenleap.Progression;
 
@@ -41,14 +42,14 @@ public sealed class FlowerCounterTests
     public void The_balance_display_follows_the_stored_balance_every_frame()
     {
         var obj = _world.CreateObject("FlowerDisplay");
-        var text = obj.AddComponent(new TextLabel());
+        var text = obj.AddComponent(new Text());
         obj.AddComponent(new LoadFlowerDisplay { textCounter = text });
         _world.Preferences.SetInt("flowerCount", 12);
         _world.Step(1f / 60f);
-        Assert.Equal("12", text.text);
+        Assert.Equal("12", text.Value);
         _world.Preferences.SetInt("flowerCount", 13);
         _world.Step(1f / 60f);
-        Assert.Equal("13", text.text);
+        Assert.Equal("13", text.Value);
     }
 
     [Theory]
@@ -59,11 +60,11 @@ public sealed class FlowerCounterTests
         _world.Preferences.SetInt("pickedUpThisRunCount", picked);
         var plus = _world.CreateObject("Plus");
         var obj = _world.CreateObject("PickedUp");
-        var label = obj.AddComponent(new TextLabel());
+        var label = obj.AddComponent(new Text());
         obj.AddComponent(new LoadFlowersPickedUpDisplay { textCounter = label, PlusIcon = plus });
         _world.Step(1f / 60f);
         Assert.Equal(shown, obj.ActiveSelf);
         Assert.Equal(shown, plus.ActiveSelf);
-        Assert.Equal(text, label.text);
+        Assert.Equal(text, label.Value);
     }
 }

@@ -1,3 +1,4 @@
+using Brackenleap.Engine.UI;
 using Brackenleap.Engine;
 using Brackenleap.Horizontal;
 using Brackenleap.Progression;
@@ -9,12 +10,12 @@ public sealed class RunTimerTests
     private readonly World _world = new();
     private readonly LocalRunState _run = new();
     private readonly ScoreTimerText _timer;
-    private readonly TextLabel _text;
+    private readonly Text _text;
 
     public RunTimerTests()
     {
         var obj = _world.CreateObject("RunTimer");
-        _text = obj.AddComponent(new TextLabel());
+        _text = obj.AddComponent(new Text());
         _timer = obj.AddComponent(new ScoreTimerText { timerText = _text, runState = _run });
     }
 
@@ -61,12 +62,12 @@ public sealed class RunTimerTests
     public void The_text_shows_sixty_seconds_for_one_frame_then_turns_the_minute()
     {
         Run(59.5f, 0.25f);
-        Assert.Equal("0m 59s", _text.text);
+        Assert.Equal("0m 59s", _text.Value);
         _world.Step(0.25f);
         _world.Step(0.25f); // 60.0
-        Assert.Equal("0m 60s", _text.text);
+        Assert.Equal("0m 60s", _text.Value);
         _world.Step(0.25f);
-        Assert.Equal("1m 0s", _text.text);
+        Assert.Equal("1m 0s", _text.Value);
         Assert.Equal(1, _timer.minuteCount);
     }
 
