@@ -55,6 +55,7 @@ public static class RunScene
         if (autoplay) runner.Object.AddComponent(new AutoJumper());
         RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
         RunDressing.DressChaser(kit, chaser, runner.Object);
+        chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
         if (music) RunDressing.Music(kit, world, "music.run");
 

@@ -15,13 +15,16 @@ public sealed class RunLoopTests : IDisposable
     public void Dispose() => _dir.Delete(recursive: true);
 
     [Theory]
-    [InlineData(2, 1)] // ground style
-    [InlineData(5, 0)] // cloud style
-    public void A_seeded_autoplay_run_reaches_game_over_saves_its_best_and_restarts(int seed, int stage)
+    [InlineData(2, 1, 2)] // ground style, Normal
+    [InlineData(5, 0, 2)] // cloud style, Normal
+    [InlineData(9, 1, 1)] // Peaceful: no darkness, a fall still ends the run
+    [InlineData(6, 1, 3)] // Ragdoll
+    public void A_seeded_autoplay_run_reaches_game_over_saves_its_best_and_restarts(int seed, int stage, int difficulty)
     {
         using var log = GameLog.Capture();
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
+        world.Preferences.SetInt("selectedDifficulty", difficulty);
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
         world.Scenes.LoadNow("AutoplayRun");
@@ -41,6 +44,8 @@ public sealed class RunLoopTests : IDisposable
         Assert.Equal(score, (int)world.Figures["bestSaved"]);
         Assert.Equal(score > 80 ? 1 : 0, (int)world.Figures["continuesOffered"]);
         Assert.True(world.Find(GameOver.PanelName)!.ActiveInHierarchy);
+        var darkness = world.FindComponent<Darkness>(includeInactive: true)!;
+        Assert.Equal(difficulty == 2, darkness.Enabled); // off for good in Peaceful and Ragdoll
         Assert.Equal(0, world.HookErrorCount);
         Assert.Empty(log.Errors);
 
