@@ -17,17 +17,11 @@ public sealed class ChunkKindList
     public static ChunkKindList Parse(string text, List<ChunkProblem> problems)
     {
         var list = new ChunkKindList();
-        var lines = text.Split('\n');
-        for (var l = 0; l < lines.Length; l++)
+        foreach (var (lineNumber, parts) in TableText.Rows(text))
         {
-            var line = lines[l];
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
             if (parts is ["start", var start])
             {
-                if (list.StartChunk is not null) problems.Add(new ChunkProblem(l + 1, "a second start chunk", Fatal: true));
+                if (list.StartChunk is not null) problems.Add(new ChunkProblem(lineNumber, "a second start chunk", Fatal: true));
                 else list.StartChunk = start;
                 continue;
             }
@@ -35,17 +29,17 @@ public sealed class ChunkKindList
                 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var weight)
                 || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var difficulty))
             {
-                problems.Add(new ChunkProblem(l + 1, "expected: FILE weight difficulty", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, "expected: FILE weight difficulty", Fatal: true));
                 continue;
             }
             if (weight <= 0f || !float.IsFinite(weight))
             {
-                problems.Add(new ChunkProblem(l + 1, $"weight {parts[1]} must be above 0", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"weight {parts[1]} must be above 0", Fatal: true));
                 continue;
             }
             if (difficulty is < 1 or > 3)
-                problems.Add(new ChunkProblem(l + 1, $"difficulty class {difficulty} is not 1, 2 or 3 (it will never gain weight)", Fatal: false));
-            list.Kinds.Add(new ChunkKindEntry(parts[0], weight, difficulty, l + 1));
+                problems.Add(new ChunkProblem(lineNumber, $"difficulty class {difficulty} is not 1, 2 or 3 (it will never gain weight)", Fatal: false));
+            list.Kinds.Add(new ChunkKindEntry(parts[0], weight, difficulty, lineNumber));
         }
         return list;
     }

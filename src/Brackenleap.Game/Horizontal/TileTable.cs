@@ -27,34 +27,28 @@ public static class TileTable
     public static List<TileEntry> Parse(string text, List<ChunkProblem> problems)
     {
         var tiles = new List<TileEntry>();
-        var lines = text.Split('\n');
-        for (var l = 0; l < lines.Length; l++)
+        foreach (var (lineNumber, parts) in TableText.Rows(text))
         {
-            var line = lines[l];
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
             if (parts.Length < 3 || parts[0].Length != 1)
             {
-                problems.Add(new ChunkProblem(l + 1, "expected: character kind sprite [spots=N]", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, "expected: character kind sprite [spots=N]", Fatal: true));
                 continue;
             }
             var character = parts[0][0];
             if (char.IsUpper(character))
             {
                 // Tokens are lower-cased before the look-up, so this entry could never match.
-                problems.Add(new ChunkProblem(l + 1, $"tile character '{character}' is upper case and can never match", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"tile character '{character}' is upper case and can never match", Fatal: true));
                 continue;
             }
             if (character == ChunkFormat.EmptyCell)
             {
-                problems.Add(new ChunkProblem(l + 1, $"'{ChunkFormat.EmptyCell}' is kept for empty space", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"'{ChunkFormat.EmptyCell}' is kept for empty space", Fatal: true));
                 continue;
             }
             if (!Enum.TryParse<TileKind>(parts[1], ignoreCase: true, out var kind))
             {
-                problems.Add(new ChunkProblem(l + 1, $"unknown tile kind '{parts[1]}'", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"unknown tile kind '{parts[1]}'", Fatal: true));
                 continue;
             }
             var spots = kind == TileKind.Platform ? 1 : 0;
@@ -63,14 +57,14 @@ public static class TileTable
                 if (option.StartsWith("spots=", StringComparison.Ordinal)
                     && int.TryParse(option.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                     spots = n;
-                else problems.Add(new ChunkProblem(l + 1, $"unknown option '{option}'", Fatal: false));
+                else problems.Add(new ChunkProblem(lineNumber, $"unknown option '{option}'", Fatal: false));
             }
             if (tiles.Any(t => t.Character == character))
             {
-                problems.Add(new ChunkProblem(l + 1, $"tile character '{character}' is listed twice", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"tile character '{character}' is listed twice", Fatal: true));
                 continue;
             }
-            tiles.Add(new TileEntry(character, kind, parts[2], spots, l + 1));
+            tiles.Add(new TileEntry(character, kind, parts[2], spots, lineNumber));
         }
         return tiles;
     }
