@@ -35,6 +35,11 @@ public static class IntroSceneBuilder
         var title = Caption(backdrop.GameObject, "Title", Title, 150f, new Vector2(0.5f, 0.5f));
         title.Bold = true;
         title.Color = new Color(1f, 0.86f, 0.35f);
+        // The thistle emblem rises above the game's name and fades with it.
+        var emblem = title.GameObject.CreateChild("Emblem").AddComponent<RectTransform>().Place(new Vector2(0.5f, -2.7f), new Vector2(360f, 360f));
+        var emblemImage = emblem.GameObject.AddComponent<Image>();
+        emblemImage.RaycastTarget = false;
+        Content.UiSkin.Backdrop(world, emblemImage, "ui.logo.thistle");
 
         var card = intro.AddComponent<IntroTitles>();
         card.player = player;
