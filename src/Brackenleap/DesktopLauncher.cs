@@ -18,6 +18,8 @@ internal static class DesktopLauncher
     {
         if (!SceneCatalog.Extra.Exists(static e => e.Name == DemoLevelScene.Name))
             SceneCatalog.Extra.Add((DemoLevelScene.Name, DemoLevelScene.Build));
+        if (!SceneCatalog.Extra.Exists(static e => e.Name == GalleryScene.Name))
+            SceneCatalog.Extra.Add((GalleryScene.Name, GalleryScene.Build));
         if (FindAssetFolder("shaders") is { } shaders) ShaderLibrary.LoadFolder(shaders);
     }
 

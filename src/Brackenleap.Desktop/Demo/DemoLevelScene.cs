@@ -12,7 +12,7 @@ namespace Brackenleap.Desktop.Demo;
 /// <summary>
 /// The test scene "DemoLevel": a strip of world under a drifting camera (sprites in sorting order
 /// and depth, a body drawn at interpolated poses, an animated runner, flowers, petals), and a
-/// canvas with every UI control, text at several sizes and sounds on click.
+/// canvas with every UI control, text at several sizes and sounds on click. G opens the art gallery.
 /// </summary>
 public static class DemoLevelScene
 {
@@ -168,6 +168,7 @@ public static class DemoLevelScene
         });
 
         camObj.AddComponent(new DemoDirector { Camera = camera, Burst = burst, Sounds = listenerSource, Pop = art.Pop });
+        camObj.AddComponent<GalleryShortcut>();
         return camera;
     }
 
@@ -329,5 +330,14 @@ public static class DemoLevelScene
         director.RadialLabel = ringLabel;
         director.FadingGroup = group;
         director.Status = status;
+    }
+}
+
+/// <summary>The G key leaves the showcase for the art gallery.</summary>
+internal sealed class GalleryShortcut : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Engine.Input.Key.G)) World.Scenes.Load(GalleryScene.Name);
     }
 }
