@@ -27,7 +27,9 @@ public sealed class HardeningTests : IAsyncLifetime
         if (kind == "huge header")
             request.Headers.Add("X-Filler", new string('x', 20_000));
         if (kind == "body")
-            request.Content = new StringContent(new string('b', 1_000_000));
+            // Small enough to arrive whole: a megabyte could still be uploading when the refusal
+            // closes the connection, and the client would see a reset instead of the reply.
+            request.Content = new StringContent(new string('b', 1_000));
 
         using (var refused = await _server.Client.SendAsync(request))
             Assert.Equal(expected, refused.StatusCode);
