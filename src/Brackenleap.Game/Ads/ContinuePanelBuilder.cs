@@ -35,12 +35,12 @@ public static class ContinuePanelBuilder
         cardImage.RaycastTarget = false;
         Content.UiSkin.Panel(world, cardImage, dark: true);
 
-        var title = Label(menu.GameObject, "Title", "Continue?", 110f, new Vector2(0.5f, 0.72f), new Vector2(900f, 180f));
+        var title = UiElements.Label(menu.GameObject, "Title", "Continue?", 110f, new Vector2(0.5f, 0.72f), new Vector2(900f, 180f));
         title.Bold = true;
 
         var timer = menu.GameObject.AddComponent<ContinueCountdownTimer>();
         timer.continueMenuScript = root;
-        timer.text1 = Label(menu.GameObject, "Countdown", "", 260f, new Vector2(0.5f, 0.56f), new Vector2(400f, 320f));
+        timer.text1 = UiElements.Label(menu.GameObject, "Countdown", "", 260f, new Vector2(0.5f, 0.56f), new Vector2(400f, 320f));
         timer.text1.Bold = true;
 
         Control(menu.GameObject, "WatchAd", WatchAdLabel, new Vector2(0.5f, 0.38f), new Color(0.35f, 0.75f, 0.35f), toggle.watchContinueRewardedAd);
@@ -51,14 +51,6 @@ public static class ContinuePanelBuilder
 
     private static RectTransform Element(GameObject parent, string name) =>
         parent.CreateChild(name).AddComponent<RectTransform>();
-
-    private static Text Label(GameObject parent, string name, string value, float size, Vector2 anchor, Vector2 box)
-    {
-        var text = Element(parent, name).Place(anchor, box).GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        return text;
-    }
 
     private static Button Control(GameObject parent, string name, string caption, Vector2 anchor, Color color, Action onClick)
     {

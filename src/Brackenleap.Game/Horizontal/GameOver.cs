@@ -101,10 +101,10 @@ public sealed class GameOver : Component, IGameOverHandler
 
     private static Text Line(World world, Transform parent, string name, string text, float size, Vector2 anchor, bool bold = false)
     {
-        var obj = world.CreateObject(name);
-        obj.Transform.SetParent(parent, false);
-        obj.AddComponent<RectTransform>().Place(anchor, new Vector2(1000f, size * 1.5f));
-        return obj.AddComponent(new Text { Value = text, FontSize = size, Color = Paper, Bold = bold });
+        var line = UiElements.Label(parent.GameObject, name, text, size, anchor, new Vector2(1000f, size * 1.5f));
+        line.Color = Paper;
+        line.Bold = bold;
+        return line;
     }
 
     private static void ScreenButton(World world, Transform parent, string name, string caption, Vector2 anchor, Color color, Action onClick)

@@ -49,11 +49,8 @@ public static class IntroSceneBuilder
 
     private static Text Caption(GameObject parent, string name, string value, float size, Vector2 anchor)
     {
-        var rect = parent.CreateChild(name).AddComponent<RectTransform>().Place(anchor, new Vector2(1000f, 240f));
-        rect.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
+        var text = UiElements.Label(parent, name, value, size, anchor, new Vector2(1000f, 240f));
+        text.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         return text;
     }
 }

@@ -54,9 +54,7 @@ public static class MenuSceneBuilder
 
     private static Text Label(GameObject parent, string name, string value, float size, Vector2 anchor, Vector2 box)
     {
-        var text = parent.CreateChild(name).AddComponent<RectTransform>().Place(anchor, box).GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
+        var text = UiElements.Label(parent, name, value, size, anchor, box);
         text.Color = new Color(0.2f, 0.12f, 0.35f);
         return text;
     }

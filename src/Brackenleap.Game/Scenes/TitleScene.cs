@@ -33,8 +33,14 @@ public static class TitleScene
             darkness = run.Chaser,
         });
 
-        Label(world, run.Canvas, "TitleText", "Thistlehop", 150f, new Vector2(0.5f, 0.78f));
-        Label(world, run.Canvas, "TapToPlay", "Tap to play", 70f, new Vector2(0.5f, 0.7f));
+        foreach (var (name, text, size, anchor) in (ReadOnlySpan<(string, string, float, Vector2)>)[
+            ("TitleText", "Thistlehop", 150f, new Vector2(0.5f, 0.78f)),
+            ("TapToPlay", "Tap to play", 70f, new Vector2(0.5f, 0.7f))])
+        {
+            var label = UiElements.Label(run.Canvas.GameObject, name, text, size, anchor, new Vector2(1000f, size * 1.5f));
+            label.Bold = true;
+            label.Color = Ink;
+        }
 
         // The picture comes up out of black rather than popping in.
         var veil = world.CreateObject("TitleFade");
@@ -45,11 +51,4 @@ public static class TitleScene
         return menu;
     }
 
-    private static void Label(World world, Transform canvas, string name, string text, float size, Vector2 anchor)
-    {
-        var obj = world.CreateObject(name);
-        obj.Transform.SetParent(canvas, false);
-        obj.AddComponent<RectTransform>().Place(anchor, new Vector2(1000f, size * 1.5f));
-        obj.AddComponent(new Text { Value = text, FontSize = size, Bold = true, Color = Ink });
-    }
 }
