@@ -39,12 +39,18 @@ public sealed class LevelBuilder
                     if (string.IsNullOrEmpty(token)) continue;
                     if (!_tileLookUp.TryGetValue(char.ToLowerInvariant(token[0]), out var prefab)) continue;
                     var at = new Vector3(position.X + (LevelChunk.WIDTH - 1) - i, j - 1, TileDepth);
-                    prefab.Instantiate(_world, at, 0f, container.Transform);
+                    var tile = prefab.Instantiate(_world, at, 0f, container.Transform);
+                    // Columns run right to left in the world, so the next column is the tile's left neighbour.
+                    tile.GetComponent<TileEnds>()?.Choose(SameTile(levelGrid, j, i + 1, token[0]), SameTile(levelGrid, j, i - 1, token[0]));
                 }
             }
             return container;
         });
     }
+
+    private static bool SameTile(string?[,] grid, int row, int column, char tile) =>
+        column >= 0 && column < grid.GetLength(1) && grid[row, column] is { Length: > 0 } token
+        && char.ToLowerInvariant(token[0]) == char.ToLowerInvariant(tile);
 
     /// <summary>A cloud-style kind: loaded on first use, built two units right of the position.</summary>
     public GameObject? BuildChunkAtPosition(Vector2 position, LevelChunk level) =>

@@ -39,11 +39,22 @@ public static class TileTemplates
         var sprite = painted ?? new Sprite(tile.SpriteName, null, default, Vector2.One);
         return tile.Kind switch
         {
-            TileKind.Platform => new Prefab(tile.SpriteName, obj => BuildPlatform(obj, sprite, tile.FlowerSpots, growFlowers)),
+            TileKind.Platform => new Prefab(tile.SpriteName, obj => { BuildPlatform(obj, sprite, tile.FlowerSpots, growFlowers); AddEnds(obj, skin, tile.SpriteName); }),
             TileKind.Ground => new Prefab(tile.SpriteName, obj => BuildGround(obj, sprite)),
-            TileKind.Shadow => new Prefab(tile.SpriteName, obj => BuildShadow(obj, sprite, painted is not null)),
+            TileKind.Shadow => new Prefab(tile.SpriteName, obj => { BuildShadow(obj, sprite, painted is not null); AddEnds(obj, skin, tile.SpriteName); }),
             _ => new Prefab(tile.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
         };
+    }
+
+    /// <summary>Row-end pictures, when the skin has them under the tile's name + ".left", ".right" and ".single".</summary>
+    private static void AddEnds(GameObject obj, Func<string, Sprite?>? skin, string spriteName)
+    {
+        if (skin is null) return;
+        var left = skin(spriteName + ".left");
+        var right = skin(spriteName + ".right");
+        var single = skin(spriteName + ".single");
+        if (left is null || right is null || single is null) return;
+        obj.AddComponent(new TileEnds { left = left, middle = skin(spriteName), right = right, single = single });
     }
 
     private static void BuildPlatform(GameObject obj, Sprite sprite, int flowerSpots, Action<GameObject, List<GameObject>>? growFlowers)
