@@ -178,13 +178,8 @@ public static class DemoLevelScene
     private static readonly Color Paper = new(1f, 0.98f, 0.95f, 0.92f);
     private static readonly Color Accent = new(0.96f, 0.45f, 0.62f);
 
-    private static GameObject Element(World world, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
-    {
-        var obj = world.CreateObject(name);
-        obj.Transform.SetParent(parent, false);
-        obj.AddComponent<RectTransform>().Place(anchor, size, offset, pivot);
-        return obj;
-    }
+    private static GameObject Element(World world, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null) =>
+        UiElements.Element(world, name, parent, anchor, size, offset, pivot);
 
     private static Text Label(World world, string name, Transform parent, string text, float size, Vector2 anchor, Vector2 box, Vector2 offset = default,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)

@@ -100,13 +100,8 @@ public static class GalleryScene
 
     // ---------------- helpers ----------------
 
-    internal static GameObject UiElement(World world, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
-    {
-        var obj = world.CreateObject(name);
-        obj.Transform.SetParent(parent, false);
-        obj.AddComponent<RectTransform>().Place(anchor, size, offset, pivot);
-        return obj;
-    }
+    internal static GameObject UiElement(World world, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null) =>
+        UiElements.Element(world, name, parent, anchor, size, offset, pivot);
 
     internal static Text Label(World world, string name, Transform parent, string text, float size, Vector2 anchor, Vector2 box, Vector2 offset = default,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
