@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Brackenleap.Desktop;
-using Brackenleap.Desktop.Demo;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.Storage;
@@ -12,15 +11,10 @@ namespace Brackenleap.App;
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    // The showcase scene lives with the desktop backend; it must be in the catalogue before the
-    // program registers scenes, so it is added when this assembly loads.
+    // Shaders must be known before any scene builds a material, so they load with this assembly.
     [ModuleInitializer]
-    internal static void RegisterScenes()
+    internal static void LoadShaders()
     {
-        if (!SceneCatalog.Extra.Exists(static e => e.Name == DemoLevelScene.Name))
-            SceneCatalog.Extra.Add((DemoLevelScene.Name, DemoLevelScene.Build));
-        if (!SceneCatalog.Extra.Exists(static e => e.Name == GalleryScene.Name))
-            SceneCatalog.Extra.Add((GalleryScene.Name, GalleryScene.Build));
         if (FindAssetFolder("shaders") is { } shaders) ShaderLibrary.LoadFolder(shaders);
     }
 
