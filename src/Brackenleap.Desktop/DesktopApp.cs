@@ -174,7 +174,7 @@ public static class DesktopApp
     /// A requested window larger than the screen is shrunk to fit it, keeping its shape: the window
     /// system refuses a window that size and the process would die on its error.
     /// </summary>
-    internal static (int? W, int? H) FitScreen((int? W, int? H) requested, (int Width, int Height)? screen)
+    public static (int? W, int? H) FitScreen((int? W, int? H) requested, (int Width, int Height)? screen)
     {
         if (requested is not ({ } w, { } h) || screen is not var (sw, sh)) return requested;
         if (w <= sw && h <= sh) return requested;
