@@ -23,6 +23,8 @@ internal sealed record AppOptions
     public bool NoAds { get; init; }
     public int ClockOffsetHours { get; init; }
     public bool NotifyDue { get; init; }
+    public IReadOnlyList<Engine.Input.ScriptedPress> Presses { get; init; } = [];
+    public IReadOnlyList<Engine.Input.ScriptedKey> Keys { get; init; } = [];
 
     public const int MaxClockOffsetHours = 24 * 366 * 100;
 
@@ -44,6 +46,8 @@ internal sealed record AppOptions
           --no-ads            rewarded ads never load (as when offline)
           --clock-offset HOURS  move the game's local clock by HOURS (may be negative)
           --notify-due        post the daily notifications that are due, then exit
+          --press NAME@FRAME  press the button (or flip the toggle) named NAME at frame FRAME; repeatable
+          --key KEY@FRAME     press a key at frame FRAME (Escape, Enter, Space, Up, PadStart, ...); repeatable
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
@@ -96,6 +100,8 @@ internal sealed record AppOptions
                     "--no-ads" => o with { NoAds = true },
                     "--clock-offset" => o with { ClockOffsetHours = Hours() },
                     "--notify-due" => o with { NotifyDue = true },
+                    "--press" => o with { Presses = [.. o.Presses, Press(Value())] },
+                    "--key" => o with { Keys = [.. o.Keys, ScriptKey(Value())] },
                     "--help" or "-h" => throw new OptionException(""),
                     _ => throw new OptionException($"unknown option '{arg}'"),
                 };
@@ -108,6 +114,14 @@ internal sealed record AppOptions
         }
         return o;
     }
+
+    private static Engine.Input.ScriptedPress Press(string text) =>
+        Engine.Input.ScriptedInput.TrySplit(text, out var name, out var frame, out var error)
+            ? new Engine.Input.ScriptedPress(frame, name)
+            : throw new OptionException($"--press: {error}");
+
+    private static Engine.Input.ScriptedKey ScriptKey(string text) =>
+        Engine.Input.ScriptedInput.TryParseKey(text, out var key, out var error) ? key : throw new OptionException($"--key: {error}");
 
     private sealed class OptionException(string message) : Exception(message);
 }
