@@ -26,6 +26,10 @@ public static class MenuSceneBuilder
         ClimbEntryBuilder.Build,
         DoubleFlowersEntryBuilder.Build,
         // customisation and progression
+        Progression.ShopScreenBuilder.Build,
+        Progression.ObjectivesPanelBuilder.Build,
+        Progression.DailyRewardsWindowBuilder.Build,
+        Progression.DoubleFlowersCaptionBuilder.Build, // dresses the double-flowers offer above
         // online
         // footer: settings and the rest
         SettingsPanelBuilder.Build,

@@ -44,6 +44,9 @@ public sealed class DailyRewardsInterface : Component
     /// <summary>Pictures by name for the reward panel (the builder passes the art kit's).</summary>
     public Func<string, Sprite?>? sprites;
 
+    /// <summary>Called once the day tiles exist (the builder wires their claim buttons).</summary>
+    public Action? tilesBuilt;
+
     /// <summary>Opens and closes the window; plain activation when the builder sets none.</summary>
     public Action<bool>? showWindow;
 
@@ -90,6 +93,7 @@ public sealed class DailyRewardsInterface : Component
                 tile.Initialize();
                 dailyRewardsUI.Add(tile);
             }
+            tilesBuilt?.Invoke();
         }
         panelDebug?.SetActive(isDebug);
         if (buttonClose is not null) buttonClose.GameObject.SetActive(false);
@@ -98,7 +102,8 @@ public sealed class DailyRewardsInterface : Component
             claim?.OnClick.AddListener(onclickButton);
         buttonCloseReward?.OnClick.AddListener(() =>
         {
-            panelReward?.SetActive(false);
+            if (panelReward?.GetComponent<PopupCard>() is { } popup) popup.Hide();
+            else panelReward?.SetActive(false);
             SetWindow(dailyRewards.keepOpen);
         });
         buttonClose?.OnClick.AddListener(closeRewardsMenu);
