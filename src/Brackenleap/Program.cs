@@ -120,6 +120,7 @@ internal static class Program
         string? failure = null;
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
+        if (options.Summary) Progression.ProgressionFigures.Report(world); // reads the store, so before it closes
         world.Preferences.Dispose();
         if (frames < 0)
         {

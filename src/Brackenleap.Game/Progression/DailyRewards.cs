@@ -51,47 +51,45 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
     public void CheckRewards()
     {
         var stored = Prefs.GetString(LAST_REWARD_TIME, "");
-        lastReward = Prefs.GetInt(LAST_REWARD, 0);
-        if (stored.Length == 0)
+        var storedLast = Prefs.GetInt(LAST_REWARD, 0);
+        var state = Evaluate(stored, storedLast, now + debugTime, rewards.Count);
+        (availableReward, lastReward, lastRewardTime) = (state.Available, state.LastReward, state.LastRewardTime);
+        if (state.Unreadable)
         {
-            availableReward = 1;
-            return;
-        }
-        if (!DateTimeOffset.TryParseExact(stored, FMT, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out lastRewardTime))
-        {
-            // A broken text would otherwise lock the calendar for good: treat it as never claimed.
+            // A broken text would otherwise lock the calendar for good: it counts as never claimed.
             if (!_reportedBadTime) GameLog.LogError($"The last reward time '{stored}' cannot be read; the calendar starts again at day 1.");
             _reportedBadTime = true;
-            lastRewardTime = DateTimeOffset.MinValue;
-            availableReward = 1;
-            lastReward = 0;
             return;
         }
-        var elapsed = now + debugTime - lastRewardTime;
-        GameLog.Log(" Last claim was " + ((long)elapsed.TotalHours).ToString(CultureInfo.InvariantCulture) + " hours ago.");
-        // Set back by a day or more counts like a day passed.
+        if (state.Hours is not { } hours) return;
+        GameLog.Log(" Last claim was " + hours.ToString(CultureInfo.InvariantCulture) + " hours ago.");
+        if (state.Days == 1 && storedLast != rewards.Count) GameLog.Log(" Player can claim prize " + availableReward.ToString(CultureInfo.InvariantCulture));
+        else if (state.Days >= 2) GameLog.Log(" Prize reset ");
+    }
+
+    /// <summary>What the calendar offers, from what is stored and the time it is.</summary>
+    public readonly record struct State(int Available, int LastReward, DateTimeOffset LastRewardTime, long? Hours, long Days, bool Unreadable);
+
+    /// <summary>
+    /// The calendar's rule: nothing stored, day 1; less than a day since the last claim, nothing;
+    /// one to two days, the next day (day 1 again after the last); longer, day 1 again. A clock set
+    /// back by a day or more counts like a day passed.
+    /// </summary>
+    public static State Evaluate(string lastRewardTimeText, int lastReward, DateTimeOffset at, int dayCount)
+    {
+        if (lastRewardTimeText.Length == 0) return new State(1, lastReward, DateTimeOffset.MinValue, null, 0, false);
+        if (!DateTimeOffset.TryParseExact(lastRewardTimeText, FMT, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var last))
+            return new State(1, 0, DateTimeOffset.MinValue, null, 0, true);
+        var elapsed = at - last;
         var days = (long)(Math.Abs(elapsed.TotalHours) / 24.0);
-        if (days == 0)
+        var hours = (long)elapsed.TotalHours;
+        return days switch
         {
-            availableReward = 0;
-        }
-        else if (days == 1)
-        {
-            if (lastReward == rewards.Count)
-            {
-                availableReward = 1;
-                lastReward = 0;
-                return;
-            }
-            availableReward = lastReward + 1;
-            GameLog.Log(" Player can claim prize " + availableReward.ToString(CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            availableReward = 1;
-            lastReward = 0;
-            GameLog.Log(" Prize reset ");
-        }
+            0 => new State(0, lastReward, last, hours, days, false),
+            1 when lastReward == dayCount => new State(1, 0, last, hours, days, false),
+            1 => new State(lastReward + 1, lastReward, last, hours, days, false),
+            _ => new State(1, 0, last, hours, days, false),
+        };
     }
 
     /// <summary>Time until the next day can be claimed; zero or less when one can now.</summary>
