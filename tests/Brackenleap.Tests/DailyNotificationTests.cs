@@ -80,7 +80,9 @@ public sealed class DailyNotificationTests : IDisposable
         clock.DeviceNow = () => claimedAt;
         SurvivingObjects.Ensure(world);
         var controller = world.Find(SurvivingObjects.ReferralControllerName)!;
-        controller.GetComponent<LocalNotificationService>()!.notifier = new FreedesktopNotifier(bus.Address);
+        var service = controller.GetComponent<LocalNotificationService>()!;
+        service.notifier = new FreedesktopNotifier(bus.Address);
+        service.checkSeconds = 0.5f;
         world.Step(1f / 60f);
 
         // Two claims, on two devices' worth of days: two reminders, one handler.
@@ -90,16 +92,17 @@ public sealed class DailyNotificationTests : IDisposable
         Assert.Equal(2, new PendingNotifications(_dir.FullName).Pending().Count);
 
         clock.DeviceNow = () => claimedAt.AddHours(25);
-        for (var i = 0; i < 60 * 15 && log.Lines.Count(l => l.Line.StartsWith("Notification received : ", StringComparison.Ordinal)) < 2; i++)
+        int Arrivals() => log.Lines.Count(l => l.Line.StartsWith("Notification received : ", StringComparison.Ordinal));
+        var until = DateTime.UtcNow.AddSeconds(30); // posting runs on a worker; a busy machine may take a while
+        while (Arrivals() < 2 && DateTime.UtcNow < until)
         {
             world.Step(1f / 60f);
-            await Task.Delay(1);
+            await Task.Delay(2);
         }
+        for (var i = 0; i < 120; i++) world.Step(1f / 60f); // and nothing more arrives after
 
-        Assert.True(await bus.WaitFor(2, TimeSpan.FromSeconds(5)));
         Assert.Equal(2, bus.Notifications.Count);
-        for (var i = 0; i < 30; i++) world.Step(1f / 60f);
-        Assert.Equal(2, log.Lines.Count(l => l.Line.StartsWith("Notification received : ", StringComparison.Ordinal)));
+        Assert.Equal(2, Arrivals());
         Assert.Equal(2, log.Count("Setting daily notification!"));
         Assert.Empty(new PendingNotifications(_dir.FullName).Pending());
     }
