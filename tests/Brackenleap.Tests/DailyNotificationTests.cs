@@ -37,7 +37,11 @@ public sealed class DailyNotificationTests : IDisposable
         // The player opens the calendar and claims day 1.
         var claim = Game(NoBus, "--headless", "--scene", "Menu", "--frames", "60", "--press", "DailyRewardsButton@10", "--press", "ClaimDay1@30", "--summary", "--no-log");
         Assert.Contains("\"flowerBalance\":75", claim.Output);
+        Assert.Contains("\"dailyAvailable\":0", claim.Output);
         Assert.Equal(1, PendingCount());
+        // A day on, day 2 is there; two days on, the cycle has started over.
+        foreach (var (hours, day) in (ReadOnlySpan<(string, int)>)[("25", 2), ("49", 1)])
+            Assert.Contains($"\"dailyAvailable\":{day}", Game(NoBus, "--headless", "--scene", "Menu", "--frames", "5", "--clock-offset", hours, "--summary", "--no-log").Output);
 
         using var bus = await PrivateSessionBus.StartAsync();
         var withBus = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
