@@ -92,7 +92,8 @@ public static class DesktopApp
         var audio = AudioSystem.Of(world);
         if (audioDevice is not null) audio.Device = audioDevice;
         DeviceServices.Install(world, new DesktopServices());
-        world.InputSource = input;
+        // A scripted run (--press, --key) keeps its script in front of the window's input.
+        world.InputSource = Engine.Input.ScriptedInput.Under(world.InputSource, input);
         world.Renderer = renderer;
         var shotSaved = false;
         void Saved(string path, bool ok)
