@@ -64,6 +64,9 @@ public sealed class DailyNotificationTests : IDisposable
         pending.Schedule(id => new ScheduledNotification(id, "It's a new day!", "y", "", "", DateTimeOffset.Now.AddHours(-1), "default_channel"));
         var log = Path.Combine(_dir.FullName, "notify.log");
 
+        // The game is running on this folder meanwhile: a timer's --notify-due still does its work.
+        using var running = Engine.Storage.DataFolderLock.TryAcquire(_dir.FullName, out _);
+        Assert.NotNull(running);
         var run = Game(NoBus, "--notify-due", "--log-file", log);
 
         Assert.Contains("Posted 0 notification(s); 2 waiting.", run.Output);
