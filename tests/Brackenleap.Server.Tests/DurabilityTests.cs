@@ -92,7 +92,9 @@ public sealed class DurabilityTests : IDisposable
         {
             using var client = new HttpClient { BaseAddress = await server.BaseAddressAsync() };
             id = await client.GetStringAsync("PHP/referralScripts/generateID.php");
-            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(TestServer.CreditPath(id))).StatusCode);
+            // The invited friend is another machine; the issuing address itself is never credited.
+            using var friend = TestServer.ClientFrom("127.0.0.2", client.BaseAddress!);
+            Assert.Equal(HttpStatusCode.OK, (await friend.GetAsync(TestServer.CreditPath(id))).StatusCode);
             using var response = await client.GetAsync(post);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             server.Kill();
