@@ -40,6 +40,9 @@ public sealed class GameDatabase : IAsyncDisposable
     /// <summary>For tests: when set, every commit fails with the exception it returns, as a full disk does.</summary>
     internal Func<Exception?>? CommitFault { get; set; }
 
+    /// <summary>For tests: run once on the writer connection, outside any transaction, before the next batch.</summary>
+    internal Action<DbConnection>? BeforeNextBatch { get; set; }
+
     /// <summary>
     /// Runs <paramref name="work"/> on the writer connection inside a transaction; the task
     /// completes once that transaction is durably committed. A store failure comes back as a
@@ -96,6 +99,11 @@ public sealed class GameDatabase : IAsyncDisposable
         DbTransaction transaction;
         try
         {
+            if (BeforeNextBatch is { } before)
+            {
+                BeforeNextBatch = null;
+                before(_writer);
+            }
             transaction = _writer.BeginTransaction();
         }
         catch (Exception e)

@@ -59,7 +59,7 @@ public sealed record ServerSettings
     public int MaxConnections { get; init; }
 
     /// <summary>Open connections from one client address (one /64 for IPv6); 0 = no bound.</summary>
-    public int MaxConnectionsPerClient { get; init; } = 64;
+    public int MaxConnectionsPerClient { get; init; } = 128;
 
     /// <summary>
     /// How long an idle connection is kept open. The game sends a handful of requests at a time,
@@ -209,7 +209,17 @@ public sealed record ServerSettings
             if (unknown.Count > 0)
                 throw new SettingsException($"{SettingsFileName}: unknown setting{(unknown.Count > 1 ? "s" : "")} " +
                     string.Join(", ", unknown.Select(k => "'" + Printable(k) + "'")) + "; known: " + string.Join(", ", KnownKeys.Order(StringComparer.Ordinal)));
-            var file = settings.Deserialize<SettingsFile>(JsonOptions) ?? new SettingsFile();
+            SettingsFile file;
+            try
+            {
+                file = settings.Deserialize<SettingsFile>(JsonOptions) ?? new SettingsFile();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                // Name the key, never the value: the reader's message could quote a secret.
+                string key = (e as JsonException)?.Path?.TrimStart('$', '.') is { Length: > 0 } where ? $" for '{Printable(where)}'" : "";
+                throw new SettingsException($"{SettingsFileName} has a value of the wrong kind{key} (numbers for counts, text for secrets and the zone, a list of texts for trustedProxies)");
+            }
             file.Stored = settings;
             return file;
         }
@@ -217,11 +227,6 @@ public sealed record ServerSettings
         {
             // The reader's message can quote the file's text, and the file holds the secrets.
             throw new SettingsException($"{SettingsFileName} is not valid settings JSON (line {e.LineNumber + 1})");
-        }
-        catch (InvalidOperationException)
-        {
-            // A value of the wrong kind (text for a number); the reader's message would quote it.
-            throw new SettingsException($"{SettingsFileName} has a value of the wrong kind (numbers for counts, text for secrets and the zone)");
         }
     }
 

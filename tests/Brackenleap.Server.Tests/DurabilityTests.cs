@@ -12,16 +12,18 @@ sealed class ServerProcess : IDisposable
     readonly StringBuilder _output = new();
     readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public ServerProcess(string dataDir, IDictionary<string, string> environment)
+    public ServerProcess(string dataDir, IDictionary<string, string> environment, params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { dll, "--data-dir", dataDir, "--port", "0", "--http" },
+            ArgumentList = { dll, "--data-dir", dataDir },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (string option in options.Length > 0 ? options : ["--port", "0", "--http"])
+            start.ArgumentList.Add(option);
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         _process = new Process { StartInfo = start };
@@ -44,6 +46,33 @@ sealed class ServerProcess : IDisposable
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
+
+    public int Id => _process.Id;
+
+    /// <summary>Waits for the process to end by itself and gives its exit code.</summary>
+    public async Task<int> ExitCodeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(timeout.Token);
+        _process.WaitForExit(); // lets the output readers finish
+        return _process.ExitCode;
+    }
+
+    /// <summary>Sends a signal the way an operator's kill or a service manager does.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+
+    public const int SigHup = 1, SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Waits until the server has written <paramref name="text"/> to its output.</summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        for (int i = 0; i < 200 && !Output.Contains(text); i++)
+            await Task.Delay(25);
+        Assert.Contains(text, Output);
+    }
 
     public async Task<Uri> BaseAddressAsync()
     {
