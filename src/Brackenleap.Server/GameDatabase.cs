@@ -96,14 +96,70 @@ public sealed class GameDatabase : IAsyncDisposable
 
     void RunBatch(List<WriteOp> batch)
     {
+        if (BeforeNextBatch is { } before)
+        {
+            BeforeNextBatch = null;
+            try { before(_writer); } catch (DbException) { }
+        }
+        // Nearly every batch runs clean, so it runs as one plain transaction. Only when a write in
+        // it fails is the batch undone and run again with a savepoint per write, so that the
+        // failing one is undone alone and the others still commit.
+        if (!TryRunTogether(batch))
+            RunEachAlone(batch);
+    }
+
+    /// <summary>
+    /// Runs and commits the batch in one transaction. False, with everything rolled back, when one
+    /// of its writes failed; true when every write has its answer (committed, or all failed alike).
+    /// </summary>
+    bool TryRunTogether(List<WriteOp> batch)
+    {
         DbTransaction transaction;
         try
         {
-            if (BeforeNextBatch is { } before)
+            transaction = _writer.BeginTransaction();
+        }
+        catch (Exception e)
+        {
+            FailAll(batch, e);
+            return true;
+        }
+        using (transaction)
+        {
+            var scope = new WriteScope(this, transaction);
+            try
             {
-                BeforeNextBatch = null;
-                before(_writer);
+                foreach (var op in batch)
+                    op.Run(scope);
             }
+            catch (Exception)
+            {
+                TryRollback(transaction);
+                return false;
+            }
+            try
+            {
+                if (CommitFault?.Invoke() is { } fault)
+                    throw fault;
+                transaction.Commit();
+            }
+            catch (Exception e)
+            {
+                // A commit that fails fails for every write in it alike.
+                TryRollback(transaction);
+                FailAll(batch, e);
+                return true;
+            }
+        }
+        CompleteAll(batch);
+        return true;
+    }
+
+    void RunEachAlone(List<WriteOp> batch)
+    {
+        DbTransaction transaction;
+        try
+        {
             transaction = _writer.BeginTransaction();
         }
         catch (Exception e)
@@ -114,8 +170,6 @@ public sealed class GameDatabase : IAsyncDisposable
 
         using (transaction)
         {
-            // Each write gets its own savepoint, so one that fails is undone alone and the
-            // others in the batch still commit.
             var scope = new WriteScope(this, transaction);
             foreach (var op in batch)
             {
@@ -151,12 +205,22 @@ public sealed class GameDatabase : IAsyncDisposable
                 return;
             }
         }
+        CompleteAll(batch);
+    }
 
+    void CompleteAll(List<WriteOp> batch)
+    {
         bool anyDone = false;
         foreach (var op in batch)
             anyDone |= op.Complete();
         if (anyDone)
             Faults.Succeeded();
+    }
+
+    static void TryRollback(DbTransaction transaction)
+    {
+        try { transaction.Rollback(); }
+        catch (Exception) { }
     }
 
     void FailAll(List<WriteOp> batch, Exception e)

@@ -71,6 +71,32 @@ public sealed class StoreFaultTests
     }
 }
 
+public sealed class GroupCommitTests
+{
+    [Fact]
+    public async Task A_failing_write_in_a_group_is_undone_alone_and_the_rest_of_the_group_commits()
+    {
+        string dir = TestServer.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var database = new GameDatabase(dir);
+        var board = new Leaderboard(database, 100, TimeProvider.System);
+        // Held back until all are queued, so they share one group.
+        var gate = new TaskCompletionSource();
+        var blocker = database.WriteAsync(_ => { gate.Task.Wait(); return 0; });
+        var posts = Enumerable.Range(1, 30).Select(i => board.PostAsync("p" + i, i, "0")).ToList();
+        var broken = database.WriteAsync(scope => scope.Command("INSERT INTO no_such_table VALUES (1)").ExecuteNonQuery());
+        posts.AddRange(Enumerable.Range(31, 30).Select(i => board.PostAsync("p" + i, i, "0")));
+        gate.SetResult();
+
+        await blocker;
+        await Assert.ThrowsAsync<StoreException>(() => broken);
+        Assert.All(await Task.WhenAll(posts), outcome => Assert.Equal(ScoreOutcome.Stored, outcome));
+        Assert.Equal(60, board.TableText().Split(';').Length / 2);
+        await database.DisposeAsync();
+        Directory.Delete(dir, recursive: true);
+    }
+}
+
 public sealed class NameTests : IAsyncLifetime
 {
     TestServer _server = null!;
