@@ -18,6 +18,8 @@ public sealed class GameDatabase : IAsyncDisposable
     readonly IStoreBackend _backend;
     readonly DbConnection _writer;
     readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
+    // Commands of a store that does not reuse them, disposed once their batch is done.
+    readonly List<DbCommand> _oneShot = [];
     readonly Channel<WriteOp> _queue = Channel.CreateBounded<WriteOp>(
         new BoundedChannelOptions(8192) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     readonly Task _writerLoop;
@@ -106,6 +108,9 @@ public sealed class GameDatabase : IAsyncDisposable
         // failing one is undone alone and the others still commit.
         if (!TryRunTogether(batch))
             RunEachAlone(batch);
+        foreach (var command in _oneShot)
+            command.Dispose();
+        _oneShot.Clear();
     }
 
     /// <summary>
@@ -239,6 +244,13 @@ public sealed class GameDatabase : IAsyncDisposable
     /// </summary>
     internal DbCommand Prepared(string sql, DbTransaction transaction)
     {
+        if (!_backend.ReuseCommands)
+        {
+            var fresh = _writer.Command(sql);
+            fresh.Transaction = transaction;
+            _oneShot.Add(fresh);
+            return fresh;
+        }
         if (!_prepared.TryGetValue(sql, out var command))
         {
             command = _writer.Command(sql);

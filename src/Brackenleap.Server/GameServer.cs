@@ -111,14 +111,15 @@ public sealed class GameServer : IAsyncDisposable
 
     static GameDatabase OpenDatabase(ServerSettings settings)
     {
-        var store = new SqliteStore(settings.DataDir);
+        var store = Stores.For(settings.DataDir, settings.Database);
         try
         {
             return new GameDatabase(store);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is System.Data.Common.DbException or SocketException or TimeoutException)
         {
-            throw new StartException($"database {store.Description} cannot be opened: {e.Message}", e);
+            // The drivers' messages name the file or the server, never a password.
+            throw new StartException($"{store.Description} cannot be opened: {e.Message.ReplaceLineEndings(" ")}", e);
         }
     }
 
@@ -210,6 +211,7 @@ public sealed class GameServer : IAsyncDisposable
                 response.ContentType = Reply.ContentType;
                 return new ValueTask(response.WriteAsync("too many requests, try again later", cancel));
             };
+            // The budgets of a server alone on its store; instances sharing PostgreSQL count them there.
             if (settings.RequestsPerMinute > 0)
                 limiter.GlobalLimiter = PerClient(settings.RequestsPerMinute);
             limiter.AddPolicy(WritesPolicy, context => settings.WritesPerMinute > 0
@@ -273,7 +275,10 @@ public sealed class GameServer : IAsyncDisposable
             }
             return next(context);
         });
-        app.UseRateLimiter();
+        if (database.Backend is PostgresStore shared)
+            app.Use(new SharedRateLimits(shared, settings).Middleware);
+        else
+            app.UseRateLimiter();
 
         GameEndpoints.Map(app, settings, database, leaderboard, referrals, WritesPolicy);
 

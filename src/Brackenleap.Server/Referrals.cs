@@ -56,7 +56,8 @@ public sealed class Referrals(GameDatabase database, int creditsPerHour, int cre
         long hourAgo = now - 3600, dayAgo = now - 86400;
         return database.WriteAsync(scope =>
         {
-            var issuedTo = scope.Command("SELECT COALESCE(issued_to, '') FROM referrals WHERE id = @id").With("@id", id).ExecuteScalar();
+            var issuedTo = scope.Command("SELECT COALESCE(issued_to, '') FROM referrals WHERE id = @id" + database.Backend.ForUpdate)
+                .With("@id", id).ExecuteScalar();
             if (issuedTo is not string issuer)
                 return CreditOutcome.UnknownId;
             if (issuer == client)

@@ -5,6 +5,8 @@ public static class ServerCommands
 {
     public static Task<int> BackupAsync(string dataDir, string target, CommandLine options)
     {
+        if (ServerSettings.DatabaseOf(dataDir, Environment.GetEnvironmentVariable).Length > 0)
+            throw new StartException("this server keeps its tables in PostgreSQL; back them up with pg_dump");
         try
         {
             SqliteStore.Backup(dataDir, target);
@@ -26,13 +28,14 @@ public static class ServerCommands
         string canonical = ScoreRules.Canonical(name) ?? throw new StartException("--remove-name: the name is not valid text");
         bool removed;
         GameDatabase database;
+        var store = Stores.For(dataDir, ServerSettings.DatabaseOf(dataDir, Environment.GetEnvironmentVariable));
         try
         {
-            database = new GameDatabase(new SqliteStore(dataDir));
+            database = new GameDatabase(store);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (System.Data.Common.DbException e)
         {
-            throw new StartException($"database in {dataDir} cannot be opened: {e.Message}", e);
+            throw new StartException($"{store.Description} cannot be opened: {e.Message}", e);
         }
         await using (database)
             removed = await new Leaderboard(database, 1, TimeProvider.System).RemoveAsync(canonical);

@@ -17,6 +17,7 @@ public sealed record ServerSettings
     public const string LeaderboardSecretVariable = "THISTLEHOP_LEADERBOARD_SECRET";
     public const string ReferralSecretVariable = "THISTLEHOP_REFERRAL_SECRET";
     public const string SettingsFileName = "settings.json";
+    public const string DatabaseVariable = "THISTLEHOP_DATABASE";
 
     public required string DataDir { get; init; }
     public IPAddress Bind { get; init; } = IPAddress.Loopback;
@@ -76,6 +77,12 @@ public sealed record ServerSettings
     /// </summary>
     public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; init; } = [];
 
+    /// <summary>
+    /// A PostgreSQL connection string, for several instances sharing one table; empty keeps the
+    /// SQLite file in the data folder. It may hold a password, so it is treated like the secrets.
+    /// </summary>
+    public string Database { get; init; } = "";
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Things worth telling the operator at start that do not stop the start.</summary>
@@ -102,7 +109,7 @@ public sealed record ServerSettings
             WriteFile(path, file);
         IReadOnlyList<System.Net.IPNetwork> proxies = (file.TrustedProxies ?? []).Select(ProxyNetwork).ToList();
         var warnings = new List<string>();
-        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret) is not null
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret ?? file.Database) is not null
             && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             warnings.Add($"{path} holds secrets but other users can read it (chmod 600 it)");
         if (options.PlainHttp && proxies.Count == 0)
@@ -145,9 +152,17 @@ public sealed record ServerSettings
                 ? (logMax >= 4096 ? logMax : throw new SettingsException($"{SettingsFileName}: accessLogMaxBytes must be at least 4096"))
                 : defaults.AccessLogMaxBytes,
             TrustedProxies = proxies,
+            Database = DatabaseOf(environment, file),
             Warnings = warnings,
         };
     }
+
+    /// <summary>The store setting alone, for the operator's commands that run beside a server.</summary>
+    public static string DatabaseOf(string dataDir, Func<string, string?> environment) =>
+        DatabaseOf(environment, ReadFile(Path.Combine(dataDir, SettingsFileName)));
+
+    static string DatabaseOf(Func<string, string?> environment, SettingsFile file) =>
+        environment(DatabaseVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : file.Database ?? "";
 
     public static string DataDirOf(CommandLine options) => Path.GetFullPath(options.DataDir ?? DefaultDataDir());
 
@@ -313,6 +328,7 @@ public sealed record ServerSettings
         public int? KeepAliveSeconds { get; set; }
         public long? AccessLogMaxBytes { get; set; }
         public string[]? TrustedProxies { get; set; }
+        public string? Database { get; set; }
 
         /// <summary>The file's own object, so a rewrite keeps every key in it.</summary>
         [JsonIgnore]

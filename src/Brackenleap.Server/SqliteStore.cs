@@ -23,7 +23,10 @@ public sealed class SqliteStore : IStoreBackend
     }
 
     public string Description => _path;
+    public bool ReuseCommands => true;
     public bool Shared => false;
+    // The one writer is the only one, so nothing else can interleave.
+    public string ForUpdate => "";
 
     // Kept fast by the index on reached.
     public string NextReachedSql => "(SELECT COALESCE(MAX(reached), 0) + 1 FROM scores)";

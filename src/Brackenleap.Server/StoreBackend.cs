@@ -15,7 +15,7 @@ public interface IStoreBackend
     /// <summary>Whether several server instances may share this store, so bounds must live in it.</summary>
     bool Shared { get; }
 
-    /// <summary>Opens the one writing connection, with the schema in place.</summary>
+    /// <summary>Opens the one writing connection of this process, with the schema in place.</summary>
     DbConnection OpenWriter();
 
     /// <summary>Opens a connection for reads; disposing it hands it back to its pool.</summary>
@@ -23,6 +23,16 @@ public interface IStoreBackend
 
     /// <summary>The value for the next row's "reached" order, as an SQL expression.</summary>
     string NextReachedSql { get; }
+
+    /// <summary>
+    /// Whether the writer may keep one command per SQL text and run it again with new parameters.
+    /// Npgsql prepares repeated statements by itself, and a command it has prepared that way
+    /// does not take fresh parameters reliably, so it gets a new command each time.
+    /// </summary>
+    bool ReuseCommands { get; }
+
+    /// <summary>Added to a SELECT of one referral row, so credits to one ID never interleave across instances.</summary>
+    string ForUpdate { get; }
 
     /// <summary>Closes the read connections, then leaves the writer's data in the main store and closes it.</summary>
     void Close(DbConnection writer);
@@ -51,4 +61,11 @@ static class DbCommands
         using var command = connection.Command(sql);
         command.ExecuteNonQuery();
     }
+}
+
+/// <summary>Picks the store the settings name.</summary>
+public static class Stores
+{
+    public static IStoreBackend For(string dataDir, string database) =>
+        string.IsNullOrWhiteSpace(database) ? new SqliteStore(dataDir) : new PostgresStore(database);
 }

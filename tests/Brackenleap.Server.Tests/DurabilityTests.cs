@@ -99,11 +99,15 @@ sealed class ServerProcess : IDisposable
 public sealed class DurabilityTests : IDisposable
 {
     readonly string _dataDir = TestServer.NewDataDir();
-    readonly Dictionary<string, string> _environment = new()
+    readonly string _database = TestStore.NewDatabase();
+    readonly Dictionary<string, string> _environment;
+
+    public DurabilityTests()
     {
-        [ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret,
-        [ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret,
-    };
+        _environment = TestStore.ProcessEnvironment(_database);
+        _environment[ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret;
+        _environment[ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret;
+    }
 
     public void Dispose()
     {

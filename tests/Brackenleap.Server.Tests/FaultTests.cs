@@ -33,7 +33,7 @@ public sealed class StoreFaultTests
             return Task.CompletedTask;
         }
         // The writer's own connection turned read-only, as a file remounted read-only behaves.
-        database.BeforeNextBatch = writer => writer.Execute($"PRAGMA query_only = {(broken ? 1 : 0)}");
+        database.BeforeNextBatch = writer => writer.Execute(TestStore.ReadOnlySql(broken));
         return Task.CompletedTask;
     }
 
@@ -63,10 +63,9 @@ public sealed class StoreFaultTests
         Assert.Equal(HttpStatusCode.OK, (await server.PostScoreAsync("After", "5")).StatusCode);
 
         // Shutting down is as clean as ever, and what was acknowledged is there after it.
-        string dir = server.DataDir;
         await server.Server.DisposeAsync();
         server.Client.Dispose();
-        await using var again = await TestServer.StartAsync(TestServer.DefaultSettings(dir));
+        await using var again = await TestServer.StartAsync(server.Settings);
         Assert.Equal("Before;10;After;5", await again.TableAsync());
     }
 }
@@ -78,7 +77,7 @@ public sealed class GroupCommitTests
     {
         string dir = TestServer.NewDataDir();
         Directory.CreateDirectory(dir);
-        var database = new GameDatabase(dir);
+        var database = new GameDatabase(Stores.For(dir, TestStore.NewDatabase()));
         var board = new Leaderboard(database, 100, TimeProvider.System);
         // Held back until all are queued, so they share one group.
         var gate = new TaskCompletionSource();

@@ -10,11 +10,15 @@ namespace Brackenleap.Server.Tests;
 public sealed class OperatorTests : IDisposable
 {
     readonly string _dataDir = TestServer.NewDataDir();
-    readonly Dictionary<string, string> _environment = new()
+    readonly string _database = TestStore.NewDatabase();
+    readonly Dictionary<string, string> _environment;
+
+    public OperatorTests()
     {
-        [ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret,
-        [ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret,
-    };
+        _environment = TestStore.ProcessEnvironment(_database);
+        _environment[ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret;
+        _environment[ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret;
+    }
 
     public void Dispose()
     {
@@ -32,9 +36,11 @@ public sealed class OperatorTests : IDisposable
         return (long)count.ExecuteScalar()!;
     }
 
-    static async Task<(int Code, string Output)> RunCommandAsync(params string[] args)
+    async Task<(int Code, string Output)> RunCommandAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in _environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll"));
         foreach (string a in args)
             start.ArgumentList.Add(a);
@@ -45,7 +51,7 @@ public sealed class OperatorTests : IDisposable
         return (process.ExitCode, await output + error);
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task After_sigterm_the_database_file_alone_holds_every_acknowledged_score()
     {
         // One test client plays many players: no per-address write budget.
@@ -75,7 +81,7 @@ public sealed class OperatorTests : IDisposable
         Assert.DoesNotContain("Unhandled", server.Output);
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task Backup_copies_a_running_servers_store_into_one_file()
     {
         using var server = new ServerProcess(_dataDir, _environment);
@@ -106,13 +112,7 @@ public sealed class OperatorTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Equal("Ann;50;Spam Bot;40", await client.GetStringAsync("scores/display.php"));
 
-        using (var byHand = new SqliteConnection($"Data Source={Path.Combine(_dataDir, GameDatabase.FileName)};Pooling=False"))
-        {
-            byHand.Open();
-            using var delete = byHand.CreateCommand();
-            delete.CommandText = "DELETE FROM scores WHERE name = 'Spam Bot'";
-            delete.ExecuteNonQuery();
-        }
+        TestStore.ExecuteByHand(_dataDir, _database, "DELETE FROM scores WHERE name = 'Spam Bot'");
         Assert.Equal("Ann;50", await client.GetStringAsync("scores/display.php"));
 
         Assert.Equal(1, (await RunCommandAsync("--data-dir", _dataDir, "--remove-name", "Nobody")).Code);
@@ -125,8 +125,9 @@ public sealed class OperatorTests : IDisposable
         {
             string dir = Path.Combine(_dataDir, "round" + round);
             // No secrets in the environment: both starts would generate them.
-            using var first = new ServerProcess(dir, new Dictionary<string, string>());
-            using var second = new ServerProcess(dir, new Dictionary<string, string>());
+            var store = TestStore.ProcessEnvironment(TestStore.NewDatabase());
+            using var first = new ServerProcess(dir, store);
+            using var second = new ServerProcess(dir, store);
 
             var exits = new[] { first, second }.Select(async s => (Server: s, Code: await s.ExitCodeAsync())).ToList();
             var listening = new[] { first, second }.Select(async s => (Server: s, Address: await s.BaseAddressAsync())).ToList();
@@ -170,6 +171,10 @@ public sealed class OperatorTests : IDisposable
                 Directory.CreateDirectory(_dataDir);
                 dir = Path.Combine(_dataDir, "not-a-folder");
                 File.WriteAllText(dir, "x");
+                break;
+            case "corrupt database" when TestStore.IsPostgres:
+                // The shared store's counterpart: a database that cannot be reached.
+                _environment[ServerSettings.DatabaseVariable] = "Host=/nonexistent-socket-folder;Username=nobody;Database=none;Timeout=3";
                 break;
             case "corrupt database":
                 Directory.CreateDirectory(_dataDir);

@@ -42,6 +42,7 @@ sealed class TestServer : IAsyncDisposable
         WritesPerMinute = 0,
         // Tests play several players from one machine through X-Forwarded-For, as if behind a local proxy.
         TrustedProxies = [System.Net.IPNetwork.Parse("127.0.0.0/8"), System.Net.IPNetwork.Parse("::1/128")],
+        Database = TestStore.NewDatabase(),
     };
 
     public static string NewDataDir() =>
