@@ -96,13 +96,21 @@ try
 
     var bare = Wrk(baseAddress + "/health/live", null);
     var display = Wrk(baseAddress + "/scores/display.php", null);
+    var database = server.Database;
+    long commits = database.Commits, writes = database.Writes, busy = database.BusyTicks;
     var add = Wrk(baseAddress, script);
+    commits = database.Commits - commits;
+    writes = database.Writes - writes;
+    double busySeconds = (database.BusyTicks - busy) / (double)Stopwatch.Frequency;
 
     Console.WriteLine();
     Console.WriteLine($"{"endpoint",-22}{"req/s",12}{"p99",12}{"non-2xx",10}   {"bare req/s",12}{"bare p99",12}");
     foreach (var (name, r) in new[] { ("display.php", display), ("addscore.php", add) })
         Console.WriteLine($"{name,-22}{r.Rps,12:N0}{r.P99,12}{r.Errors,10}   {bare.Rps,12:N0}{bare.P99,12}");
     Console.WriteLine($"{"/health/live (bare)",-22}{bare.Rps,12:N0}{bare.P99,12}{bare.Errors,10}");
+    Console.WriteLine();
+    Console.WriteLine($"addscore.php / bare: {add.Rps / bare.Rps:0.00}x   display.php / bare: {display.Rps / bare.Rps:0.00}x");
+    Console.WriteLine($"posts: {writes:N0} writes in {commits:N0} commits ({(commits > 0 ? writes / (double)commits : 0):0.0} per commit), writer busy {busySeconds / seconds:P0} of the run, {(writes > 0 ? busySeconds * 1e6 / writes : 0):0.0} us per write");
     return 0;
 }
 finally

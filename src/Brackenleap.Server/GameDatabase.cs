@@ -5,9 +5,10 @@ namespace Brackenleap.Server;
 
 /// <summary>
 /// The store the tables live in. One connection writes, on its own thread; every write is queued
-/// to it and acknowledged only after the transaction that holds it has been durably committed, so
-/// a reply that says "stored" survives the process being killed right after. Writes that arrive
-/// together share one commit (and so one sync), which is what keeps posts fast under load.
+/// to it and acknowledged only after the transaction that holds it has been committed and synced
+/// to disk, so a reply that says "stored" survives the process being killed right after. Writes
+/// that arrive together share one commit, and commits made while a sync runs share the next
+/// sync, which is what keeps posts fast under load.
 /// Reads use their own pooled connections and never wait for the writer.
 /// </summary>
 public sealed class GameDatabase : IAsyncDisposable
@@ -23,6 +24,9 @@ public sealed class GameDatabase : IAsyncDisposable
     readonly Channel<WriteOp> _queue = Channel.CreateBounded<WriteOp>(
         new BoundedChannelOptions(8192) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     readonly Task _writerLoop;
+    // Groups committed but not yet synced, for a store whose commit does not sync by itself.
+    readonly Channel<WriteOp[]> _unsynced = Channel.CreateUnbounded<WriteOp[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _syncLoop;
 
     public GameDatabase(string dataDir) : this(new SqliteStore(dataDir)) { }
 
@@ -32,9 +36,16 @@ public sealed class GameDatabase : IAsyncDisposable
         _writer = backend.OpenWriter();
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _syncLoop = Task.Factory.StartNew(SyncLoop, CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     public IStoreBackend Backend => _backend;
+
+    /// <summary>Commits made and writes they held, for the benchmark's writes-per-commit figure.</summary>
+    internal long Commits, Writes;
+    /// <summary>Time the writer thread spent running groups, in stopwatch ticks.</summary>
+    internal long BusyTicks;
 
     /// <summary>Store errors, logged once each and counted.</summary>
     public StoreFaults Faults { get; } = new();
@@ -106,8 +117,12 @@ public sealed class GameDatabase : IAsyncDisposable
         // Nearly every batch runs clean, so it runs as one plain transaction. Only when a write in
         // it fails is the batch undone and run again with a savepoint per write, so that the
         // failing one is undone alone and the others still commit.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!TryRunTogether(batch))
             RunEachAlone(batch);
+        BusyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Commits++;
+        Writes += batch.Count;
         foreach (var command in _oneShot)
             command.Dispose();
         _oneShot.Clear();
@@ -215,6 +230,39 @@ public sealed class GameDatabase : IAsyncDisposable
 
     void CompleteAll(List<WriteOp> batch)
     {
+        if (!_backend.CommitIsDurable)
+        {
+            _unsynced.Writer.TryWrite([.. batch]);
+            return;
+        }
+        Acknowledge(batch);
+    }
+
+    async Task SyncLoop()
+    {
+        var reader = _unsynced.Reader;
+        var waiting = new List<WriteOp>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            waiting.Clear();
+            while (reader.TryRead(out var group))
+                waiting.AddRange(group);
+            try
+            {
+                _backend.MakeCommitsDurable();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Committed but maybe not on disk: not acknowledged, so the game tries again.
+                FailAll(waiting, e);
+                continue;
+            }
+            Acknowledge(waiting);
+        }
+    }
+
+    void Acknowledge(List<WriteOp> batch)
+    {
         bool anyDone = false;
         foreach (var op in batch)
             anyDone |= op.Complete();
@@ -265,6 +313,8 @@ public sealed class GameDatabase : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
+        _unsynced.Writer.TryComplete();
+        await _syncLoop.ConfigureAwait(false);
         foreach (var command in _prepared.Values)
             command.Dispose();
         _prepared.Clear();

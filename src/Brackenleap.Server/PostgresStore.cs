@@ -45,6 +45,9 @@ public sealed class PostgresStore : IStoreBackend
 
     public string Description => _description;
     public bool ReuseCommands => false;
+    // The server syncs its own log before a commit returns.
+    public bool CommitIsDurable => true;
+    public void MakeCommitsDurable() { }
     public bool Shared => true;
     public string ForUpdate => " FOR UPDATE";
     public string NextReachedSql => "nextval('scores_reached')";

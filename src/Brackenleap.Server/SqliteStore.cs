@@ -24,6 +24,18 @@ public sealed class SqliteStore : IStoreBackend
 
     public string Description => _path;
     public bool ReuseCommands => true;
+
+    // A commit only writes its pages to the -wal file; syncing that file is what makes it
+    // durable, and doing it beside the writer instead of inside each commit lets the next
+    // group run meanwhile. One sync covers every group committed before it started.
+    public bool CommitIsDurable => false;
+    FileStream? _wal;
+
+    public void MakeCommitsDurable()
+    {
+        _wal ??= new FileStream(_path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        _wal.Flush(flushToDisk: true);
+    }
     public bool Shared => false;
     // The one writer is the only one, so nothing else can interleave.
     public string ForUpdate => "";
@@ -44,7 +56,7 @@ public sealed class SqliteStore : IStoreBackend
             writer.Open();
             writer.Execute("""
                 PRAGMA journal_mode = WAL;
-                PRAGMA synchronous = FULL;
+                PRAGMA synchronous = NORMAL;
                 PRAGMA busy_timeout = 5000;
                 CREATE TABLE IF NOT EXISTS scores (
                     name        TEXT    NOT NULL PRIMARY KEY,
@@ -110,6 +122,8 @@ public sealed class SqliteStore : IStoreBackend
 
     public void Close(DbConnection writer)
     {
+        _wal?.Dispose();
+        _wal = null;
         // Readers first: a checkpoint cannot empty the -wal file while a reader may still need it.
         using (var pool = new SqliteConnection(_readConnectionString))
             SqliteConnection.ClearPool(pool);

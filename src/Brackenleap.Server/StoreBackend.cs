@@ -34,6 +34,16 @@ public interface IStoreBackend
     /// <summary>Added to a SELECT of one referral row, so credits to one ID never interleave across instances.</summary>
     string ForUpdate { get; }
 
+    /// <summary>
+    /// Whether a commit is on disk when it returns. When it is not, the writer goes on with the
+    /// next group while <see cref="MakeCommitsDurable"/> syncs the ones before, and a write is
+    /// acknowledged only after that sync.
+    /// </summary>
+    bool CommitIsDurable { get; }
+
+    /// <summary>Syncs everything committed so far to disk.</summary>
+    void MakeCommitsDurable();
+
     /// <summary>Closes the read connections, then leaves the writer's data in the main store and closes it.</summary>
     void Close(DbConnection writer);
 }
