@@ -150,6 +150,45 @@ public sealed class DurabilityTests : IDisposable
     }
 
     [Fact]
+    public async Task Posts_acknowledged_under_load_all_survive_a_kill_in_the_middle_of_it()
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, ServerSettings.SettingsFileName), """{ "writesPerMinute": 0, "requestsPerMinute": 0 }""");
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        using (var server = new ServerProcess(_dataDir, _environment))
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { BaseAddress = await server.BaseAddressAsync() };
+            using var stop = new CancellationTokenSource();
+            // Sixteen players posting rising scores as fast as the server takes them.
+            var players = Enumerable.Range(0, 16).Select(p => Task.Run(async () =>
+            {
+                for (long score = 1; !stop.IsCancellationRequested; score++)
+                {
+                    try
+                    {
+                        using var response = await client.GetAsync(TestServer.PostPath("Loaded " + p, score.ToString()));
+                        if (response.StatusCode == HttpStatusCode.OK)
+                            acknowledged["Loaded " + p] = score;
+                    }
+                    catch (HttpRequestException) { return; }
+                }
+            })).ToList();
+            await Task.Delay(1500);
+            server.Kill();
+            stop.Cancel();
+            await Task.WhenAll(players);
+        }
+        Assert.NotEmpty(acknowledged);
+
+        using var restarted = new ServerProcess(_dataDir, _environment);
+        using var reader = new HttpClient { BaseAddress = await restarted.BaseAddressAsync() };
+        string[] fields = (await reader.GetStringAsync("scores/display.php")).Split(';');
+        var stored = Enumerable.Range(0, fields.Length / 2).ToDictionary(i => fields[2 * i], i => long.Parse(fields[2 * i + 1]));
+        foreach (var (name, score) in acknowledged)
+            Assert.True(stored.GetValueOrDefault(name) >= score, $"{name}: {score} was acknowledged, {stored.GetValueOrDefault(name)} is stored");
+    }
+
+    [Fact]
     public async Task Bad_options_stop_the_process_with_a_message_and_code_2()
     {
         var start = new ProcessStartInfo("dotnet")
