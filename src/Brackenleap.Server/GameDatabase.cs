@@ -118,8 +118,8 @@ public sealed class GameDatabase : IAsyncDisposable
         // it fails is the batch undone and run again with a savepoint per write, so that the
         // failing one is undone alone and the others still commit.
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!TryRunTogether(batch))
-            RunEachAlone(batch);
+        if (!RunGroup(batch, eachAlone: false))
+            RunGroup(batch, eachAlone: true);
         BusyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Commits++;
         Writes += batch.Count;
@@ -129,10 +129,11 @@ public sealed class GameDatabase : IAsyncDisposable
     }
 
     /// <summary>
-    /// Runs and commits the batch in one transaction. False, with everything rolled back, when one
-    /// of its writes failed; true when every write has its answer (committed, or all failed alike).
+    /// Runs and commits the batch in one transaction. Without savepoints a failing write rolls
+    /// the whole batch back and the answer is false, so it can be run again each write alone;
+    /// otherwise every write has its answer (committed, failed alone, or all failed alike).
     /// </summary>
-    bool TryRunTogether(List<WriteOp> batch)
+    bool RunGroup(List<WriteOp> batch, bool eachAlone)
     {
         DbTransaction transaction;
         try
@@ -147,15 +148,33 @@ public sealed class GameDatabase : IAsyncDisposable
         using (transaction)
         {
             var scope = new WriteScope(this, transaction);
-            try
+            foreach (var op in batch)
             {
-                foreach (var op in batch)
+                try
+                {
+                    if (eachAlone)
+                        Prepared("SAVEPOINT op", transaction).ExecuteNonQuery();
                     op.Run(scope);
-            }
-            catch (Exception)
-            {
-                TryRollback(transaction);
-                return false;
+                    if (eachAlone)
+                        Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
+                }
+                catch (Exception) when (!eachAlone)
+                {
+                    TryRollback(transaction);
+                    return false;
+                }
+                catch (Exception e)
+                {
+                    try
+                    {
+                        Prepared("ROLLBACK TO SAVEPOINT op", transaction).ExecuteNonQuery();
+                        Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
+                    }
+                    catch (Exception) { }
+                    if (e is DbException)
+                        Faults.Failed(e);
+                    op.Fail(Wrap(e));
+                }
             }
             try
             {
@@ -173,59 +192,6 @@ public sealed class GameDatabase : IAsyncDisposable
         }
         CompleteAll(batch);
         return true;
-    }
-
-    void RunEachAlone(List<WriteOp> batch)
-    {
-        DbTransaction transaction;
-        try
-        {
-            transaction = _writer.BeginTransaction();
-        }
-        catch (Exception e)
-        {
-            FailAll(batch, e);
-            return;
-        }
-
-        using (transaction)
-        {
-            var scope = new WriteScope(this, transaction);
-            foreach (var op in batch)
-            {
-                try
-                {
-                    Prepared("SAVEPOINT op", transaction).ExecuteNonQuery();
-                    op.Run(scope);
-                    Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
-                }
-                catch (Exception e)
-                {
-                    try
-                    {
-                        Prepared("ROLLBACK TO SAVEPOINT op", transaction).ExecuteNonQuery();
-                        Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
-                    }
-                    catch (Exception) { }
-                    if (e is DbException)
-                        Faults.Failed(e);
-                    op.Fail(Wrap(e));
-                }
-            }
-
-            try
-            {
-                if (CommitFault?.Invoke() is { } fault)
-                    throw fault;
-                transaction.Commit();
-            }
-            catch (Exception e)
-            {
-                FailAll(batch, e);
-                return;
-            }
-        }
-        CompleteAll(batch);
     }
 
     void CompleteAll(List<WriteOp> batch)

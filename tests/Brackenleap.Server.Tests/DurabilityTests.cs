@@ -99,15 +99,10 @@ sealed class ServerProcess : IDisposable
 public sealed class DurabilityTests : IDisposable
 {
     readonly string _dataDir = TestServer.NewDataDir();
-    readonly string _database = TestStore.NewDatabase();
+    readonly string _database;
     readonly Dictionary<string, string> _environment;
 
-    public DurabilityTests()
-    {
-        _environment = TestStore.ProcessEnvironment(_database);
-        _environment[ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret;
-        _environment[ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret;
-    }
+    public DurabilityTests() => _environment = TestStore.ServerEnvironment(_database = TestStore.NewDatabase());
 
     public void Dispose()
     {

@@ -10,15 +10,10 @@ namespace Brackenleap.Server.Tests;
 public sealed class OperatorTests : IDisposable
 {
     readonly string _dataDir = TestServer.NewDataDir();
-    readonly string _database = TestStore.NewDatabase();
+    readonly string _database;
     readonly Dictionary<string, string> _environment;
 
-    public OperatorTests()
-    {
-        _environment = TestStore.ProcessEnvironment(_database);
-        _environment[ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret;
-        _environment[ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret;
-    }
+    public OperatorTests() => _environment = TestStore.ServerEnvironment(_database = TestStore.NewDatabase());
 
     public void Dispose()
     {

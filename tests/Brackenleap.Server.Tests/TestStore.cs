@@ -82,6 +82,15 @@ static class TestStore
     /// <summary>The environment a server process needs to use this store.</summary>
     public static Dictionary<string, string> ProcessEnvironment(string database) =>
         database.Length > 0 ? new() { [ServerSettings.DatabaseVariable] = database } : [];
+
+    /// <summary>The same, with the tests' known secrets, as an operator starts a configured server.</summary>
+    public static Dictionary<string, string> ServerEnvironment(string database)
+    {
+        var environment = ProcessEnvironment(database);
+        environment[ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret;
+        environment[ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret;
+        return environment;
+    }
 }
 
 /// <summary>A test about the SQLite file itself (its -wal, its backup API, a corrupt file).</summary>
