@@ -28,12 +28,42 @@ public sealed class DataFolderLock : IDisposable
         {
             held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(lockPath))
+        catch (IOException) when (File.Exists(lockPath) && IsHeld(lockPath))
         {
             throw new StartException($"data folder {dataDir} is in use by another server ({Holder(pidPath)}); stop it first");
         }
-        File.WriteAllText(pidPath, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartException($"data folder {dataDir} cannot be written: {e.Message}", e);
+        }
+        try
+        {
+            File.WriteAllText(pidPath, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            held.Dispose();
+            throw new StartException($"data folder {dataDir} cannot be written: {e.Message}", e);
+        }
         return new DataFolderLock(held);
+    }
+
+    // Told apart from other failures to open the file: another process holds the lock.
+    static bool IsHeld(string lockPath)
+    {
+        try
+        {
+            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static string Holder(string pidPath)

@@ -54,3 +54,9 @@ catch (StartException e)
     Console.Error.WriteLine($"Brackenleap.Server: {e.Message}");
     return 1;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // A file of the data folder the start could not read or write (settings.json, say).
+    Console.Error.WriteLine($"Brackenleap.Server: {e.Message.ReplaceLineEndings(" ")}");
+    return 1;
+}

@@ -214,6 +214,21 @@ public sealed class TransportFaultTests
     }
 
     [Fact]
+    public async Task The_access_log_moves_aside_at_its_size_bound()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { AccessLogMaxBytes = 4096 });
+        for (int i = 0; i < 120; i++)
+            (await server.Client.GetAsync("health/live")).Dispose();
+        string log = Path.Combine(server.DataDir, AccessLog.FileName);
+        for (int i = 0; i < 100 && !File.Exists(log + ".1"); i++)
+            await Task.Delay(20);
+
+        Assert.True(File.Exists(log + ".1"));
+        Assert.InRange(new FileInfo(log + ".1").Length, 4096, 4096 + 4096);
+        Assert.InRange(new FileInfo(log).Length, 0, 4096);
+    }
+
+    [Fact]
     public async Task Forwarded_for_is_believed_only_from_a_trusted_proxy()
     {
         await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { TrustedProxies = [] });
