@@ -220,7 +220,7 @@ public sealed class GameServer : IAsyncDisposable
         });
 
         var leaderboard = new Leaderboard(database, settings.LeaderboardRows, settings.Clock);
-        var referrals = new Referrals(database, settings.ReferralCreditsPerHour, settings.ReferralCreditsPerIdPerDay, settings.Clock);
+        var referrals = new Referrals(database, settings.ReferralCreditsPerHour, settings.ReferralCreditsPerIdPerDay, settings.ReferralAddressChecks, settings.Clock);
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         database.Faults.Logger = logs.CreateLogger("Brackenleap.Server.Store");

@@ -11,7 +11,7 @@ public enum CreditOutcome { Credited, UnknownId, LimitReached, OwnId, AlreadyCre
 /// still check is where a credit comes from: never the address the ID was issued to, once per
 /// ID and address ever, a few per ID per day, and a few per address per hour.
 /// </summary>
-public sealed class Referrals(GameDatabase database, int creditsPerHour, int creditsPerIdPerDay, TimeProvider clock)
+public sealed class Referrals(GameDatabase database, int creditsPerHour, int creditsPerIdPerDay, bool addressChecks, TimeProvider clock)
 {
     public const int IdLength = 32;
     // Lower-case letters and digits: safe unescaped in the store link and in query strings.
@@ -60,11 +60,11 @@ public sealed class Referrals(GameDatabase database, int creditsPerHour, int cre
                 .With("@id", id).ExecuteScalar();
             if (issuedTo is not string issuer)
                 return CreditOutcome.UnknownId;
-            if (issuer == client)
+            if (addressChecks && issuer == client)
                 return CreditOutcome.OwnId;
 
             // Remembered for ever: a replayed credit URL never counts twice from one address.
-            if (scope.Command("SELECT 1 FROM referral_sources WHERE id = @id AND client = @client")
+            if (addressChecks && scope.Command("SELECT 1 FROM referral_sources WHERE id = @id AND client = @client")
                     .With("@id", id).With("@client", client).ExecuteScalar() is not null)
                 return CreditOutcome.AlreadyCredited;
 
@@ -83,7 +83,7 @@ public sealed class Referrals(GameDatabase database, int creditsPerHour, int cre
                     .With("@client", client).With("@now", now).ExecuteNonQuery();
             }
 
-            scope.Command("INSERT INTO referral_sources (id, client, at_unix) VALUES (@id, @client, @now)")
+            scope.Command("INSERT INTO referral_sources (id, client, at_unix) VALUES (@id, @client, @now) ON CONFLICT (id, client) DO NOTHING")
                 .With("@id", id).With("@client", client).With("@now", now).ExecuteNonQuery();
             scope.Command("UPDATE referrals SET count = count + 1 WHERE id = @id").With("@id", id).ExecuteNonQuery();
             return CreditOutcome.Credited;

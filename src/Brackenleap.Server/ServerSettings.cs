@@ -54,6 +54,12 @@ public sealed record ServerSettings
     public int ReferralCreditsPerIdPerDay { get; init; } = 5;
 
     /// <summary>
+    /// Whether credits are refused from the address an ID was issued to, and repeated from one
+    /// address. Off only for a test bench where every install runs on one machine.
+    /// </summary>
+    public bool ReferralAddressChecks { get; init; } = true;
+
+    /// <summary>
     /// Open connections at most; 0 picks a number safely below this process's open-file limit,
     /// which the database, the log and the listener also need.
     /// </summary>
@@ -144,6 +150,7 @@ public sealed record ServerSettings
             RequestsPerMinute = AtLeast(file.RequestsPerMinute, 0, defaults.RequestsPerMinute, "requestsPerMinute"),
             WritesPerMinute = AtLeast(file.WritesPerMinute, 0, defaults.WritesPerMinute, "writesPerMinute"),
             ReferralCreditsPerIdPerDay = AtLeast(file.ReferralCreditsPerIdPerDay, 0, defaults.ReferralCreditsPerIdPerDay, "referralCreditsPerIdPerDay"),
+            ReferralAddressChecks = file.ReferralAddressChecks ?? defaults.ReferralAddressChecks,
             MaxConnections = AtLeast(file.MaxConnections, 0, defaults.MaxConnections, "maxConnections"),
             MaxConnectionsPerClient = AtLeast(file.MaxConnectionsPerClient, 0, defaults.MaxConnectionsPerClient, "maxConnectionsPerClient"),
             KeepAlive = file.KeepAliveSeconds is { } keep
@@ -323,6 +330,7 @@ public sealed record ServerSettings
         public int? RequestsPerMinute { get; set; }
         public int? WritesPerMinute { get; set; }
         public int? ReferralCreditsPerIdPerDay { get; set; }
+        public bool? ReferralAddressChecks { get; set; }
         public int? MaxConnections { get; set; }
         public int? MaxConnectionsPerClient { get; set; }
         public int? KeepAliveSeconds { get; set; }

@@ -129,6 +129,17 @@ public sealed class ReferralBoundTests
     }
 
     [Fact]
+    public async Task A_test_bench_with_every_install_on_one_machine_can_turn_the_address_checks_off()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { ReferralCreditsPerHour = 0, ReferralAddressChecks = false });
+        string id = await IssueTo(server, "127.0.0.1");
+
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "127.0.0.1"));
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "127.0.0.1"));
+        Assert.Equal("2", await server.CountAsync(id));
+    }
+
+    [Fact]
     public async Task One_id_takes_a_bounded_number_of_credits_per_day_from_all_addresses()
     {
         await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { ReferralCreditsPerHour = 0, ReferralCreditsPerIdPerDay = 3 });
