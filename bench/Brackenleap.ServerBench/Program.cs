@@ -11,6 +11,7 @@ using Brackenleap.Server;
 
 int seconds = 10, connections = 64, threads = 4, flood = 0;
 bool plainHttp = false;
+string database = "";
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,8 +21,9 @@ for (int i = 0; i < args.Length; i++)
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--http": plainHttp = true; break;
         case "--flood": flood = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--database": database = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Brackenleap.ServerBench [--seconds N] [--connections N] [--threads N] [--http] [--flood N]");
+            Console.Error.WriteLine("usage: Brackenleap.ServerBench [--seconds N] [--connections N] [--threads N] [--http] [--flood N] [--database POSTGRES-CONNECTION-STRING]");
             return 2;
     }
 }
@@ -48,6 +50,7 @@ var settings = new ServerSettings
     RequestsPerMinute = 0,
     WritesPerMinute = 0,
     MaxConnectionsPerClient = 0,
+    Database = database,
 };
 
 string Post(string name, long score) =>
@@ -85,7 +88,7 @@ try
         """);
     File.WriteAllText(script, lua.ToString());
 
-    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}), wrk -t{threads} -c{connections} -d{seconds}s, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}, {server.Database.Backend.Description}), wrk -t{threads} -c{connections} -d{seconds}s, {Environment.ProcessorCount} cores");
     // Warm-up: the first seconds of each endpoint pay for compiling and filling pools.
     int measured = seconds;
     seconds = 2;
@@ -96,12 +99,12 @@ try
 
     var bare = Wrk(baseAddress + "/health/live", null);
     var display = Wrk(baseAddress + "/scores/display.php", null);
-    var database = server.Database;
-    long commits = database.Commits, writes = database.Writes, busy = database.BusyTicks;
+    var store = server.Database;
+    long commits = store.Commits, writes = store.Writes, busy = store.BusyTicks;
     var add = Wrk(baseAddress, script);
-    commits = database.Commits - commits;
-    writes = database.Writes - writes;
-    double busySeconds = (database.BusyTicks - busy) / (double)Stopwatch.Frequency;
+    commits = store.Commits - commits;
+    writes = store.Writes - writes;
+    double busySeconds = (store.BusyTicks - busy) / (double)Stopwatch.Frequency;
 
     Console.WriteLine();
     Console.WriteLine($"{"endpoint",-22}{"req/s",12}{"p99",12}{"non-2xx",10}   {"bare req/s",12}{"bare p99",12}");
