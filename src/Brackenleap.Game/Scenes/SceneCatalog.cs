@@ -8,6 +8,7 @@ public static class SceneCatalog
     public const string Menu = "Menu";
     public const string GameHorizontal = "Game_Horizontal";
     public const string GameVertical = "Game_Vertical";
+    public const string TitleVertical = Verical.TitleVerticalScene.Name;
     public const string DemoLevel = "DemoLevel";
 
     /// <summary>Scene builders contributed by other assemblies (the desktop backend's showcase).</summary>
@@ -18,6 +19,8 @@ public static class SceneCatalog
         GameHorizontalScene.Register(world);
         MenuScene.Register(world);
         TitleScene.Register(world);
+        Verical.GameVerticalScene.Register(world);
+        Verical.TitleVerticalScene.Register(world);
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
     }
