@@ -120,7 +120,6 @@ public sealed class AutoClimber : Component
         }
         if (!found) return false;
         _move = best.Value;
-        Brackenleap.Engine.Logging.GameLog.Log($"DBG plan from ({x},{y}) p={p} to ({_move.X},{_move.Y}) via {_move.TakeOffX} jumps {_move.Jumps} t={Time.FixedTime}");
         _moving = true;
         movesTaken++;
         return true;

@@ -32,6 +32,7 @@ internal sealed class ClimbFixture
         World.Scenes.Register(Brackenleap.Scenes.SceneCatalog.GameVertical, w => parts = GameVerticalScene.Build(w, new ClimbScene.Options { Autoplay = autoplay, Dressed = false, Resources = resources }));
         World.Scenes.LoadNow(Brackenleap.Scenes.SceneCatalog.GameVertical);
         Scene = parts!;
+        World.Step(Step); // one frame: everything has started, the first chunks are laid
     }
 
     public Player Player => Scene.Shaft.Climber.Player;
