@@ -17,8 +17,8 @@ public sealed class AutoClimber : Component
     /// <summary>Rows above the feet it looks at: a little more than the air jump's reach.</summary>
     public const int LookUpRows = 8;
 
-    /// <summary>Close enough to a cell's middle to count as there.</summary>
-    public const float OnSpot = 0.12f;
+    /// <summary>Close enough to a cell's middle to count as there: a little over half of one step's steering (0.24), so it never steps past.</summary>
+    public const float OnSpot = 0.13f;
 
     public Player? player;
 
@@ -26,6 +26,7 @@ public sealed class AutoClimber : Component
     private ClimbMove _move;
     private bool _moving;
     private bool _inFlight;
+    private bool _crossing;
     private bool _airJumped;
     private float _sinceJump;
     private Func<int, int, bool>? _solid;
@@ -46,12 +47,13 @@ public sealed class AutoClimber : Component
         if (player is null || _body is null || player.dying) return;
         _sinceJump += Time.FixedDeltaTime;
         var p = _body.Position;
-        // Settled on ground: a jump taken while still carrying the fall's speed would rise short.
-        var standing = player.groundHit && MathF.Abs(_body.Velocity.Y) < 0.05f;
+        var onGround = player.groundHit;
+        // A jump waits until the climber has settled: taken while still carrying a fall's speed it would rise short.
+        var settled = onGround && MathF.Abs(_body.Velocity.Y) < 0.05f;
 
         if (_inFlight)
         {
-            if (!standing || _sinceJump < 0.1f)
+            if (!settled || _sinceJump < 0.1f)
             {
                 Fly(p, _body.Velocity);
                 return;
@@ -60,7 +62,11 @@ public sealed class AutoClimber : Component
             _moving = false;
             Stop();
         }
-        if (!standing) return;
+        if (!onGround)
+        {
+            Stop(); // walked off, or the tile underfoot dropped away: no steering into the void
+            return;
+        }
 
         if (!_moving && !Plan(p))
         {
@@ -79,8 +85,10 @@ public sealed class AutoClimber : Component
             _moving = false; // stepped along the platform; plan again from here
             return;
         }
+        if (!settled) return;
         player.Jump();
         _inFlight = true;
+        _crossing = false;
         _airJumped = false;
         _sinceJump = 0f;
     }
@@ -88,9 +96,15 @@ public sealed class AutoClimber : Component
     private void Fly(Vector2 p, Vector2 v)
     {
         var feet = p.Y - ClimberTemplate.Radius;
-        if (_move.Jumps == 2 && !_airJumped && v.Y <= 0.5f) AirJump();
-        // Above the target's top: steer across, and stop over its middle.
-        if (feet > _move.Y + 0.5f + ClimbReach.Clearance) SteerTo(_move.X, p.X);
+        var lastJumpDone = _move.Jumps == 1 || _airJumped;
+        if (!lastJumpDone && v.Y <= 0.5f) AirJump();
+        // Across only from the top of the flight down, as the plan assumed: rising sideways would
+        // meet the undersides of platforms beside the shaft.
+        else if (_crossing || (lastJumpDone && v.Y <= 0f && feet > _move.Y + 0.5f + ClimbReach.Clearance))
+        {
+            _crossing = true; // once under way, on until over the target's middle
+            SteerTo(_move.X, p.X);
+        }
         // Fallen past the target's top without reaching it: the air jump may still save the move.
         else if (v.Y < 0f && feet < _move.Y + 0.5f - 0.3f && !_airJumped && player!.canDoubleJump) AirJump();
     }
@@ -132,10 +146,11 @@ public sealed class AutoClimber : Component
         else { if (player!.movingLeft) player.StopMovingLeft(); if (!player.movingRight) player.MoveRight(); }
     }
 
+    // Both stops, whatever is held: they also take away any sideways speed a landing left, so a jump goes straight up.
     private void Stop()
     {
-        if (player!.movingLeft) player.StopMovingLeft();
-        if (player.movingRight) player.StopMovingRight();
+        player!.StopMovingLeft();
+        player.StopMovingRight();
     }
 
     // A cell is solid when a short line cast through its middle meets ground (released platforms are triggers and do not count).

@@ -16,13 +16,14 @@ public static class ClimberTemplate
     // Tuning, at the 0.02 s physics step: mass 1 and the jump force of 700 give a 14 units/s kick;
     // with gravity scale 3 (29.43 units/s²) a jump rises about 3.3 units, the air jump as much
     // again, so a platform three rows up takes one jump and five or six take both. Steering at
-    // 600 × the step is 12 units/s: the shaft is crossed in under a second.
+    // 600 × the step is 12 units/s: the shaft is crossed in under a second. The round body is a
+    // little narrower than a tile, so it rises through a one-column gap between platforms.
     public const float Mass = 1f;
     public const float GravityScale = 3f;
     public const float JumpForce = 700f;
     public const float MaxSpeed = 600f;
     public const float FixedStep = 0.02f;
-    public const float Radius = 0.4f;
+    public const float Radius = 0.35f;
 
     public static float JumpSpeed => JumpForce / Mass * FixedStep;
     public static float Gravity => 9.81f * GravityScale;

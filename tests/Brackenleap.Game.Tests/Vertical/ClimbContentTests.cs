@@ -29,6 +29,41 @@ public sealed class ClimbContentTests
         Assert.Empty(log.Errors);
     }
 
+    // Solid cells of a chunk, by world column and row (platforms and the floor).
+    private static HashSet<(int, int)> Solids(VerticalContent content, string file, int baseRow)
+    {
+        var solid = content.Tiles.Where(t => t.Kind is TileKind.Platform or TileKind.Ground).Select(t => t.Character).ToHashSet();
+        var grid = new Verical.LevelLoader(file).LoadLevel()!;
+        var cells = new HashSet<(int, int)>();
+        for (var row = 0; row < Verical.LevelChunk.HEIGHT; row++)
+            for (var column = 0; column < Verical.LevelChunk.WIDTH; column++)
+                if (solid.Contains(ChunkFormat.CellChar(grid[row, column]))) cells.Add((column - 1, baseRow + Verical.LevelChunk.HEIGHT - 1 - row));
+        return cells;
+    }
+
+    [Fact]
+    public void From_the_floor_every_stack_of_three_kinds_can_be_climbed_to_the_top()
+    {
+        // Any kind after any kind after any kind, from where the climber starts: the climbing
+        // model is the one the autoplay flies by, at the climber's own jump.
+        var content = Content();
+        var start = Solids(content, content.StartChunk!, (int)ClimbScene.StartChunkY);
+        var kinds = content.Kinds.Select(k => k.FileName).ToDictionary(f => f, f => (Low: Solids(content, f, 0), Mid: Solids(content, f, 20), High: Solids(content, f, 40)));
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var stacks = from a in kinds.Keys from b in kinds.Keys from c in kinds.Keys select (a, b, c);
+        Parallel.ForEach(stacks, s =>
+        {
+            var cells = new HashSet<(int, int)>(start);
+            cells.UnionWith(kinds[s.a].Low);
+            cells.UnionWith(kinds[s.b].Mid);
+            cells.UnionWith(kinds[s.c].High);
+            var reached = ClimbReach.Climber.Reachable((x, y) => cells.Contains((x, y)), (int)ClimbScene.ClimberStart.X, -1, 59);
+            var top = reached.Keys.Select(k => k.Y).DefaultIfEmpty(-1).Max();
+            if (top < 59) failures.Add($"{s.a}, {s.b}, {s.c}: stuck at row {top}");
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f).Take(20)));
+    }
+
     [Fact]
     public void The_reach_model_refuses_a_platform_too_high_or_under_a_ceiling()
     {
