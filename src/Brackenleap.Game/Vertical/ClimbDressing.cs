@@ -92,6 +92,8 @@ public static class ClimbDressing
         var order = -1000;
         foreach (var layer in background.Layers)
         {
+            // A layer drawn to hang from the top of the view would slide down across the climb as a hard band.
+            if (layer.Tiles && layer.BottomY > 0.5f * 2f * camera.OrthographicSize) continue;
             var obj = world.CreateObject($"Stage {background.Name} {layer.Sprite.Name}");
             var renderer = obj.AddComponent(new SpriteRenderer { Sprite = layer.Sprite, SortingLayerName = "Background", SortingOrder = order++ });
             obj.AddComponent(new ShaftBackdrop { camera = camera, layer = layer, renderer = renderer, restY = ClimbScene.CameraStartY });

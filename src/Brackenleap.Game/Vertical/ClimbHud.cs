@@ -26,13 +26,15 @@ public static class ClimbHud
         canvasObject.AddComponent<Engine.UI.Canvas>();
         var canvas = canvasObject.Transform;
 
-        var scoreText = UiElements.Label(canvasObject, "Score", "0", 130f, new Vector2(0.5f, 0.93f), new Vector2(700f, 200f));
+        // A dark card under the numbers keeps them readable over any sky.
+        var scoreCard = Card(world, canvas, "ScoreCard", new Vector2(0.5f, 0.905f), new Vector2(520f, 290f));
+        var scoreText = UiElements.Label(scoreCard, "Score", "0", 130f, new Vector2(0.5f, 0.62f), new Vector2(500f, 180f));
         scoreText.Bold = true;
         scoreText.Color = Color.White;
         var score = scoreText.GameObject.AddComponent<Score>();
         player.score = score;
 
-        var bestText = UiElements.Label(canvasObject, "HighScoreText", HighScore.HIGHSCORE_PRE_TEXT, 48f, new Vector2(0.5f, 0.865f), new Vector2(700f, 80f));
+        var bestText = UiElements.Label(scoreCard, "HighScoreText", HighScore.HIGHSCORE_PRE_TEXT, 48f, new Vector2(0.5f, 0.22f), new Vector2(500f, 80f));
         bestText.Color = Paper;
         var best = bestText.GameObject.AddComponent<HighScore>();
 
@@ -40,7 +42,7 @@ public static class ClimbHud
         {
             HoldButton(world, canvas, LeftControlName, "ui.icon.arrow.left", new Vector2(0.15f, 0.08f), "blue", player.MoveLeft, player.StopMovingLeft),
             HoldButton(world, canvas, RightControlName, "ui.icon.arrow.right", new Vector2(0.38f, 0.08f), "blue", player.MoveRight, player.StopMovingRight),
-            HoldButton(world, canvas, JumpControlName, "ui.icon.arrow.right", new Vector2(0.84f, 0.08f), "green", player.Jump, null, iconTurn: 90f),
+            HoldButton(world, canvas, JumpControlName, null, new Vector2(0.84f, 0.08f), "green", player.Jump, null, caption: "Jump"),
         };
 
         var (panel, cardBest) = GameOverCard(world, canvas, score);
@@ -55,17 +57,33 @@ public static class ClimbHud
     }
 
     // Round button that acts while held: `down` at the press, `up` at the release.
-    private static GameObject HoldButton(World world, Transform canvas, string name, string icon, Vector2 anchor, string colour, Action down, Action? up, float iconTurn = 0f)
+    private static GameObject HoldButton(World world, Transform canvas, string name, string? icon, Vector2 anchor, string colour, Action down, Action? up, string? caption = null)
     {
         var kit = ArtLibrary.Get(world);
         var obj = UiElements.Element(world, name, canvas, anchor, new Vector2(200f, 200f));
         obj.AddComponent(new Image { Sprite = kit.Sprites.GetValueOrDefault($"ui.button.round.{colour}") });
         var button = obj.AddComponent<Button>();
         obj.AddComponent(new HoldControl { button = button, pressed = down, released = up });
-        var glyph = UiElements.Element(world, "Icon", obj.Transform, new Vector2(0.5f, 0.5f), new Vector2(96f, 96f));
-        glyph.Transform.LocalRotation = iconTurn;
-        glyph.AddComponent(new Image { Sprite = kit.Sprites.GetValueOrDefault(icon), RaycastTarget = false });
+        if (icon is not null)
+        {
+            var glyph = UiElements.Element(world, "Icon", obj.Transform, new Vector2(0.5f, 0.5f), new Vector2(96f, 96f));
+            glyph.AddComponent(new Image { Sprite = kit.Sprites.GetValueOrDefault(icon), RaycastTarget = false });
+        }
+        if (caption is not null)
+        {
+            var label = UiElements.Label(obj, "Label", caption, 58f, new Vector2(0.5f, 0.5f), new Vector2(200f, 100f));
+            label.Bold = true;
+            label.Color = Ink;
+        }
         return obj;
+    }
+
+    /// <summary>A dark rounded card behind text that sits over the moving picture.</summary>
+    public static GameObject Card(World world, Transform parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var card = UiElements.Element(world, name, parent, anchor, size);
+        UiSkin.Panel(world, card.AddComponent(new Image { RaycastTarget = false }), dark: true);
+        return card;
     }
 
     private static (GameObject Panel, HighScore Best) GameOverCard(World world, Transform canvas, Score score)

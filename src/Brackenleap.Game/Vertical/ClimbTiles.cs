@@ -95,7 +95,8 @@ public static class ClimbTiles
     {
         var area = obj.CreateChild("ShadowArea");
         area.Tag = Shadow.ShadowTag;
-        var tint = painted ? Color.White : new Color(0f, 0f, 0f, 0.35f);
+        // The painted shadow falls on the far wall of the shaft, so it stays faint.
+        var tint = painted ? new Color(1f, 1f, 1f, 0.55f) : new Color(0f, 0f, 0f, 0.35f);
         var renderer = area.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background", SortingOrder = 20, Color = tint });
         // Narrow, and reaching up into the cell above: it meets the platform it hangs under and
         // never a neighbour's shadow.

@@ -45,11 +45,14 @@ public static class TitleVerticalScene
 
         var canvasObject = world.CreateObject("Canvas");
         canvasObject.AddComponent<Engine.UI.Canvas>();
-        foreach (var (name, text, size, y) in (ReadOnlySpan<(string, string, float, float)>)[
-            ("TitleText", "Thistlehop", 150f, 0.8f), ("ModeText", "The Climb", 90f, 0.73f),
-            ("TapToPlay", "Tap to climb", 70f, 0.2f), ("BackHint", "Esc: menu", 44f, 0.14f)])
+        // Dark cards under the words keep them readable over the moving climb.
+        var titleCard = ClimbHud.Card(world, canvasObject.Transform, "TitleCard", new Vector2(0.5f, 0.77f), new Vector2(980f, 420f));
+        var playCard = ClimbHud.Card(world, canvasObject.Transform, "PlayCard", new Vector2(0.5f, 0.17f), new Vector2(700f, 260f));
+        foreach (var (card, name, text, size, y) in (ReadOnlySpan<(GameObject, string, string, float, float)>)[
+            (titleCard, "TitleText", "Thistlehop", 140f, 0.66f), (titleCard, "ModeText", "The Climb", 80f, 0.26f),
+            (playCard, "TapToPlay", "Tap to climb", 70f, 0.64f), (playCard, "BackHint", "Esc: menu", 44f, 0.26f)])
         {
-            var label = UiElements.Label(canvasObject, name, text, size, new Vector2(0.5f, y), new Vector2(1000f, size * 1.5f));
+            var label = UiElements.Label(card, name, text, size, new Vector2(0.5f, y), new Vector2(960f, size * 1.5f));
             label.Bold = name != "BackHint";
             label.Color = Ink;
         }
