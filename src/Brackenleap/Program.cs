@@ -43,7 +43,7 @@ internal static class Program
 
     internal static int Run(AppOptions options)
     {
-        if (options.CheckChunksDir is { } chunkFolder) return Horizontal.ChunkChecker.Run(chunkFolder, Console.Out);
+        if (options.CheckChunksDir is { } chunkFolder) return Verical.ChunkChecker.RunEither(chunkFolder, Console.Out);
 
         string dataDir;
         try
