@@ -68,6 +68,13 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         target.NativeHandle = null;
     }
 
+    /// <summary>Sets the GL sampling of <paramref name="t"/>'s texture to what the target asks for (a cheap state change).</summary>
+    public static void ApplyFilter(RenderTarget t)
+    {
+        if (t.NativeHandle is RenderTexture2D rt)
+            Raylib.SetTextureFilter(rt.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
     public static RenderTexture2D Native(RenderTarget t) =>
         t.NativeHandle is RenderTexture2D rt ? rt : throw new InvalidOperationException($"{t} was not made by the window's device or was freed.");
 
@@ -76,6 +83,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var src = Native(source);
         var dst = Native(destination);
         Batch.Flush();
+        ApplyFilter(source);
         Raylib.BeginTextureMode(dst);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy));

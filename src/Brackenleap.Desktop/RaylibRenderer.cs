@@ -101,6 +101,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
         var current = _chain.Run(source, pool);
         var final = RaylibGraphicsDevice.Native(current);
+        RaylibGraphicsDevice.ApplyFilter(current);
         Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
         Batch.CountQuad(final.Texture.Id);
         Rlgl.DrawRenderBatchActive();
