@@ -144,8 +144,9 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var sprite = s.Sprite!;
         var (texture, source) = Picture(sprite);
         var scale = s.Transform.LossyScale;
-        if (s.FlipX ^ (scale.X < 0f)) source.Width = -source.Width;
-        if (s.FlipY ^ (scale.Y < 0f)) source.Height = -source.Height;
+        var tilt = s.Transform.Foreshortening; // turned past 90° about x or y, the picture shows mirrored
+        if (s.FlipX ^ (scale.X < 0f) ^ (tilt.X < 0f)) source.Width = -source.Width;
+        if (s.FlipY ^ (scale.Y < 0f) ^ (tilt.Y < 0f)) source.Height = -source.Height;
         var size = s.DrawSize * ppu;
         var p = s.DrawPosition;
         var screen = new Vector2(centre.X + (p.X - cam.X) * ppu, centre.Y - (p.Y - cam.Y) * ppu);
