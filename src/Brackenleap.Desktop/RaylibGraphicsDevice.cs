@@ -68,6 +68,26 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         target.NativeHandle = null;
     }
 
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// A blit is a copy, not a blend: what the pass writes replaces the target, alpha included.
+    /// Blended, every translucent pixel would lose some of its colour at each pass, and a frame
+    /// with see-through sprites in it would show dark where they are once drawn on the screen.
+    /// </summary>
+    public static void BeginCopy()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    public static void EndCopy()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
     /// <summary>Sets the GL sampling of <paramref name="t"/>'s texture to what the target asks for (a cheap state change).</summary>
     public static void ApplyFilter(RenderTarget t)
     {
@@ -96,9 +116,11 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // filter's "_Color" never darkens the picture twice.
         var tint = Color.White;
         // Render targets are stored upside down; a negative source height reads them the right way up.
+        BeginCopy();
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);
         Batch.CountQuad(src.Texture.Id);
+        EndCopy();
         if (shader is not null) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Batch.Flush();

@@ -102,8 +102,12 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var current = _chain.Run(source, pool);
         var final = RaylibGraphicsDevice.Native(current);
         RaylibGraphicsDevice.ApplyFilter(current);
+        // A camera that clears its background made an opaque picture: it replaces what is under it.
+        // The alpha the target kept where see-through sprites were drawn must not darken the screen.
+        if (camera.ClearBackground) RaylibGraphicsDevice.BeginCopy();
         Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
         Batch.CountQuad(final.Texture.Id);
+        if (camera.ClearBackground) RaylibGraphicsDevice.EndCopy();
         Rlgl.DrawRenderBatchActive();
         Batch.Flush();
         pool.ReleaseTemporary(current);

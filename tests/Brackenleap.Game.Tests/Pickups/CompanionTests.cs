@@ -53,17 +53,19 @@ public sealed class CompanionTests
         var ghost = RunCompanions.AddGhostTrail(world, runner);
         ghost.ghostDelay = 0.1f;
         var seen = new Dictionary<GameObject, int>();
+        Sprite? shown = null;
         for (var frame = 0; frame < 120; frame++)
         {
             if (frame == 60) world.Destroy(runner); // the runner dies, its trail with it
             world.Step(1f / 60f);
-            foreach (var copy in world.Objects.All.Where(o => o.Name == "Afterimage")) seen.TryAdd(copy, frame);
+            foreach (var copy in world.Objects.All.Where(o => o.Name == "Afterimage"))
+                if (seen.TryAdd(copy, frame)) shown ??= copy.GetComponent<SpriteRenderer>()!.Sprite;
             foreach (var (copy, born) in seen)
                 if (!copy.IsDestroyed) Assert.True(frame - born <= 33, $"an afterimage lived {frame - born} frames");
         }
         Assert.InRange(seen.Count, 6, 12);            // about ten a second for the first second
         Assert.All(seen.Keys, c => Assert.True(c.IsDestroyed));
-        Assert.Equal(Unit, seen.Keys.First().GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(Unit, shown);
     }
 
     [Fact]
