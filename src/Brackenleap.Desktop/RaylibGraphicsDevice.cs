@@ -106,6 +106,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ApplyFilter(source);
         Raylib.BeginTextureMode(dst);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Before the shader's samplers are bound: switching the blend mode draws the batch, and
+        // drawing the batch unbinds every extra texture ("_SrcTex" of the bloom).
+        BeginCopy();
         var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy));
         if (shader is { } s)
         {
@@ -116,7 +119,6 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // filter's "_Color" never darkens the picture twice.
         var tint = Color.White;
         // Render targets are stored upside down; a negative source height reads them the right way up.
-        BeginCopy();
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);
         Batch.CountQuad(src.Texture.Id);

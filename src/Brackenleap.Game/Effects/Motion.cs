@@ -7,6 +7,7 @@ namespace Brackenleap.Effects;
 /// <summary>
 /// Out-and-back trips from home to a random point within ±<see cref="distance"/>, each lasting
 /// <see cref="speed"/> seconds and paced by <see cref="curve"/>. A speed of 0 or less stays home.
+/// Home is the position under the parent, so a wiggler riding on a moving camera wiggles on screen.
 /// </summary>
 public sealed class Wiggle : Component
 {
@@ -18,7 +19,7 @@ public sealed class Wiggle : Component
 
     protected override void Start()
     {
-        startPos = Transform.Position;
+        startPos = Transform.LocalPosition;
         ChooseTarget();
     }
 
@@ -36,7 +37,7 @@ public sealed class Wiggle : Component
         // Dividing by a length of 0 or less would put the object at NaN or run it backwards.
         if (speed <= 0f)
         {
-            Transform.Position = startPos;
+            Transform.LocalPosition = startPos;
             return;
         }
         var t = (Time.Time - timeStart) / speed;
@@ -46,7 +47,7 @@ public sealed class Wiggle : Component
             ChooseTarget();
             return;
         }
-        Transform.Position = t < 0.5f
+        Transform.LocalPosition = t < 0.5f
             ? Vector3.Lerp(startPos, toPos, Math.Clamp(2f * k, 0f, 1f))
             : Vector3.Lerp(toPos, startPos, Math.Clamp(2f * (k - 0.5f), 0f, 1f));
     }

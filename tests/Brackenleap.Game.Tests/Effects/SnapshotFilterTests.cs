@@ -88,3 +88,42 @@ public sealed class SnapshotFilterTests
         Assert.Equal(FilterMode.Bilinear, again.Filter);
     }
 }
+
+public sealed class FilterDemoTests
+{
+    [Fact]
+    public void The_demo_switches_filters_with_number_keys_and_arrows_and_flies_the_camera_on_tab()
+    {
+        var world = new World(seed: 3);
+        Brackenleap.Scenes.SceneCatalog.RegisterAll(world);
+        world.Scenes.LoadNow(Brackenleap.Scenes.Demo.FilterDemoScene.Name);
+        var host = world.FindComponent<SnapshotMode>()!;
+        void Tap(Engine.Input.Key key)
+        {
+            world.Input.SetKey(key, true);
+            world.Step(1f / 60f);
+            world.Input.SetKey(key, false);
+            world.Step(1f / 60f);
+        }
+        world.Step(1f / 60f);
+        Assert.Equal("None", world.Figures["filter"]);
+        Tap(Engine.Input.Key.Alpha9);
+        Assert.Equal("NES", world.Figures["filter"]);
+        Tap(Engine.Input.Key.Right);
+        Tap(Engine.Input.Key.Right);
+        Assert.Equal("Game Boy", host.Current!.GetName());
+        Assert.Equal("Game Boy", world.Find("FilterName")!.GetComponent<Engine.UI.Text>()!.Value);
+        Tap(Engine.Input.Key.Alpha0);
+        Tap(Engine.Input.Key.Left);
+        Assert.Equal("Pride", world.Figures["filter"]);
+
+        var fly = world.FindComponent<CameraMove>()!;
+        Tap(Engine.Input.Key.Tab);
+        Assert.True(fly.Enabled);
+        Assert.True(world.Input.CursorLocked);
+        Tap(Engine.Input.Key.Right); // flying: the arrows move the camera, the filter stays
+        Assert.Equal("Pride", world.Figures["filter"]);
+        Assert.Contains(world.Objects.All, o => o.GetComponent<Wiggle>() is not null);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+}
