@@ -30,6 +30,7 @@ public static class MenuSceneBuilder
         // online
         // footer: settings and the rest
         SettingsPanelBuilder.Build,
+        TestScenesPanelBuilder.Build,
         SocialPanelBuilder.Build,
         AchievementsPanelBuilder.Build,
         // over everything: the rating prompt's card
