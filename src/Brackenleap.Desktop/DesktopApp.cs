@@ -68,6 +68,12 @@ public static class DesktopApp
             return -1;
         }
         FitToDesktop(w0, h0);
+        DisplayProbe.OnConnectionLost(() =>
+        {
+            GameLog.LogError("The connection to the display was lost; saving before the game ends.");
+            world.Preferences.Dispose();
+            GameLog.Close();
+        });
         Raylib.SetWindowMinSize(90, 160);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window".
