@@ -152,6 +152,7 @@ internal static class Program
             ["objectsAlive"] = world.Objects.Count,
             ["bodies"] = world.Physics.BodyCount,
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["timeScale"] = world.Time.TimeScale,
         };
         foreach (var (name, value) in world.Figures) figures[name] = value;
         return JsonSerializer.Serialize(figures);
