@@ -157,6 +157,17 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// An in-memory store that starts with this store's values; nothing written to it ever reaches
+    /// this one or the disk (a self-playing run reads the player's choices and keeps its results).
+    /// </summary>
+    public PreferenceStore ScratchCopy()
+    {
+        var copy = new PreferenceStore();
+        foreach (var (key, entry) in values) copy.values[key] = entry;
+        return copy;
+    }
+
     /// <summary>Flushes and closes the file (quit). The store keeps working in memory afterwards.</summary>
     public void Dispose()
     {

@@ -37,6 +37,9 @@ public static class GameHorizontalScene
         /// <summary>Turns a platform tile's hidden flower spots into flowers; spots stay bare when absent.</summary>
         public Action<GameObject, List<GameObject>>? GrowFlowers { get; init; }
 
+        /// <summary>Gives a platform's hidden burst its look; a plain object when absent.</summary>
+        public Action<GameObject>? DressBurst { get; init; }
+
         /// <summary>Run speed of the stand-in runner, units per second.</summary>
         public float StandInSpeed { get; init; } = 6f;
 
@@ -86,7 +89,7 @@ public static class GameHorizontalScene
         {
             levelFileName = cloud.Kinds.StartChunk ?? "",
             groundLevelFileName = ground.Kinds.StartChunk ?? "",
-            tilePrefabs = [StartTile(cloud, options.TileSkin), StartTile(ground, options.TileSkin)],
+            tilePrefabs = [StartTile(cloud, options), StartTile(ground, options)],
             runState = runState,
             resources = options.Resources,
         });
@@ -99,8 +102,8 @@ public static class GameHorizontalScene
         var manager = managerObject.AddComponent(new LevelChunkManager
         {
             player = runner,
-            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers),
-            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers),
+            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
+            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             runState = runState,
         });
 
@@ -117,10 +120,10 @@ public static class GameHorizontalScene
     }
 
     // The start chunk is built from one tile only: the style's first platform tile.
-    private static TilePrefab StartTile(StyleContent style, Func<string, Sprite?>? skin)
+    private static TilePrefab StartTile(StyleContent style, Options options)
     {
         var tile = style.Tiles.FirstOrDefault(t => t.Kind == TileKind.Platform);
-        return tile is null ? new TilePrefab() : TileTemplates.Make(tile, skin);
+        return tile is null ? new TilePrefab() : TileTemplates.Make(tile, options.TileSkin, dressBurst: options.DressBurst);
     }
 
     /// <summary>Stands in for the runner: walks right at a steady speed, touching nothing.</summary>

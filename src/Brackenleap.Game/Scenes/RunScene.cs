@@ -32,8 +32,10 @@ public static class RunScene
     public static Parts Build(World world) => Build(world, GameSettings.Autoplay);
 
     /// <param name="music">The title screen plays its own music over an attract run.</param>
-    public static Parts Build(World world, bool autoplay, bool music = true)
+    /// <param name="attract">A run that plays itself behind a title: it keeps nothing it does.</param>
+    public static Parts Build(World world, bool autoplay, bool music = true, bool attract = false)
     {
+        if (attract) world.CreateObject("AttractRun").AddComponent<AttractRun>();
         var hub = DataManager.InstanceIn(world);
         // Stages 1 and 3 have ground-level terrain; 0 and 2 are cloud islands.
         var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, DefaultStage);
@@ -46,6 +48,7 @@ public static class RunScene
             StandIns = false,
             TileSkin = RunDressing.TileSkin(kit),
             GrowFlowers = (platform, spots) => FlowerTemplates.GrowOn(platform, spots, flowerArt),
+            DressBurst = RunFeedback.PlatformBurst(kit),
         });
         var start = GameHorizontalScene.RunnerStart;
         var runner = RunnerTemplate.BuildRunner(world, start);
@@ -54,6 +57,7 @@ public static class RunScene
         scene.Camera.target = runner.Object;
         if (autoplay) runner.Object.AddComponent(new AutoJumper());
         RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
+        RunFeedback.DressRunner(kit, world, runner);
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
@@ -67,6 +71,9 @@ public static class RunScene
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
         chaser.gameOverHandler = gameOver;
+        runner.Player.respawnTimerText = RunFeedback.RespawnText(world, canvas);
+        // The run's clock shows how long the run lasted, not how long the game-over card stayed up.
+        gameOver.onGameOver.AddListener(() => scene.Timer.Enabled = false);
 
         // Every run reports these in the summary, also when they stay 0.
         foreach (var figure in (string[])["deaths", "continuesOffered", "continuesTaken", "flowers", "bestSaved"])
@@ -84,7 +91,8 @@ public static class RunScene
         obj.AddComponent<RectTransform>().Place(anchor, new Vector2(360f, size * 1.5f));
         text.FontSize = size;
         text.Bold = true;
-        text.Color = Color.White;
+        text.Color = HudInk.Text;
+        text.OutlineColor = HudInk.Rim;
     }
 
     private static GameObject Icon(World world, Transform parent, ContentKit kit, string sprite, Vector2 anchor)
@@ -110,7 +118,7 @@ public static class RunScene
         var scoreObject = world.CreateObject("Score");
         scoreObject.Transform.SetParent(canvas.Transform, false);
         scoreObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.93f), new Vector2(700f, 200f));
-        scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = Color.White });
+        scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = HudInk.Text, OutlineColor = HudInk.Rim });
         var score = scoreObject.AddComponent<Score>();
 
         // The run timer and the flower balance, made by the world's builder, take their places on the HUD.

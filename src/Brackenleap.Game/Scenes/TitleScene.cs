@@ -21,7 +21,7 @@ public static class TitleScene
 
     public static MainMenu Build(World world)
     {
-        var run = RunScene.Build(world, autoplay: true, music: false);
+        var run = RunScene.Build(world, autoplay: true, music: false, attract: true);
         var kit = ArtLibrary.Get(world);
 
         var title = world.CreateObject("MainMenu");

@@ -22,7 +22,7 @@ public sealed class RunLoopTests : IDisposable
     public void A_seeded_autoplay_run_reaches_game_over_saves_its_best_and_restarts(int seed, int stage, int difficulty)
     {
         using var log = GameLog.Capture();
-        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        var world = new World(seed) { PersistentDataPath = _dir.CreateSubdirectory($"{seed}-{stage}-{difficulty}").FullName };
         world.Preferences.SetInt("selectedBackground", stage);
         world.Preferences.SetInt("selectedDifficulty", difficulty);
         SceneCatalog.RegisterAll(world);
