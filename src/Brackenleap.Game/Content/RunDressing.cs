@@ -122,13 +122,6 @@ public static class RunDressing
         camera.BackgroundColor = new Color(background.SkyBottom.R, background.SkyBottom.G, background.SkyBottom.B);
     }
 
-    /// <summary>A looping music source for a scene.</summary>
-    public static AudioSource Music(ContentKit kit, World world, string track)
-    {
-        var obj = world.CreateObject("Music");
-        return obj.AddComponent(new AudioSource { Clip = ArtLibrary.Clip(kit.Sound(track)), Loop = true, PlayOnAwake = true, Volume = 0.6f });
-    }
-
     public static int SelectedCharacter(World world) => world.Preferences.GetInt(PreferenceKeys.SelectedCharacter, 1);
 }
 

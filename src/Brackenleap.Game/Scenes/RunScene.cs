@@ -61,7 +61,7 @@ public static class RunScene
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
-        if (music) RunDressing.Music(kit, world, "music.run");
+        if (music) SceneMusic.Play(kit, world, "music.run");
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
         if (DataPersistence.In(world) is null)

@@ -25,7 +25,7 @@ public static class TitleScene
         var kit = ArtLibrary.Get(world);
 
         var title = world.CreateObject("MainMenu");
-        title.AddComponent(new AudioSource { Volume = 0.6f });
+        SceneMusic.Honour(world, title.AddComponent(new AudioSource { Volume = SceneMusic.Volume }));
         var menu = title.AddComponent(new MainMenu
         {
             backgroundAudio = ArtLibrary.Clip(kit.Sound("music.title")),
