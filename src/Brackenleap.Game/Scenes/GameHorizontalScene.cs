@@ -19,8 +19,12 @@ public static class GameHorizontalScene
     /// <summary>Left end of the fixed start chunk: it covers x −19 to −1, the streamed chunks start at 0.</summary>
     public const float StartChunkX = -19f;
 
-    /// <summary>Where the run begins: on the start chunk, a few units before the start line.</summary>
-    public static readonly Vector3 RunnerStart = new(-3f, 2f, 0f);
+    /// <summary>
+    /// Where the run begins: near the left end of the flat start chunk, so the runner is up to
+    /// speed (about a second of speeding up, then another and a half at full pace) before the
+    /// first streamed chunk asks for a jump. Started closer, a new player met a gap 0.9 s in.
+    /// </summary>
+    public static readonly Vector3 RunnerStart = new(-13f, 2f, 0f);
 
     /// <summary>Camera at start relative to the runner: three units ahead so more of the way is seen, one up.</summary>
     public static readonly Vector3 CameraOffset = new(3f, 1f, -10f);

@@ -150,6 +150,20 @@ public sealed class RunSceneWiringTests : IDisposable
         Assert.Equal(expected == -1, world.FindComponent<GameOver>()!.isNewBest);
     }
 
+    [Theory]
+    [InlineData(0)] // Clouds
+    [InlineData(1)] // Jungle
+    public void The_runner_is_up_to_speed_well_before_the_first_streamed_chunk(int stage)
+    {
+        var world = Run(2, w => w.Preferences.SetInt(PreferenceKeys.SelectedBackground, stage), autoplay: false);
+        var player = world.FindComponent<Player>()!;
+        var body = player.GetComponent<Engine.Physics.Rigidbody2D>()!;
+        // Near the start chunk's right end, where the first streamed chunk begins.
+        var frames = StepUntil(world, () => player.Transform.Position.X >= -2.5f, limit: 60 * 10);
+        Assert.True(frames * Frame >= 1.8f, $"the first chunk comes {frames * Frame:0.00} s in");
+        Assert.True(body.Velocity.X >= player.moveSpeed * 0.99f, $"at {body.Velocity.X:0.0} u/s of {player.moveSpeed:0.0}");
+    }
+
     [Fact]
     public void The_run_clock_stops_at_game_over()
     {
@@ -162,11 +176,11 @@ public sealed class RunSceneWiringTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)] // Peaceful
-    [InlineData(3)] // Ragdoll
-    public void Calm_runs_free_the_world_behind_the_runner(int difficulty)
+    [InlineData(1, 1)] // Peaceful (seeds whose autoplay lasts past the check)
+    [InlineData(3, 5)] // Ragdoll
+    public void Calm_runs_free_the_world_behind_the_runner(int difficulty, int seed)
     {
-        var world = Run(5, w => w.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, difficulty));
+        var world = Run(seed, w => w.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, difficulty));
         for (var i = 0; i < 60 * 30; i++) world.Step(Frame);
         var early = world.Physics.BodyCount;
         for (var i = 0; i < 60 * 60; i++) world.Step(Frame);
