@@ -41,18 +41,17 @@ public static class DesktopApp
     {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
-            var message = $"Cannot open a window: {why}. Use --headless to run without one.";
-            Console.Error.WriteLine($"Brackenleap: {message}");
-            GameLog.LogError(message);
+            ReportNoWindow($"Cannot open a window: {why}. Use --headless to run without one.");
             return -1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = RequestedSize(options);
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            GameLog.LogError("Cannot open a window (no display?); use --headless.");
+            ReportNoWindow("Cannot open a window (no display?). Use --headless to run without one.");
             DisplayProbe.Release();
             return -1;
         }
@@ -137,6 +136,13 @@ public static class DesktopApp
             DisplayProbe.Release();
         }
         return frames;
+    }
+
+    // Said once: through the log when it reaches the console, on the console alone otherwise.
+    private static void ReportNoWindow(string message)
+    {
+        if (!GameLog.EchoesToConsole) Console.Error.WriteLine($"Brackenleap: {message}");
+        GameLog.LogError(message);
     }
 
     private static (int? W, int? H) RequestedSize(DesktopOptions o) => (o.Width, o.Height) switch

@@ -49,6 +49,8 @@ public static class ContinuePanelBuilder
         return toggle;
     }
 
+    private static readonly Color ButtonInk = new(0.14f, 0.08f, 0.22f);
+
     private static RectTransform Element(GameObject parent, string name) =>
         parent.CreateChild(name).AddComponent<RectTransform>();
 
@@ -61,6 +63,9 @@ public static class ContinuePanelBuilder
         var text = Element(rect.GameObject, "Label").Stretch().GameObject.AddComponent<Text>();
         text.Value = caption;
         text.FontSize = 56f;
+        text.Bold = true;
+        // Dark ink: white on the light button faces read at barely 2:1.
+        text.Color = ButtonInk;
         return button;
     }
 }

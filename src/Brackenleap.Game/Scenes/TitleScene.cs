@@ -40,6 +40,7 @@ public static class TitleScene
             var label = UiElements.Label(run.Canvas.GameObject, name, text, size, anchor, new Vector2(1000f, size * 1.5f));
             label.Bold = true;
             label.Color = Ink;
+            label.OutlineColor = Content.HudInk.Rim; // over the pale stage skies the light ink alone fades away
         }
 
         // The picture comes up out of black rather than popping in.
