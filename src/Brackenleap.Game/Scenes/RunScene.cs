@@ -67,11 +67,12 @@ public static class RunScene
         if (DataPersistence.In(world) is null)
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
-        var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit);
+        var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
         chaser.gameOverHandler = gameOver;
         runner.Player.respawnTimerText = RunFeedback.RespawnText(world, canvas);
+        NewBestCelebration.Build(world, kit, gameOver);
         // The run's clock shows how long the run lasted, not how long the game-over card stayed up.
         gameOver.onGameOver.AddListener(() => scene.Timer.Enabled = false);
 
@@ -104,7 +105,7 @@ public static class RunScene
         return obj;
     }
 
-    private static (Score, GameOver, Transform) BuildHud(World world, Player player, ContentKit kit)
+    private static (Score, GameOver, Transform) BuildHud(World world, Player player, ContentKit kit, Darkness chaser)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
@@ -114,6 +115,8 @@ public static class RunScene
         jump.Transform.SetParent(canvas.Transform, false);
         jump.AddComponent<RectTransform>().Stretch();
         jump.AddComponent(new JumpControl { player = player });
+        // Under the texts: the chaser's darkness at the screen's edge.
+        ChaserEdge.Build(world, canvas.Transform, chaser, player.Transform);
 
         var scoreObject = world.CreateObject("Score");
         scoreObject.Transform.SetParent(canvas.Transform, false);

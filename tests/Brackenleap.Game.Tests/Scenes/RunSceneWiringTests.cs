@@ -148,6 +148,7 @@ public sealed class RunSceneWiringTests : IDisposable
         Assert.True(score > inFile || inFile > 1000, $"score {score}");
         Assert.Equal(expected == -1 ? score : expected, BestInFile());
         Assert.Equal(expected == -1, world.FindComponent<GameOver>()!.isNewBest);
+        Assert.Equal(expected == -1, world.Find(NewBestCelebration.LabelName) is { ActiveInHierarchy: true });
     }
 
     [Theory]
