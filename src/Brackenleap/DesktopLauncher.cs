@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Brackenleap.Desktop;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
+using Brackenleap.Engine.Storage;
 using Brackenleap.Menus;
 using Brackenleap.Scenes;
 
@@ -28,18 +29,19 @@ internal static class DesktopLauncher
         return null;
     }
 
-    public static int Run(World world, AppOptions options)
+    public static int Run(World world, AppOptions options, DataFolderLock folderLock, out string? failure)
     {
         if (options.ScreenshotPath is not null && options.Frames is null)
             Console.Error.WriteLine("Brackenleap: --screenshot saves the last of --frames N frames; without --frames it is ignored (F12 saves one any time).");
         return DesktopApp.Run(world, new DesktopOptions
         {
+            RaiseRequested = folderLock.TakeRaiseRequest,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             GameTargetFps = static () => SetMaxFps.TargetFrameRate,
-        });
+        }, out failure);
     }
 }
