@@ -66,6 +66,7 @@ public static class DesktopApp
             DisplayProbe.Release();
             return -1;
         }
+        QuickClickHook.Install();
         FitToDesktop(w0, h0);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

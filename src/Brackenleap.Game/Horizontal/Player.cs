@@ -610,6 +610,7 @@ public sealed class Player : Component, IRunnerDeath
         // The score the player saw: the counter keeps the best distance, the runner's x may have
         // slipped back since (a tumble in Ragdoll).
         World.Figures["score"] = score?.currentScore ?? (int)MathF.Max(currentScore, 0f);
+        World.Figures["jumps"] = jumpsTaken;
     }
 
     private void CountFigure(string name)
