@@ -45,6 +45,7 @@ public static class ContinuePanelBuilder
 
         Control(menu.GameObject, "WatchAd", WatchAdLabel, new Vector2(0.5f, 0.38f), new Color(0.35f, 0.75f, 0.35f), toggle.watchContinueRewardedAd);
         Control(menu.GameObject, "Close", CloseLabel, new Vector2(0.5f, 0.27f), new Color(0.55f, 0.55f, 0.6f), toggle.endTutorial);
+        Content.CardEntrance.AddTo(menu.GameObject);
 
         return toggle;
     }

@@ -75,6 +75,8 @@ public static class RunScene
         chaser.gameOverHandler = gameOver;
         runner.Player.respawnTimerText = RunFeedback.RespawnText(world, canvas);
         NewBestCelebration.Build(world, kit, gameOver);
+        CardEntrance.AddTo(world.Find(GameOver.PanelName, includeInactive: true));
+        if (!attract) RunFade(world, canvas);
         // The run's clock shows how long the run lasted, not how long the game-over card stayed up.
         gameOver.onGameOver.AddListener(() => scene.Timer.Enabled = false);
 
@@ -85,6 +87,16 @@ public static class RunScene
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
         return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
+    }
+
+    // Play in the menu leads into the run through dark rather than a cut; the veil takes no taps.
+    private static void RunFade(World world, Transform canvas)
+    {
+        var veil = world.CreateObject("RunFade");
+        veil.Transform.SetParent(canvas, false);
+        veil.AddComponent<RectTransform>().Stretch();
+        veil.AddComponent(new Image { Color = new Color(0.1f, 0.07f, 0.16f), RaycastTarget = false });
+        veil.AddComponent(new FadeIn { fadeSpeed = 2.5f });
     }
 
     private static void Dock(World world, Transform canvas, string name, Vector2 anchor, float size)

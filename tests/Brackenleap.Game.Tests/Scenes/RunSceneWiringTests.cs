@@ -166,14 +166,26 @@ public sealed class RunSceneWiringTests : IDisposable
     }
 
     [Fact]
-    public void The_run_clock_stops_at_game_over()
+    public void At_game_over_the_clock_stops_and_the_card_comes_in()
     {
         var world = Run(3);
         StepUntil(world, () => IsGameOver(world));
         var timer = world.FindComponent<ScoreTimerText>()!;
         var shown = timer.timerText!.Value;
+
+        var panel = world.Find(GameOver.PanelName)!;
+        var entrance = panel.GetComponent<CardEntrance>()!;
+        var group = panel.GetComponent<Engine.UI.CanvasGroup>()!;
+        var restart = world.Find(GameOver.RestartButtonName)!.GetComponent<RectTransform>()!;
+        world.Step(Frame);
+        var rising = restart.AnchoredPosition.Y;
+        Assert.True(entrance.progress < 0.5f && group.Alpha < 1f && !group.Interactable);
+
         for (var i = 0; i < 180; i++) world.Step(Frame);
         Assert.Equal(shown, timer.timerText.Value);
+        Assert.True(restart.AnchoredPosition.Y > rising);
+        Assert.Equal(1f, group.Alpha);
+        Assert.True(group.Interactable);
     }
 
     [Theory]
