@@ -21,6 +21,8 @@ internal sealed record AppOptions
     public string? CheckChunksDir { get; init; }
     public bool Autoplay { get; init; }
     public bool NoAds { get; init; }
+    public IReadOnlyList<Engine.Input.ScriptedPress> Presses { get; init; } = [];
+    public IReadOnlyList<Engine.Input.ScriptedKey> Keys { get; init; } = [];
 
     public const string Usage = """
         usage: Brackenleap [options]
@@ -38,6 +40,8 @@ internal sealed record AppOptions
           --check-chunks DIR  validate the chunk files in DIR and exit
           --autoplay          the runner jumps by itself (attract mode, tests, benchmarks)
           --no-ads            rewarded ads never load (as when offline)
+          --press NAME@FRAME  press the button (or flip the toggle) named NAME at frame FRAME; repeatable
+          --key KEY@FRAME     press a key at frame FRAME (Escape, Enter, Space, Up, PadStart, ...); repeatable
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
@@ -80,6 +84,8 @@ internal sealed record AppOptions
                     "--check-chunks" => o with { CheckChunksDir = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--no-ads" => o with { NoAds = true },
+                    "--press" => o with { Presses = [.. o.Presses, Press(Value())] },
+                    "--key" => o with { Keys = [.. o.Keys, ScriptKey(Value())] },
                     "--help" or "-h" => throw new OptionException(""),
                     _ => throw new OptionException($"unknown option '{arg}'"),
                 };
@@ -92,6 +98,14 @@ internal sealed record AppOptions
         }
         return o;
     }
+
+    private static Engine.Input.ScriptedPress Press(string text) =>
+        Engine.Input.ScriptedInput.TrySplit(text, out var name, out var frame, out var error)
+            ? new Engine.Input.ScriptedPress(frame, name)
+            : throw new OptionException($"--press: {error}");
+
+    private static Engine.Input.ScriptedKey ScriptKey(string text) =>
+        Engine.Input.ScriptedInput.TryParseKey(text, out var key, out var error) ? key : throw new OptionException($"--key: {error}");
 
     private sealed class OptionException(string message) : Exception(message);
 }

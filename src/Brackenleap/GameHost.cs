@@ -13,6 +13,7 @@ internal static class GameHost
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
         SurvivingObjects.Ensure(world); // the hub and "ReferralController", once for the app
+        if (options.Presses.Count > 0 || options.Keys.Count > 0) Engine.Input.ScriptedInput.Install(world, options.Keys, options.Presses);
 
     }
 }

@@ -25,12 +25,23 @@ public sealed class EnvironmentTests : IDisposable
         }
     }
 
-    private bool LogSays(string line)
+    // Read as another process sees the file, while the game holds it open.
+    private int StoredFlowers()
     {
-        var log = Path.Combine(dir, "game.log");
-        if (!File.Exists(log)) return false;
-        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-        return reader.ReadToEnd().Contains(line);
+        var path = Path.Combine(dir, PreferenceStore.DefaultFileName);
+        if (!File.Exists(path)) return 0;
+        try
+        {
+            using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT value FROM prefs WHERE key = 'flowerCount'";
+            return cmd.ExecuteScalar() is long n ? (int)n : 0;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return 0; // not made yet
+        }
     }
 
     private GameProcess StartLongRun(params string[] extra) =>
@@ -43,12 +54,9 @@ public sealed class EnvironmentTests : IDisposable
     public void AQuitSignalTakesTheWayOutOfClosingTheWindow(string signal)
     {
         using var game = StartLongRun();
-        // Flowers are picked up from the first seconds on; each one changes the stored balance.
-        WaitFor(() => File.Exists(Path.Combine(dir, DataFolderLock.PidFileName)), "the game to start");
-        // The runner's first line says the run is under way; painting the art before it can take
-        // seconds on a busy machine.
-        WaitFor(() => LogSays("Resettting rigidbody constraints"), "the run to start");
-        Thread.Sleep(3000);
+        // Flowers are picked up from the first seconds on; each one changes the stored balance,
+        // and the run goes on picking them up between the last timed flush and the signal.
+        WaitFor(() => StoredFlowers() > 0, "the first flowers to reach the store", seconds: 120);
         game.Signal(signal);
         var (exit, output, errors) = game.WaitForExit();
 
