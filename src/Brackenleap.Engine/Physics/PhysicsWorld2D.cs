@@ -71,6 +71,9 @@ public sealed class PhysicsWorld2D
 
     public int ContactPairCount => _pairs.Count;
 
+    /// <summary>Time spent in whole steps and in Aether's own step, so the adapter's share can be seen in the real game.</summary>
+    public PhysicsStepProbe Probe;
+
     // ---------------- layers ----------------
 
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -227,9 +230,11 @@ public sealed class PhysicsWorld2D
 
     internal void Step(float dt)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(gravity);
         _stepping = true;
+        var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Native.Step(dt);
@@ -238,9 +243,12 @@ public sealed class PhysicsWorld2D
         {
             _stepping = false;
         }
+        var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         if (_manualTriggers.Count > 0) TestManualTriggers();
+        var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, beforeDispatch - nativeEnded);
     }
 
     private void TestManualTriggers()
@@ -505,5 +513,25 @@ public sealed class PhysicsWorld2D
             ForA.Update(aIsFixtureA ? -n : n, count, p0, p1);
             ForB.Update(aIsFixtureA ? n : -n, count, p0, p1);
         }
+    }
+}
+
+/// <summary>Running totals of the physics step, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+public struct PhysicsStepProbe
+{
+    public long Steps;
+    /// <summary>Whole steps: the adapter's work before and after, Aether's step, and the contact callbacks.</summary>
+    public long StepTicks;
+    /// <summary>Aether's own <c>World.Step</c>.</summary>
+    public long NativeTicks;
+    /// <summary>Pose copies and the pass for triggers on non-dynamic bodies, between Aether's step and the callbacks.</summary>
+    public long AfterNativeTicks;
+
+    internal void Add(long step, long native, long after)
+    {
+        Steps++;
+        StepTicks += step;
+        NativeTicks += native;
+        AfterNativeTicks += after;
     }
 }

@@ -107,8 +107,16 @@ public sealed class PreferenceStore : IDisposable
         if (since < FlushInterval && since >= 0)
             return;
         lastTimedFlush = unscaledNow;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         HandOver();
+        LastTimedFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        TimedFlushes++;
     }
+
+    /// <summary>Timed flushes made by <see cref="Update"/> so far, and what the last one cost the frame (Stopwatch ticks).</summary>
+    public long TimedFlushes { get; private set; }
+
+    public long LastTimedFlushTicks { get; private set; }
 
     /// <summary>Writes every change to disk now and returns when it is committed.</summary>
     public void Save() => Flush();
