@@ -130,19 +130,22 @@ internal sealed class PlayProbe : IFrameRenderer
 internal sealed class StyleFigures(string name)
 {
     public readonly string Name = name;
-    public long Steps, StepTicks, NativeTicks, AfterNativeTicks;
+    public long Steps, StepTicks, NativeTicks, PoseTicks, NonDynamicTicks;
 
     public void Add(PhysicsStepProbe before, PhysicsStepProbe after)
     {
         Steps += after.Steps - before.Steps;
         StepTicks += after.StepTicks - before.StepTicks;
         NativeTicks += after.NativeTicks - before.NativeTicks;
-        AfterNativeTicks += after.AfterNativeTicks - before.AfterNativeTicks;
+        PoseTicks += after.PoseTicks - before.PoseTicks;
+        NonDynamicTicks += after.NonDynamicTicks - before.NonDynamicTicks;
     }
 
     private double PerStep(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
     public double StepMicros => PerStep(StepTicks);
     public double NativeMicros => PerStep(NativeTicks);
     public double AdapterMicros => PerStep(StepTicks - NativeTicks);
-    public double AfterNativeMicros => PerStep(AfterNativeTicks);
+    public double PoseMicros => PerStep(PoseTicks);
+    public double NonDynamicMicros => PerStep(NonDynamicTicks);
+    public double CallbackMicros => PerStep(StepTicks - NativeTicks - PoseTicks - NonDynamicTicks);
 }

@@ -16,7 +16,7 @@ internal static class Report
         {
             if (s.Steps == 0) continue;
             Console.WriteLine($"  physics, {s.Name} stage: engine step {s.StepMicros:F1} µs, Aether's World.Step {s.NativeMicros:F1} µs ({s.StepMicros / s.NativeMicros:F2}x), " +
-                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which pose copies and non-dynamic triggers {s.AfterNativeMicros:F1} µs; {s.Steps} steps");
+                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, gravity and contact callbacks {s.CallbackMicros:F1} µs; {s.Steps} steps");
         }
         Console.WriteLine($"  preference store: {p.FlushMicros.Count} timed flushes, frame-thread cost median {Pct(p.FlushMicros, 0.5):F1} µs, p99 {Pct(p.FlushMicros, 0.99):F1} µs, max {Max(p.FlushMicros):F1} µs");
         if (startup is { } st)

@@ -35,6 +35,14 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>The state of that name, or null. A loop, not LINQ: animators look states up every frame.</summary>
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
+
     public AnimatorController State(AnimatorState state)
     {
         States.Add(state);
@@ -112,7 +120,7 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state by name at its start.</summary>
     public void Play(string state)
     {
-        var s = _controller?.States.FirstOrDefault(x => x.Name == state);
+        var s = _controller?.FindState(state);
         if (s is null) return;
         _state = s;
         StateTime = 0f;
@@ -131,16 +139,23 @@ public sealed class Animator : Component
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name && t.Conditions.Length == 0) continue;
             if (t.ExitTime is { } exit && NormalizedTime < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0f;
-            var next = _controller.States.FirstOrDefault(s => s.Name == t.To);
+            var next = _controller.FindState(t.To);
             if (next is null) continue;
             _state = next;
             StateTime = 0f;
             break;
         }
         ApplyFrame();
+    }
+
+    private bool AllHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)

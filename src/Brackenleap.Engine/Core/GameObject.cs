@@ -57,7 +57,7 @@ public sealed class GameObject
     /// <summary>True until the world has woken this object's components (deferred while a scene or template is being built).</summary>
     internal bool AwaitingAwake { get; set; } = true;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool active)
     {

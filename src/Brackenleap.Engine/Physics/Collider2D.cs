@@ -17,12 +17,16 @@ public abstract class Collider2D : Component
 {
     private static int _nextId;
     private bool _isTrigger;
+    private bool _meetsNonDynamic = true;
     private float _friction = 0.4f;
     private float _bounciness;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal Fixture? Fixture { get; private set; }
     internal StaticCell? Cell { get; set; }
+
+    /// <summary>The contacts this collider is part of now (each pair sits in both its colliders' lists).</summary>
+    internal readonly List<PhysicsWorld2D.ContactPair> Pairs = [];
 
     public Vector2 Offset { get; set; }
 
@@ -39,6 +43,23 @@ public abstract class Collider2D : Component
                 WakeTouchingBodies(Fixture);
                 World.Physics.TriggerFlagChanged(this);
             }
+        }
+    }
+
+    /// <summary>
+    /// For a trigger on a kinematic or static body: it also meets other non-dynamic colliders
+    /// (the chaser must crumble standing platforms). Aether makes no contact between two
+    /// non-dynamic bodies, so each such trigger is tested by hand after every step; a trigger
+    /// that only waits for a moving body (a pickup) turns this off and costs nothing.
+    /// </summary>
+    public bool MeetsNonDynamic
+    {
+        get => _meetsNonDynamic;
+        set
+        {
+            if (_meetsNonDynamic == value) return;
+            _meetsNonDynamic = value;
+            if (Fixture is not null) World.Physics.TriggerFlagChanged(this);
         }
     }
 

@@ -61,7 +61,8 @@ public static class FlowerTemplates
         spot.Tag = Flowee.FlowerTag;
         var look = art.Growing is { Length: > 0 } growing ? growing : null;
         spot.AddComponent(new SpriteRenderer { Sprite = look?[0], SortingLayerName = "Pickups" });
-        spot.AddComponent(new BoxCollider2D { Size = new Vector2(PickSize, PickSize), IsTrigger = true });
+        // Only the runner picks a flower; meeting the platforms and the chaser would cost a test every step.
+        spot.AddComponent(new BoxCollider2D { Size = new Vector2(PickSize, PickSize), IsTrigger = true, MeetsNonDynamic = false });
         spot.AddComponent(new ParticleSystem
         {
             Looping = false,
