@@ -112,7 +112,7 @@ public class PhysicsTests
     public void A_falling_body_lands_with_one_enter_then_stays_then_exits_when_lifted_away()
     {
         Box("ground", new Vector2(0, 0), new Vector2(10, 1));
-        var faller = Box("faller", new Vector2(0, 1.2f), Vector2.One, BodyType2D.Dynamic, record: true);
+        Box("faller", new Vector2(0, 1.2f), Vector2.One, BodyType2D.Dynamic, record: true);
         _world.StepFixed(30);
 
         Assert.Single(_journal, e => e == "faller.CollisionEnter(ground)");
@@ -129,7 +129,7 @@ public class PhysicsTests
     {
         Vector2 normal = default;
         Box("ground", Vector2.Zero, new Vector2(10, 1));
-        var faller = Box("faller", new Vector2(0, 1.3f), Vector2.One, BodyType2D.Dynamic);
+        Box("faller", new Vector2(0, 1.3f), Vector2.One, BodyType2D.Dynamic);
         faller.AddComponent(new NormalReader(n => normal = n));
         _world.StepFixed(30);
         Assert.Equal(1f, normal.Y, 2);
@@ -169,6 +169,37 @@ public class PhysicsTests
         Assert.Single(_journal, e => e == "chaser.TriggerExit(platform)");
         var enter = _journal.IndexOf("chaser.TriggerEnter(platform)");
         Assert.True(enter < _journal.IndexOf("chaser.TriggerExit(platform)"));
+    }
+
+    [Fact]
+    public void A_trigger_that_only_waits_for_moving_bodies_is_met_by_them_and_by_seekers_but_seeks_nothing()
+    {
+        // A pickup on a standing platform: it turns the hand-made test off for itself.
+        var pickup = Box("pickup", Vector2.Zero, Vector2.One, BodyType2D.Kinematic, trigger: true, record: true);
+        pickup.GetComponent<BoxCollider2D>()!.MeetsNonDynamic = false;
+        Box("platform", new Vector2(0.5f, 0), Vector2.One, BodyType2D.Kinematic);
+        Box("ground", new Vector2(-0.5f, 0), Vector2.One);
+        _world.StepFixed(5);
+        Assert.DoesNotContain(_journal, e => e.Contains("Trigger"));
+
+        // A falling body is the solver's to report, and a chaser that seeks still finds it.
+        Box("faller", new Vector2(0, 3), new Vector2(0.5f, 0.5f), BodyType2D.Dynamic, trigger: true);
+        var chaser = Box("chaser", new Vector2(-5, 0), new Vector2(1, 4), BodyType2D.Kinematic, trigger: true, record: true);
+        chaser.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(5, 0);
+        _world.StepFixed(100);
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(faller)");
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(chaser)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(pickup)");
+        Assert.Single(_journal, e => e == "chaser.TriggerExit(pickup)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(platform)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(ground)");
+        Assert.DoesNotContain(_journal, e => e.StartsWith("pickup.", StringComparison.Ordinal) && (e.Contains("(platform)") || e.Contains("(ground)")));
+
+        // Switched back on, it meets the standing colliders it overlaps.
+        pickup.GetComponent<BoxCollider2D>()!.MeetsNonDynamic = true;
+        _world.StepFixed(2);
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(platform)");
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(ground)");
     }
 
     [Fact]
@@ -240,7 +271,7 @@ public class PhysicsTests
     {
         _world.Physics.IgnoreLayerCollision(3, 4);
         Box("ground", Vector2.Zero, new Vector2(10, 1), layer: 4);
-        var faller = Box("faller", new Vector2(0, 1.5f), Vector2.One, BodyType2D.Dynamic, layer: 3);
+        Box("faller", new Vector2(0, 1.5f), Vector2.One, BodyType2D.Dynamic, layer: 3);
         _world.StepFixed(40);
         Assert.True(faller.Transform.Position.Y < 0f);
     }
