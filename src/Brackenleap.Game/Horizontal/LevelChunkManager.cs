@@ -172,8 +172,14 @@ public sealed class LevelChunkManager : Component
             kind.weight += WeightIncrement(kind);
             _totalWeight += kind.weight;
         }
+        // After the final death the run timer still raises the difficulty behind the game-over
+        // card; chunks laid then would never be seen, only pile up bodies until the restart.
+        if (RunnerGone) return;
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
     }
+
+    /// <summary>The runner this manager streams for was removed (the final death).</summary>
+    private bool RunnerGone => player is { IsDestroyed: true };
 
     private float WeightIncrement(ChunkKind kind)
     {
