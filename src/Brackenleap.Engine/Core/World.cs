@@ -17,7 +17,8 @@ public interface IFrameRenderer
 /// The running game: objects, scenes, clock, input, randomness and physics, and the frame loop
 /// that drives them. One frame, in order: input snapshot → the fixed steps owed (each:
 /// FixedUpdate, physics step with its contact callbacks, routines waiting on a fixed step) →
-/// Update → timed routines → LateUpdate → drawing (with after-render hooks) → removals asked
+/// Update → timed routines → LateUpdate → drawing (with after-render hooks; without a backend, the
+/// visibility pass alone) → removals asked
 /// for this frame → a scene load asked for this frame.
 /// </summary>
 public sealed class World
@@ -72,8 +73,10 @@ public sealed class World
     /// <summary>Raised at the very end of each frame, after removals and scene loads.</summary>
     public event Action? FrameEnded;
 
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
+    // Set from signal handlers on other threads as well as from the game.
+    private volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
+    public void Quit() => quitRequested = true;
 
     // ---------------- objects ----------------
 
@@ -235,7 +238,7 @@ public sealed class World
     // ---------------- the frame ----------------
 
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
-    public void Step(float realSeconds)
+    public void Step(double realSeconds)
     {
         FrameStarted?.Invoke();
         Time.BeginFrame(realSeconds);
@@ -250,11 +253,12 @@ public sealed class World
         Routines.ResumeAfterUpdate();
         Lifecycle.RunLateUpdate();
 
-        Renderer?.Render(this);
+        if (Renderer is not null) Renderer.Render(this);
+        else Rendering.Graphics.Of(this).Visibility.Run(this);
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        Preferences.Update(Time.UnscaledTime);
+        Preferences.Update(Time.UnscaledSeconds);
         FrameEnded?.Invoke();
     }
 
