@@ -106,9 +106,13 @@ public sealed class PreferenceStore : IDisposable
         // A clock that went backwards (a restarted timer) must not stall saving.
         if (since < FlushInterval && since >= 0)
             return;
-        lastTimedFlush = unscaledNow;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        HandOver();
+        // The writer holds its lock only to swap lists, but a writer thread descheduled right then
+        // would hold the frame; the changes wait a frame instead.
+        if (!writer.TryBegin())
+            return;
+        lastTimedFlush = unscaledNow;
+        HandOverBegun(wake: false);
         LastTimedFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         TimedFlushes++;
     }
@@ -174,15 +178,20 @@ public sealed class PreferenceStore : IDisposable
     // Moves the dirty keys to the writer without waiting for the disk; returns the writer's ticket.
     private long HandOver()
     {
+        writer!.Begin();
+        return HandOverBegun(wake: true);
+    }
+
+    private long HandOverBegun(bool wake)
+    {
         var w = writer!;
-        w.Begin();
         if (clearAllPending)
             w.ClearAll();
         foreach (string key in dirty)
             w.Add(key, values.TryGetValue(key, out var e) ? e : null);
         dirty.Clear();
         clearAllPending = false;
-        return w.Enqueue();
+        return w.Enqueue(wake);
     }
 
     private void ReportWriteFailure()

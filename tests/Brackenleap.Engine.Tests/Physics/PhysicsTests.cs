@@ -112,7 +112,7 @@ public class PhysicsTests
     public void A_falling_body_lands_with_one_enter_then_stays_then_exits_when_lifted_away()
     {
         Box("ground", new Vector2(0, 0), new Vector2(10, 1));
-        Box("faller", new Vector2(0, 1.2f), Vector2.One, BodyType2D.Dynamic, record: true);
+        var faller = Box("faller", new Vector2(0, 1.2f), Vector2.One, BodyType2D.Dynamic, record: true);
         _world.StepFixed(30);
 
         Assert.Single(_journal, e => e == "faller.CollisionEnter(ground)");
@@ -129,7 +129,7 @@ public class PhysicsTests
     {
         Vector2 normal = default;
         Box("ground", Vector2.Zero, new Vector2(10, 1));
-        Box("faller", new Vector2(0, 1.3f), Vector2.One, BodyType2D.Dynamic);
+        var faller = Box("faller", new Vector2(0, 1.3f), Vector2.One, BodyType2D.Dynamic);
         faller.AddComponent(new NormalReader(n => normal = n));
         _world.StepFixed(30);
         Assert.Equal(1f, normal.Y, 2);
@@ -271,7 +271,7 @@ public class PhysicsTests
     {
         _world.Physics.IgnoreLayerCollision(3, 4);
         Box("ground", Vector2.Zero, new Vector2(10, 1), layer: 4);
-        Box("faller", new Vector2(0, 1.5f), Vector2.One, BodyType2D.Dynamic, layer: 3);
+        var faller = Box("faller", new Vector2(0, 1.5f), Vector2.One, BodyType2D.Dynamic, layer: 3);
         _world.StepFixed(40);
         Assert.True(faller.Transform.Position.Y < 0f);
     }
