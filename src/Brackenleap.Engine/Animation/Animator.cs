@@ -65,7 +65,7 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private HashSet<string>? _warned; // made at the first bad name only: thousands of animators never meet one
     private AnimatorController? _controller;
     private AnimatorState? _state;
 
@@ -111,7 +111,7 @@ public sealed class Animator : Component
         if (_controller is null || !_controller.Parameters.TryGetValue(name, out var p) || p.Type != type)
         {
             // A typo in a parameter name would otherwise fail silently forever; say it once.
-            if (_warned.Add(name)) Logging.GameLog.LogError($"Animator on '{Name}' has no {type.ToString().ToLowerInvariant()} parameter \"{name}\".");
+            if ((_warned ??= new HashSet<string>(StringComparer.Ordinal)).Add(name)) Logging.GameLog.LogError($"Animator on '{Name}' has no {type.ToString().ToLowerInvariant()} parameter \"{name}\".");
             return;
         }
         _values[name] = value;

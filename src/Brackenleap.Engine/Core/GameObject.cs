@@ -130,6 +130,14 @@ public sealed class GameObject
         return found;
     }
 
+    /// <summary>Into <paramref name="found"/> (cleared first), for callers that look every frame.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
+        CollectInChildren(found, includeInactive);
+        return found;
+    }
+
     private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -201,8 +201,8 @@ public sealed class LevelChunkManager : Component
             // The camera and runner test is cheap and fails almost every frame; the chaser is
             // looked up only once a chunk has already left the view.
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
-            foreach (var chaser in World.FindAllWithTag("Darkness"))
-                if (rightEnd + removalMargin >= LeftmostOf(chaser)) return;
+            foreach (var chaser in World.Objects.FindAllWithTag("Darkness", _chasers))
+                if (rightEnd + removalMargin >= LeftmostOf(chaser, _chaserColliders)) return;
             Destroy(oldest);
             ChunksRemoved++;
         }
@@ -219,10 +219,14 @@ public sealed class LevelChunkManager : Component
         return hasPlayer ? MathF.Min(edge, player!.Transform.Position.X) : edge;
     }
 
-    private static float LeftmostOf(GameObject obj)
+    // Kept between frames: the chaser is looked up every frame once a chunk has left the view.
+    private readonly List<GameObject> _chasers = [];
+    private readonly List<Engine.Physics.Collider2D> _chaserColliders = [];
+
+    private static float LeftmostOf(GameObject obj, List<Engine.Physics.Collider2D> scratch)
     {
         var left = obj.Transform.Position.X;
-        foreach (var collider in obj.GetComponentsInChildren<Engine.Physics.Collider2D>())
+        foreach (var collider in obj.GetComponentsInChildren(scratch))
             if (collider.IsAttached) left = MathF.Min(left, collider.Bounds.Min.X);
         return left;
     }
