@@ -84,6 +84,9 @@ public abstract class Collider2D : Component
     /// <summary>The shape in the local space of the body it joins, given the collider's place relative to that body.</summary>
     internal abstract Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale);
 
+    /// <summary>An unrotated box in its body (set when its shape is made): overlap tests can use its bounds.</summary>
+    internal bool IsAxisAlignedBox { get; private protected set; }
+
     /// <summary>World-space bounds, for queries and for cameras.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
     {
@@ -178,6 +181,7 @@ public sealed class BoxCollider2D : Collider2D
     internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale)
     {
         var half = Size * scale * 0.5f;
+        IsAxisAlignedBox = rotationRadians == 0f;
         var vertices = PolygonTools.CreateRectangle(MathF.Max(half.X, 0.005f), MathF.Max(half.Y, 0.005f), new AVec(centre.X, centre.Y), rotationRadians);
         return new PolygonShape(vertices, 1f);
     }

@@ -45,6 +45,7 @@ public sealed class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
+    private AABB _manualQueryBounds;
     private bool _stepping;
 
     internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
@@ -270,6 +271,7 @@ public sealed class PhysicsWorld2D
             _overlapScratch.Clear();
             var aabb = WorldBounds(f);
             _manualQuerySubject = trigger;
+            _manualQueryBounds = aabb;
             Native.QueryAABB(_manualQuery, ref aabb);
             _manualQuerySubject = null;
             foreach (var other in _overlapScratch)
@@ -301,10 +303,30 @@ public sealed class PhysicsWorld2D
         if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
         if (!LayersCollide(subject, other)) return true;
         if (_manualTriggers.Contains(other) && other.Id < subject.Id) return true; // each trigger pair once
+        if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
+        {
+            // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
+            // dozen each step): their distance comes straight from their bounds, no GJK needed.
+            if (BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius)) _overlapScratch.Add(other);
+            return true;
+        }
         own.Body.GetTransform(out ATransform xfA);
         candidate.Body.GetTransform(out ATransform xfB);
         if (Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB)) _overlapScratch.Add(other);
         return true;
+    }
+
+    /// <summary>
+    /// The overlap test Aether makes for two polygons (touching once their skins of radius rA and
+    /// rB meet), for the special case of axis-aligned boxes given by their skin-inflated bounds.
+    /// </summary>
+    internal static bool BoxesTouch(AABB a, float rA, AABB b, float rB)
+    {
+        var skin = rA + rB;
+        // Gaps between the core boxes along each axis (0 where they overlap on it).
+        var gx = MathF.Max(0f, MathF.Max(a.LowerBound.X - b.UpperBound.X, b.LowerBound.X - a.UpperBound.X) + skin);
+        var gy = MathF.Max(0f, MathF.Max(a.LowerBound.Y - b.UpperBound.Y, b.LowerBound.Y - a.UpperBound.Y) + skin);
+        return gx * gx + gy * gy < (skin + 10f * nkast.Aether.Physics2D.Settings.Epsilon) * (skin + 10f * nkast.Aether.Physics2D.Settings.Epsilon);
     }
 
     private void Dispatch()
