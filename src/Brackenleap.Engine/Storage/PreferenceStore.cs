@@ -169,7 +169,8 @@ public sealed class PreferenceStore : IDisposable
             ReportWriteFailure();
         }
         while (writer.HasPending && Environment.TickCount64 < giveUp);
-        if (writer.HasPending)
+        // A failure already said (a full disk, a lock that never went away) is not said twice.
+        if (writer.HasPending && !reportedFlushFailure)
             GameLog.LogError($"Preference store \"{FilePath}\": the last changes could not be saved before quitting.");
         writer.Dispose();
         writer = null;
