@@ -43,7 +43,7 @@ internal static class Program
 
     internal static int Run(AppOptions options)
     {
-        if (options.CheckChunksDir is { } chunkFolder) return Horizontal.ChunkChecker.Run(chunkFolder, Console.Out);
+        if (options.CheckChunksDir is { } chunkFolder) return Verical.ChunkChecker.RunEither(chunkFolder, Console.Out);
 
         string dataDir;
         try
@@ -113,6 +113,7 @@ internal static class Program
         if (scene is not null) world.Scenes.LoadNow(scene);
 
         var clock = Stopwatch.StartNew();
+        if (options.Summary) ReportFirstFrame(world);
         string? failure = null;
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
@@ -157,6 +158,18 @@ internal static class Program
         return frames;
     }
 
+    // Whole-process start (as the OS saw it) to the end of the first frame, for start-up benches.
+    private static void ReportFirstFrame(World world)
+    {
+        void Once()
+        {
+            world.FrameEnded -= Once;
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            world.Figures["firstFrameMs"] = Math.Round((DateTime.UtcNow - started).TotalMilliseconds, 1);
+        }
+        world.FrameEnded += Once;
+    }
+
     internal static string SummaryLine(World world, int frames, double wallSeconds)
     {
         var figures = new Dictionary<string, object>
@@ -167,6 +180,7 @@ internal static class Program
             ["objectsAlive"] = world.Objects.Count,
             ["bodies"] = world.Physics.BodyCount,
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["timeScale"] = world.Time.TimeScale,
         };
         foreach (var (name, value) in world.Figures) figures[name] = value;
         return JsonSerializer.Serialize(figures);
