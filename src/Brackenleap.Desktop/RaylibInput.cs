@@ -66,6 +66,7 @@ internal sealed class RaylibInput : IInputSource
         input.SetMouseButton(1, Held(MouseButton.Right));
         input.SetMouseButton(2, Held(MouseButton.Middle));
         input.SetPointerPosition(Raylib.GetMousePosition());
+        ApplyCursorLock(input.CursorLocked);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
 
@@ -82,7 +83,22 @@ internal sealed class RaylibInput : IInputSource
         input.SetLeftStick(DeadZone(stick));
     }
 
-    private static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+    private bool _cursorLocked;
+
+    private void ApplyCursorLock(bool locked)
+    {
+        if (locked == _cursorLocked) return;
+        _cursorLocked = locked;
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    // A press that came and went between two frames still counts, for this one frame.
+    private static bool Held(MouseButton b)
+    {
+        var quick = QuickClickHook.TakePress((int)b);
+        return Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b) || quick;
+    }
 
     internal static Vector2 DeadZone(Vector2 stick)
     {

@@ -111,8 +111,15 @@ public sealed class Graphics
     private int _nextTextureKey = 1;
 
     /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
-    internal int TextureKey(object? texture) =>
-        texture is null ? 0 : _textureKeys.GetValue(texture, _ => new StrongBox<int>(_nextTextureKey++)).Value;
+    /// Looked up for every sprite drawn, so a known texture costs no allocation (no capturing callback).
+    internal int TextureKey(object? texture)
+    {
+        if (texture is null) return 0;
+        if (_textureKeys.TryGetValue(texture, out var key)) return key.Value;
+        key = new StrongBox<int>(_nextTextureKey++);
+        _textureKeys.Add(texture, key);
+        return key.Value;
+    }
 
     internal void Register(Renderer r)
     {
@@ -143,6 +150,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     System.Numerics.Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The same in the bold face, which runs wider; a measurer with one face measures both alike.</summary>
+    System.Numerics.Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
 }
 
 /// <summary>Used without a window: about the advance of a common sans-serif face.</summary>
