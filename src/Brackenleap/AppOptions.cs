@@ -22,6 +22,11 @@ internal sealed record AppOptions
     public bool Autoplay { get; init; }
     public bool NoAds { get; init; }
 
+    // Online: where our game server is, its certificate, and the install referrer of a first start.
+    public string? Server { get; init; }
+    public string? ServerCert { get; init; }
+    public string? Referrer { get; init; }
+
     public const string Usage = """
         usage: Brackenleap [options]
           --data-dir DIR      folder for preferences, best scores and the log
@@ -38,6 +43,9 @@ internal sealed record AppOptions
           --check-chunks DIR  validate the chunk files in DIR and exit
           --autoplay          the runner jumps by itself (attract mode, tests, benchmarks)
           --no-ads            rewarded ads never load (as when offline)
+          --server BASE       game server address: host, port and folders, no scheme, ending in "/"
+          --server-cert PEM   trust this server certificate (beside the system's roots)
+          --referrer TEXT     install referrer of a data folder's first start (a friend's link)
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
@@ -80,6 +88,9 @@ internal sealed record AppOptions
                     "--check-chunks" => o with { CheckChunksDir = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--no-ads" => o with { NoAds = true },
+                    "--server" => o with { Server = Value() },
+                    "--server-cert" => o with { ServerCert = Value() },
+                    "--referrer" => o with { Referrer = Value() },
                     "--help" or "-h" => throw new OptionException(""),
                     _ => throw new OptionException($"unknown option '{arg}'"),
                 };

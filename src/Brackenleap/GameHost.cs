@@ -12,6 +12,16 @@ internal static class GameHost
         Platform.HouseAdNetwork.LoadFailsByDefault = options.NoAds;
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
+        ConfigureOnline(world, dataDir, options);
 
+    }
+
+    private static void ConfigureOnline(World world, string dataDir, AppOptions options)
+    {
+        var problems = new List<string>();
+        var settings = Online.OnlineSettings.Load(dataDir, Environment.GetEnvironmentVariable, options.Server, options.ServerCert, problems);
+        foreach (var problem in problems) Engine.Logging.GameLog.LogError(problem);
+        Online.GameServerLink.Install(world, settings);
+        Platform.InstallReferrer.Install(world, Platform.InstallReferrer.ForDataFolder(dataDir, options.Referrer));
     }
 }

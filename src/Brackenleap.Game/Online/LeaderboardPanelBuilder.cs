@@ -1,0 +1,119 @@
+using System.Numerics;
+using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
+
+namespace Brackenleap.Online;
+
+/// <summary>
+/// The menu's leaderboard panel: the player's name with a field to change it, the table view
+/// (rank, name, score) that scrolls, a loading line, the game-services button and Close. The
+/// panel starts hidden; the menu's Leaderboard button shows and hides it.
+/// </summary>
+public static class LeaderboardPanelBuilder
+{
+    public const string PanelName = "LeaderboardPanel";
+    public const string NameFieldName = "NameInput";
+    public const string SetNameButtonName = "SetName";
+    public const string RowTemplateName = "ScrollEntry";
+    public const float RowHeight = 96f;
+
+    public sealed record Parts(GameObject Panel, ToggleLeaderboard Toggle, Scrolllist Table, InputField NameField, Text YourName);
+
+    public static Parts Build(World world, GameObject canvas, HSController controller, UIController services)
+    {
+        // The holder stays active while the dialog is hidden: the table view must exist for a fetch to fill it.
+        var holder = UiElements.Element(world, "Leaderboard", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        holder.GetComponent<RectTransform>()!.Stretch();
+        var (panel, card) = OnlineUi.Dialog(world, holder, PanelName, new Vector2(980f, 1560f));
+        var toggle = holder.AddComponent(new ToggleLeaderboard { Leaderboard = panel });
+
+        OnlineUi.Label(card, "Title", "Leaderboard", 90f, new Vector2(0.5f, 0.93f), new Vector2(900f, 130f), bold: true);
+        var yourName = OnlineUi.Label(card, "YourName", "", 48f, new Vector2(0.5f, 0.855f), new Vector2(860f, 70f));
+        var field = OnlineUi.Field(card, NameFieldName, "Type your name", new Vector2(0.36f, 0.79f), new Vector2(560f, 96f));
+        field.CharacterLimit = LeaderboardName.MaxLength;
+        var setName = OnlineUi.Button(card, SetNameButtonName, "Set name", new Vector2(0.8f, 0.79f), new Vector2(300f, 110f), OnlineUi.Green, controller.setName, 46f);
+        field.OnSubmit.AddListener(_ => controller.setName());
+        _ = setName;
+
+        // Column heads over the table.
+        OnlineUi.Label(card, "RankHead", "#", 40f, new Vector2(0.13f, 0.725f), new Vector2(120f, 60f), bold: true);
+        OnlineUi.Label(card, "NameHead", "Name", 40f, new Vector2(0.42f, 0.725f), new Vector2(400f, 60f), bold: true);
+        OnlineUi.Label(card, "ScoreHead", "Score", 40f, new Vector2(0.8f, 0.725f), new Vector2(260f, 60f), bold: true);
+
+        var view = UiElements.Element(world, "ScrollView", card.Transform, new Vector2(0.5f, 0.42f), new Vector2(880f, 900f));
+        view.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.55f), RaycastTarget = true });
+        view.AddComponent<RectMask2D>();
+        var content = UiElements.Element(world, "ScrollContain", view.Transform, new Vector2(0.5f, 1f), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
+        var contentRect = content.GetComponent<RectTransform>()!;
+        contentRect.AnchorMin = new Vector2(0f, 1f);
+        contentRect.AnchorMax = new Vector2(1f, 1f);
+        view.AddComponent(new ScrollRect { Content = contentRect, Vertical = true });
+
+        var loading = OnlineUi.Label(card, "LoadingText", "Loading the leaderboard…", 44f, new Vector2(0.5f, 0.42f), new Vector2(800f, 80f));
+        var table = holder.AddComponent(new Scrolllist
+        {
+            ScrollEntry = RowTemplate(),
+            ScrollContain = content,
+            LoadingText = loading.GameObject,
+            rowHeight = RowHeight,
+        });
+
+        OnlineUi.Button(card, "GameServices", "Game services", new Vector2(0.28f, 0.05f), new Vector2(440f, 120f), OnlineUi.Blue, services.OnButtonShowLeaderboard, 46f);
+        OnlineUi.Button(card, "Close", "Close", new Vector2(0.75f, 0.05f), new Vector2(360f, 120f), OnlineUi.Pink, toggle.toggleLeaderboard, 46f);
+
+        controller.yourName = yourName;
+        controller.NameInput = field;
+        return new Parts(panel, toggle, table, field, yourName);
+    }
+
+    /// <summary>One table row: rank, name and score labels on a faint stripe.</summary>
+    public static Prefab RowTemplate() => new(RowTemplateName, row =>
+    {
+        row.AddComponent<RectTransform>();
+        row.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.35f), RaycastTarget = false });
+        Column(row, "ScorePosition", 0.02f, 0.22f, TextAnchor.MiddleCenter);
+        Column(row, "ScoreText", 0.22f, 0.7f, TextAnchor.MiddleLeft);
+        Column(row, "ScorePoints", 0.7f, 0.98f, TextAnchor.MiddleRight);
+    });
+
+    private static void Column(GameObject row, string name, float from, float to, TextAnchor alignment)
+    {
+        var rect = row.CreateChild(name).AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(from, 0f);
+        rect.AnchorMax = new Vector2(to, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        var text = rect.GameObject.AddComponent(new Text { FontSize = 46f, Color = OnlineUi.Ink, Alignment = alignment, Wrap = false, Bold = true });
+        _ = text;
+    }
+}
+
+/// <summary>The game-services leaderboard screen: who is signed in and the best posted there.</summary>
+public sealed class GameServicesPanel : Component
+{
+    public GameObject? panel;
+    public Text? body;
+
+    public void Show(Platform.LocalGameServices? services, string leaderboardId)
+    {
+        if (body is not null)
+        {
+            var user = services?.LocalUser;
+            var best = services?.Best(leaderboardId);
+            body.Value = user is null ? "Not signed in to game services."
+                : $"Signed in as {user}\nBest on this board: {(best ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+        panel?.SetActive(true);
+    }
+
+    public void hide() => panel?.SetActive(false);
+
+    public static GameServicesPanel Build(World world, GameObject canvas)
+    {
+        var (layer, card) = OnlineUi.Dialog(world, canvas, "GameServicesPanel", new Vector2(900f, 700f));
+        var screen = layer.AddComponent(new GameServicesPanel { panel = layer });
+        OnlineUi.Label(card, "Title", "Game services", 76f, new Vector2(0.5f, 0.82f), new Vector2(820f, 110f), bold: true);
+        screen.body = OnlineUi.Label(card, "Body", "", 50f, new Vector2(0.5f, 0.52f), new Vector2(820f, 240f));
+        OnlineUi.Button(card, "Close", "Close", new Vector2(0.5f, 0.16f), new Vector2(360f, 120f), OnlineUi.Pink, screen.hide, 46f);
+        return screen;
+    }
+}
