@@ -48,11 +48,18 @@ public sealed class WebAccess : IDisposable
         }
     }
 
+    /// <summary>Why the last refused server certificate was refused, for the error line of its request.</summary>
+    public string LastRejection { get; private set; } = "";
+
     private bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None) return true;
         // A wrong host name or no certificate at all is never forgiven; only an unknown root may
         // be our own server's certificate.
+        LastRejection = errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch) ? "it is not made out to this host"
+            : certificate is null ? "it sent none"
+            : _pinned is null ? "it is not signed by a trusted root, and no server certificate file is set"
+            : "it is neither signed by a trusted root nor the certificate in the trusted file";
         if (errors != SslPolicyErrors.RemoteCertificateChainErrors || _pinned is null || certificate is null) return false;
         using var custom = new X509Chain();
         custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;

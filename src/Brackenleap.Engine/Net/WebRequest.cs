@@ -62,6 +62,10 @@ public sealed class WebRequest
         {
             error = $"no answer within {access.Timeout.TotalSeconds:0.#} s";
         }
+        catch (HttpRequestException e) when (e.InnerException is System.Security.Authentication.AuthenticationException)
+        {
+            error = "the server's certificate is not trusted: " + access.LastRejection;
+        }
         catch (HttpRequestException e)
         {
             error = Describe(e);

@@ -66,7 +66,7 @@ public static class RunScene
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
-        Online.RunLeaderboard.Attach(world, runner.Player);
+        Online.RunLeaderboard.Attach(world, runner.Player, autoplay);
         chaser.gameOverHandler = gameOver;
 
         // Every run reports these in the summary, also when they stay 0.
