@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brackenleap.Desktop;
-using Brackenleap.Desktop.Demo;
+using Brackenleap.Scenes.Demo;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
 

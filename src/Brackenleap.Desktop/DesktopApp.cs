@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
 
+    /// <summary>Asked each frame whether another start asked for this window to come forward.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
+
     /// <summary>Asked each frame for the frame rate the game wants (0: keep <see cref="TargetFps"/>).</summary>
     public Func<int>? GameTargetFps { get; init; }
     public string Title { get; init; } = "Thistlehop";
@@ -37,8 +40,16 @@ public static class DesktopApp
     private const float DesktopShare = 0.85f;
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the frames run, or −1 when no window could be opened.</summary>
-    public static int Run(World world, DesktopOptions options)
+    public static int Run(World world, DesktopOptions options) => Run(world, options, out _);
+
+    /// <summary>
+    /// As <see cref="Run(World, DesktopOptions)"/>; <paramref name="failure"/> says what the run was
+    /// asked for and could not do (the screenshot of <see cref="DesktopOptions.ScreenshotPath"/>), so
+    /// the caller can exit with an error rather than report success.
+    /// </summary>
+    public static int Run(World world, DesktopOptions options, out string? failure)
     {
+        failure = null;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
             var message = $"Cannot open a window: {why}. Use --headless to run without one.";
@@ -48,7 +59,7 @@ public static class DesktopApp
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
-        var (w0, h0) = RequestedSize(options);
+        var (w0, h0) = FitScreen(RequestedSize(options), DisplayProbe.ScreenSize());
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -77,9 +88,12 @@ public static class DesktopApp
         DeviceServices.Install(world, new DesktopServices());
         world.InputSource = input;
         world.Renderer = renderer;
+        var shotSaved = false;
         void Saved(string path, bool ok)
         {
             if (ok) GameLog.Log($"Screenshot saved: {path}");
+            else GameLog.LogError($"The screenshot could not be saved to {path}.");
+            if (ok && path == options.ScreenshotPath) shotSaved = true;
         }
         graphics.ScreenshotSaved += Saved;
 
@@ -95,6 +109,11 @@ public static class DesktopApp
                 if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
 
                 HandleWindowKeys(graphics);
+                if (options.RaiseRequested?.Invoke() == true)
+                {
+                    Raylib.RestoreWindow();
+                    Raylib.SetWindowFocused();
+                }
                 if (options.GameTargetFps?.Invoke() is > 0 and var wanted && wanted != fps)
                 {
                     fps = wanted;
@@ -136,6 +155,10 @@ public static class DesktopApp
             Raylib.CloseWindow();
             DisplayProbe.Release();
         }
+        if (options.ScreenshotPath is { } shotPath && options.Frames is not null && !shotSaved)
+            failure = frames < options.Frames
+                ? $"the window closed after {frames} frames, before the screenshot for {shotPath} was taken"
+                : $"the screenshot could not be saved to {shotPath}";
         return frames;
     }
 
@@ -146,6 +169,20 @@ public static class DesktopApp
         (null, { } h) => (h * 9 / 16, h),
         _ => (null, null),
     };
+
+    /// <summary>
+    /// A requested window larger than the screen is shrunk to fit it, keeping its shape: the window
+    /// system refuses a window that size and the process would die on its error.
+    /// </summary>
+    internal static (int? W, int? H) FitScreen((int? W, int? H) requested, (int Width, int Height)? screen)
+    {
+        if (requested is not ({ } w, { } h) || screen is not var (sw, sh)) return requested;
+        if (w <= sw && h <= sh) return requested;
+        var scale = Math.Min((double)sw / w, (double)sh / h);
+        var fitted = (Math.Max(1, (int)(w * scale)), Math.Max(1, (int)(h * scale)));
+        GameLog.Log($"A {w}x{h} window does not fit the {sw}x{sh} screen; it opens at {fitted.Item1}x{fitted.Item2}.");
+        return fitted;
+    }
 
     private static void FitToDesktop(int? w, int? h)
     {

@@ -16,7 +16,26 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
+
     private static IntPtr _held;
+
+    /// <summary>The X screen's size in pixels, known after <see cref="CanOpenWindow"/> succeeded on X.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (_held == IntPtr.Zero) return null;
+        var screen = XDefaultScreen(_held);
+        var w = XDisplayWidth(_held, screen);
+        var h = XDisplayHeight(_held, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
 
     /// <summary>True when a window can be opened; otherwise <paramref name="why"/> says what is missing.</summary>
     public static bool CanOpenWindow(out string why)

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Brackenleap.Desktop;
-using Brackenleap.Desktop.Demo;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
+using Brackenleap.Engine.Storage;
 using Brackenleap.Menus;
 using Brackenleap.Scenes;
 
@@ -11,15 +11,10 @@ namespace Brackenleap.App;
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    // The showcase scene lives with the desktop backend; it must be in the catalogue before the
-    // program registers scenes, so it is added when this assembly loads.
+    // Shaders must be known before any scene builds a material, so they load with this assembly.
     [ModuleInitializer]
-    internal static void RegisterScenes()
+    internal static void LoadShaders()
     {
-        if (!SceneCatalog.Extra.Exists(static e => e.Name == DemoLevelScene.Name))
-            SceneCatalog.Extra.Add((DemoLevelScene.Name, DemoLevelScene.Build));
-        if (!SceneCatalog.Extra.Exists(static e => e.Name == GalleryScene.Name))
-            SceneCatalog.Extra.Add((GalleryScene.Name, GalleryScene.Build));
         if (FindAssetFolder("shaders") is { } shaders) ShaderLibrary.LoadFolder(shaders);
     }
 
@@ -34,18 +29,19 @@ internal static class DesktopLauncher
         return null;
     }
 
-    public static int Run(World world, AppOptions options)
+    public static int Run(World world, AppOptions options, DataFolderLock folderLock, out string? failure)
     {
         if (options.ScreenshotPath is not null && options.Frames is null)
             Console.Error.WriteLine("Brackenleap: --screenshot saves the last of --frames N frames; without --frames it is ignored (F12 saves one any time).");
         return DesktopApp.Run(world, new DesktopOptions
         {
+            RaiseRequested = folderLock.TakeRaiseRequest,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             GameTargetFps = static () => SetMaxFps.TargetFrameRate,
-        });
+        }, out failure);
     }
 }

@@ -9,6 +9,9 @@ namespace Brackenleap.App;
 
 internal static class Program
 {
+    /// <summary>Exit code of a run that ended on an error the game did not expect (its trace is in the log).</summary>
+    internal const int CrashExitCode = 70;
+
     private static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -18,7 +21,24 @@ internal static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
+        // A fault on another thread ends the process whatever we do; its trace still reaches the log.
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) => ReportCrash(e.ExceptionObject as Exception);
         return Run(options);
+    }
+
+    /// <summary>Puts a crash's trace into the log file as well as on the console, so a player can attach it to a report.</summary>
+    internal static void ReportCrash(Exception? e)
+    {
+        var text = $"The game stopped on an unexpected error: {e}";
+        GameLog.LogError(text);
+        if (GameLog.Enabled && GameLog.ToConsole) return;
+        try
+        {
+            Console.Error.WriteLine($"Brackenleap: {text}");
+        }
+        catch (IOException)
+        {
+        }
     }
 
     internal static int Run(AppOptions options)
@@ -36,10 +56,46 @@ internal static class Program
             return 3;
         }
 
+        // A terminal's Ctrl+C, a logout's hang-up and a system's terminate take the same way out as
+        // closing the window: the frame loop ends, the quit hooks run and the store is flushed.
+        using var quitSignals = QuitSignals.Install();
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var holder);
+        if (folderLock is null)
+        {
+            var who = holder is { } pid ? $" (process {pid})" : "";
+            Console.Error.WriteLine($"Brackenleap: the game is already running on the data folder {dataDir}{who}; this copy stops so the two do not overwrite each other's saves.");
+            DataFolderLock.RequestRaise(dataDir);
+            return 6;
+        }
+
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
+        quitSignals.Attach(world);
+        try
+        {
+            return RunWorld(world, dataDir, options, folderLock, quitSignals);
+        }
+        catch (Exception e)
+        {
+            ReportCrash(e);
+            // What the player earned before the fault is kept: the store is flushed on the way out.
+            try
+            {
+                world.Preferences.Dispose();
+            }
+            catch (Exception flush)
+            {
+                GameLog.LogError($"The preferences could not be saved after the error: {flush.Message}");
+            }
+            GameLog.Close();
+            return CrashExitCode;
+        }
+    }
+
+    private static int RunWorld(World world, string dataDir, AppOptions options, DataFolderLock folderLock, QuitSignals quitSignals)
+    {
         GameHost.Configure(world, dataDir, options);
         SceneCatalog.RegisterAll(world);
 
@@ -53,7 +109,8 @@ internal static class Program
         if (scene is not null) world.Scenes.LoadNow(scene);
 
         var clock = Stopwatch.StartNew();
-        var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options);
+        string? failure = null;
+        var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
         world.Preferences.Dispose();
         if (frames < 0)
@@ -63,13 +120,19 @@ internal static class Program
         }
 
         if (options.Summary) Console.WriteLine(SummaryLine(world, frames, clock.Elapsed.TotalSeconds));
+        if (quitSignals.Received is { } signal) GameLog.Log($"Quit on {signal}.");
         GameLog.Close();
+        if (failure is not null)
+        {
+            Console.Error.WriteLine($"Brackenleap: {failure}");
+            return 5;
+        }
         return 0;
     }
 
     private static int RunHeadless(World world, AppOptions options)
     {
-        const float frameSeconds = 1f / 60f;
+        const double frameSeconds = 1.0 / 60.0;
         var frames = 0;
         while (!world.QuitRequested && (options.Frames is not { } limit || frames < limit))
         {
@@ -84,7 +147,7 @@ internal static class Program
         var figures = new Dictionary<string, object>
         {
             ["frames"] = frames,
-            ["simSeconds"] = Math.Round(world.Time.UnscaledTime, 4),
+            ["simSeconds"] = Math.Round(world.Time.UnscaledSeconds, 4),
             ["scene"] = world.Scenes.ActiveScene,
             ["objectsAlive"] = world.Objects.Count,
             ["bodies"] = world.Physics.BodyCount,

@@ -21,9 +21,20 @@ public sealed class GameTime
     /// <summary>Scaled seconds since the loop started (the fixed-step clock during a fixed step).</summary>
     public float Time => InFixedStep ? FixedTime : FrameTime;
 
-    public float FrameTime { get; private set; }
-    public float FixedTime { get; private set; }
-    public float UnscaledTime { get; private set; }
+    // The clocks add up in double precision: single precision drifts by seconds over a long
+    // session (300,000 frames lost 8 s). Game code reads them as floats; the exact sums are below.
+    public float FrameTime => (float)FrameSeconds;
+    public float FixedTime => (float)FixedSeconds;
+    public float UnscaledTime => (float)UnscaledSeconds;
+
+    /// <summary>Scaled seconds since the loop started, in full precision.</summary>
+    public double FrameSeconds { get; private set; }
+
+    /// <summary>The fixed-step clock in full precision.</summary>
+    public double FixedSeconds { get; private set; }
+
+    /// <summary>Real seconds since the loop started (capped per frame), in full precision.</summary>
+    public double UnscaledSeconds { get; private set; }
 
     /// <summary>Frames begun so far; the first frame is frame 1.</summary>
     public int FrameCount { get; private set; }
@@ -55,19 +66,19 @@ public sealed class GameTime
         set => _fixedDeltaTime = value > 0f ? value : _fixedDeltaTime;
     }
 
-    internal void BeginFrame(float realSeconds)
+    internal void BeginFrame(double realSeconds)
     {
         FrameCount++;
-        var capped = Math.Clamp(realSeconds, 0f, MaximumDeltaTime);
-        UnscaledDeltaTime = capped;
-        UnscaledTime += capped;
-        FrameDeltaTime = capped * _timeScale;
-        FrameTime += FrameDeltaTime;
+        var capped = Math.Clamp(double.IsNaN(realSeconds) ? 0 : realSeconds, 0, MaximumDeltaTime);
+        UnscaledDeltaTime = (float)capped;
+        UnscaledSeconds += capped;
+        FrameDeltaTime = (float)(capped * _timeScale);
+        FrameSeconds += capped * _timeScale;
     }
 
     internal void AdvanceFixed()
     {
         FixedStepCount++;
-        FixedTime += _fixedDeltaTime;
+        FixedSeconds += _fixedDeltaTime;
     }
 }

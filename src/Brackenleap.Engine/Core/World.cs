@@ -69,8 +69,10 @@ public sealed class World
     /// <summary>Raised at the very end of each frame, after removals and scene loads.</summary>
     public event Action? FrameEnded;
 
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
+    // Set from signal handlers on other threads as well as from the game.
+    private volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
+    public void Quit() => quitRequested = true;
 
     // ---------------- objects ----------------
 
@@ -232,7 +234,7 @@ public sealed class World
     // ---------------- the frame ----------------
 
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
-    public void Step(float realSeconds)
+    public void Step(double realSeconds)
     {
         Time.BeginFrame(realSeconds);
         InputSource?.Poll(Input, Time.FrameCount);
@@ -250,7 +252,7 @@ public sealed class World
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
-        Preferences.Update(Time.UnscaledTime);
+        Preferences.Update(Time.UnscaledSeconds);
         FrameEnded?.Invoke();
     }
 

@@ -17,10 +17,21 @@ public static class GameLog
     private static readonly AsyncLocal<LogCapture?> currentCapture = new();
 
     private static StreamWriter? file;
+    private static long written;
     private static bool toConsole = true;
 
     /// <summary>One switch for all logging; set once at start-up (--no-log).</summary>
     public static bool Enabled { get; set; } = true;
+
+    /// <summary>Whether lines also go to standard output (off in summary runs, whose output is one JSON line).</summary>
+    public static bool ToConsole
+    {
+        get
+        {
+            lock (gate)
+                return toConsole;
+        }
+    }
 
     /// <summary>Path of the open log file, or null when lines go nowhere but the console and sinks.</summary>
     public static string? FilePath { get; private set; }
@@ -29,36 +40,29 @@ public static class GameLog
 
     public static void LogError(string? message) => Write(LogLevel.Error, message);
 
+    /// <summary>Size at which the log file is moved to its ".1" name and started afresh.</summary>
+    public static long RotateBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>
-    /// Chooses the outputs. The file is started afresh (it holds this run's lines only) and every
-    /// line is flushed as it is written, so a crash loses nothing already logged. A file that
-    /// cannot be opened is reported once on the console and logging goes on without it.
+    /// Chooses the outputs. The previous session's file is kept under the ".1" name, so a player can
+    /// attach both to a report, and this session's file is started afresh; every line is flushed as
+    /// it is written, so a crash loses nothing already logged. A file that cannot be opened or
+    /// written (a full disk, a read-only folder) is reported once on the console and logging goes
+    /// on without it: the log must never stop the game.
     /// </summary>
     public static void Configure(string? filePath, bool toConsole)
     {
-        string? failure = null;
+        string? failure;
         lock (gate)
         {
             CloseFileLocked();
             GameLog.toConsole = toConsole;
             if (filePath is null)
                 return;
-            try
-            {
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-                var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-                FilePath = filePath;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                failure = $"Cannot write the log file \"{filePath}\": {e.Message}";
-            }
+            FilePath = filePath;
+            failure = OpenFileLocked();
         }
-        if (failure is not null)
-            LogError(failure);
+        ReportFileFailure(failure);
     }
 
     /// <summary>Closes the log file (at quit); console output stays as configured.</summary>
@@ -95,21 +99,117 @@ public static class GameLog
         string line = message ?? "";
         for (var capture = currentCapture.Value; capture is not null; capture = capture.Outer)
             capture.Add(level, line);
+        string? failure = null;
         lock (gate)
         {
             if (toConsole)
-                Console.Out.WriteLine(line);
-            file?.WriteLine(line);
+                WriteConsoleLocked(line);
+            if (file is not null)
+                failure = WriteFileLocked(line);
             foreach (var sink in sinks)
                 sink(level, line);
         }
+        ReportFileFailure(failure);
+    }
+
+    // Once the file is dropped the report cannot reach it again, so it is said once; when the
+    // console is kept quiet (a summary run) it still reaches standard error.
+    private static void ReportFileFailure(string? failure)
+    {
+        if (failure is null)
+            return;
+        bool quiet;
+        lock (gate)
+            quiet = !toConsole;
+        LogError(failure);
+        if (quiet)
+        {
+            try
+            {
+                Console.Error.WriteLine(failure);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    // A console whose reader went away must not take the game down with it.
+    private static void WriteConsoleLocked(string line)
+    {
+        try
+        {
+            Console.Out.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string? WriteFileLocked(string line)
+    {
+        try
+        {
+            file!.WriteLine(line);
+            written += Encoding.UTF8.GetByteCount(line) + 1;
+            if (written < RotateBytes)
+                return null;
+            CloseWriterLocked();
+            return OpenFileLocked();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DropFileLocked($"The log file \"{FilePath}\" cannot be written ({e.Message}); the game goes on without it.");
+        }
+    }
+
+    private static string? OpenFileLocked()
+    {
+        var path = FilePath!;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            // Only a regular file is rotated; a device such as /dev/null or /dev/full is written as it is.
+            if (File.Exists(path) && !File.GetAttributes(path).HasFlag(FileAttributes.Device)
+                && new FileInfo(path).Length > 0)
+                File.Move(path, path + ".1", overwrite: true);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            written = 0;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return DropFileLocked($"Cannot write the log file \"{path}\": {e.Message}");
+        }
+    }
+
+    private static string DropFileLocked(string reason)
+    {
+        CloseWriterLocked();
+        FilePath = null;
+        return reason;
     }
 
     private static void CloseFileLocked()
     {
-        file?.Dispose();
-        file = null;
+        CloseWriterLocked();
         FilePath = null;
+    }
+
+    // Disposing flushes what is buffered, which fails again on a full disk; the lines are lost either way.
+    private static void CloseWriterLocked()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        file = null;
     }
 
     private sealed class SinkHandle(Action<LogLevel, string> sink) : IDisposable

@@ -14,7 +14,7 @@ internal sealed class Routine
     public bool Running;
 
     public WaitKind Kind;
-    public float WakeAt;
+    public double WakeAt;
     public int YieldFrame;
     public long YieldFixedStep;
     public Func<bool>? Condition;

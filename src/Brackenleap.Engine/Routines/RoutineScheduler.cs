@@ -81,8 +81,8 @@ public sealed class RoutineScheduler
         {
             case WaitKind.FixedStep: return fixedStep && time.FixedStepCount > r.YieldFixedStep;
             case WaitKind.NextFrame: return !fixedStep && time.FrameCount > r.YieldFrame;
-            case WaitKind.ScaledSeconds: return !fixedStep && time.FrameTime >= r.WakeAt;
-            case WaitKind.RealSeconds: return !fixedStep && time.UnscaledTime >= r.WakeAt;
+            case WaitKind.ScaledSeconds: return !fixedStep && time.FrameSeconds >= r.WakeAt;
+            case WaitKind.RealSeconds: return !fixedStep && time.UnscaledSeconds >= r.WakeAt;
             case WaitKind.Condition:
                 if (fixedStep) return false;
                 try
@@ -136,11 +136,11 @@ public sealed class RoutineScheduler
                     continue;
                 case WaitForSeconds w:
                     r.Kind = WaitKind.ScaledSeconds;
-                    r.WakeAt = time.FrameTime + w.Seconds;
+                    r.WakeAt = time.FrameSeconds + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     r.Kind = WaitKind.RealSeconds;
-                    r.WakeAt = time.UnscaledTime + w.Seconds;
+                    r.WakeAt = time.UnscaledSeconds + w.Seconds;
                     return;
                 case WaitForFixedUpdate:
                     r.Kind = WaitKind.FixedStep;

@@ -7,12 +7,13 @@ namespace Brackenleap.Engine.Storage;
 /// <summary>
 /// The game's persistent key-value store: 32-bit ints, single-precision floats and strings by key.
 ///
-/// Contract with the engine (main thread only, no background thread): reads and writes touch an
-/// in-memory copy, so a write is visible to every later read at once. The engine calls
-/// <see cref="Update"/> every frame with its unscaled time; when something changed and at least
-/// <see cref="FlushInterval"/> has passed since the last timed flush, the changes go to disk in one
-/// transaction, so no write stays unsaved much longer than a second. <see cref="Save"/>,
-/// <see cref="OnPause"/> and <see cref="Dispose"/> (quit) flush at once.
+/// Contract with the engine (main thread only): reads and writes touch an in-memory copy, so a
+/// write is visible to every later read at once. The engine calls <see cref="Update"/> every frame
+/// with its unscaled time; when something changed and at least <see cref="FlushInterval"/> has
+/// passed since the last timed flush, the changes are handed to a background writer that commits
+/// them in one transaction, so no write stays unsaved much longer than a second and the frame
+/// never waits on the disk. <see cref="Save"/>, <see cref="OnPause"/> and <see cref="Dispose"/>
+/// (quit) flush at once and return when the commit is done.
 ///
 /// The file is SQLite in WAL mode with full sync, so a kill at any moment leaves either the last
 /// committed flush or the one before it, never a broken file. A file that is not a readable
@@ -30,9 +31,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private bool clearAllPending;
 
-    private SqliteConnection? connection;
-    private SqliteCommand? upsertCommand;
-    private SqliteCommand? deleteCommand;
+    private PreferenceWriter? writer;
     private double lastTimedFlush = double.NegativeInfinity;
     private bool reportedFlushFailure;
 
@@ -57,9 +56,10 @@ public sealed class PreferenceStore : IDisposable
     public string? FilePath { get; }
 
     /// <summary>False when the store keeps values in memory only (in-memory store, or a file that could not be used).</summary>
-    public bool IsPersistent => connection is not null;
+    public bool IsPersistent => writer is not null;
 
-    public bool HasUnsavedChanges => dirty.Count > 0 || clearAllPending;
+    /// <summary>Changes not yet committed: not handed to the writer yet, being written, or waiting to retry a failed write.</summary>
+    public bool HasUnsavedChanges => dirty.Count > 0 || clearAllPending || (writer?.HasPending ?? false);
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Bits : defaultValue;
@@ -94,9 +94,12 @@ public sealed class PreferenceStore : IDisposable
         clearAllPending = true;
     }
 
-    /// <summary>Called every frame with the engine's unscaled time in seconds.</summary>
+    /// <summary>Called every frame with the engine's unscaled time in seconds; never waits on the disk.</summary>
     public void Update(double unscaledNow)
     {
+        if (writer is null)
+            return;
+        ReportWriteFailure();
         if (!HasUnsavedChanges)
             return;
         double since = unscaledNow - lastTimedFlush;
@@ -104,64 +107,71 @@ public sealed class PreferenceStore : IDisposable
         if (since < FlushInterval && since >= 0)
             return;
         lastTimedFlush = unscaledNow;
-        Flush();
+        HandOver();
     }
 
-    /// <summary>Writes every change to disk now.</summary>
+    /// <summary>Writes every change to disk now and returns when it is committed.</summary>
     public void Save() => Flush();
 
     public void OnPause() => Flush();
 
-    /// <summary>Writes every pending change in one transaction. Failures are logged once per streak and retried on the next flush.</summary>
+    /// <summary>
+    /// Writes every pending change in one transaction and waits for it. Failures are logged once
+    /// per streak and retried on the next flush.
+    /// </summary>
     public void Flush()
     {
-        if (connection is null || !HasUnsavedChanges)
+        if (writer is null)
             return;
-        try
-        {
-            using var transaction = connection.BeginTransaction();
-            if (clearAllPending)
-            {
-                using var clear = connection.CreateCommand();
-                clear.Transaction = transaction;
-                clear.CommandText = "DELETE FROM prefs";
-                clear.ExecuteNonQuery();
-            }
-            upsertCommand!.Transaction = transaction;
-            deleteCommand!.Transaction = transaction;
-            foreach (string key in dirty)
-            {
-                if (values.TryGetValue(key, out var e))
-                {
-                    upsertCommand.Parameters[0].Value = key;
-                    upsertCommand.Parameters[1].Value = (int)e.Kind;
-                    upsertCommand.Parameters[2].Value = e.Kind == ValueKind.String ? e.Text! : e.Bits;
-                    upsertCommand.ExecuteNonQuery();
-                }
-                else
-                {
-                    deleteCommand.Parameters[0].Value = key;
-                    deleteCommand.ExecuteNonQuery();
-                }
-            }
-            transaction.Commit();
-            dirty.Clear();
-            clearAllPending = false;
-            reportedFlushFailure = false;
-        }
-        catch (SqliteException e)
-        {
-            if (!reportedFlushFailure)
-                GameLog.LogError($"Preference store \"{FilePath}\" could not be saved ({e.Message}); will keep trying.");
-            reportedFlushFailure = true;
-        }
+        writer.Wait(HandOver());
+        ReportWriteFailure();
+    }
+
+    /// <summary>Waits for changes already handed to the writer, without handing over new ones.</summary>
+    public void WaitForWriter()
+    {
+        if (writer is null)
+            return;
+        writer.Wait(writer.LastTicket);
+        ReportWriteFailure();
     }
 
     /// <summary>Flushes and closes the file (quit). The store keeps working in memory afterwards.</summary>
     public void Dispose()
     {
         Flush();
-        CloseConnection();
+        writer?.Dispose();
+        writer = null;
+    }
+
+    // Moves the dirty keys to the writer without waiting for the disk; returns the writer's ticket.
+    private long HandOver()
+    {
+        var w = writer!;
+        w.Begin();
+        if (clearAllPending)
+            w.ClearAll();
+        foreach (string key in dirty)
+            w.Add(key, values.TryGetValue(key, out var e) ? e : null);
+        dirty.Clear();
+        clearAllPending = false;
+        return w.Enqueue();
+    }
+
+    private void ReportWriteFailure()
+    {
+        if (writer?.TakeFailure() is not { } message)
+        {
+            return;
+        }
+        if (message.Length == 0)
+        {
+            reportedFlushFailure = false;
+            return;
+        }
+        if (!reportedFlushFailure)
+            GameLog.LogError($"Preference store \"{FilePath}\" could not be saved ({message}); will keep trying.");
+        reportedFlushFailure = true;
     }
 
     private void Set(string key, Entry entry)
@@ -233,20 +243,7 @@ public sealed class PreferenceStore : IDisposable
             Execute(conn, "PRAGMA journal_mode=WAL");
             Execute(conn, "PRAGMA synchronous=FULL");
 
-            upsertCommand = conn.CreateCommand();
-            upsertCommand.CommandText =
-                "INSERT INTO prefs(key, type, value) VALUES($key, $type, $value) " +
-                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-            upsertCommand.Parameters.Add(new SqliteParameter("$key", ""));
-            upsertCommand.Parameters.Add(new SqliteParameter("$type", 0));
-            upsertCommand.Parameters.Add(new SqliteParameter("$value", 0));
-            upsertCommand.Prepare();
-            deleteCommand = conn.CreateCommand();
-            deleteCommand.CommandText = "DELETE FROM prefs WHERE key = $key";
-            deleteCommand.Parameters.Add(new SqliteParameter("$key", ""));
-            deleteCommand.Prepare();
-
-            connection = conn;
+            writer = new PreferenceWriter(conn);
             foreach (var (key, entry) in loaded)
                 values[key] = entry;
             if (unreadable > 0)
@@ -255,9 +252,6 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (SqliteException e)
         {
-            upsertCommand?.Dispose();
-            deleteCommand?.Dispose();
-            upsertCommand = deleteCommand = null;
             conn.Dispose();
             failure = new OpenFailure(e.Message, IsBadContent(e.SqliteErrorCode & 0xff));
             return false;
@@ -314,15 +308,6 @@ public sealed class PreferenceStore : IDisposable
         return aside;
     }
 
-    private void CloseConnection()
-    {
-        upsertCommand?.Dispose();
-        deleteCommand?.Dispose();
-        connection?.Dispose();
-        upsertCommand = deleteCommand = null;
-        connection = null;
-    }
-
     private static void Execute(SqliteConnection conn, string sql)
     {
         using var cmd = conn.CreateCommand();
@@ -337,7 +322,7 @@ public sealed class PreferenceStore : IDisposable
         return cmd.ExecuteScalar()?.ToString();
     }
 
-    private enum ValueKind : byte
+    internal enum ValueKind : byte
     {
         Int = 1,
         Float = 2,
@@ -345,5 +330,5 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // Bits holds the int, or the float's IEEE-754 bit pattern; Text holds the string.
-    private readonly record struct Entry(ValueKind Kind, int Bits, string? Text);
+    internal readonly record struct Entry(ValueKind Kind, int Bits, string? Text);
 }

@@ -10,16 +10,14 @@ public static class SceneCatalog
     public const string GameVertical = "Game_Vertical";
     public const string DemoLevel = "DemoLevel";
 
-    /// <summary>Scene builders contributed by other assemblies (the desktop backend's showcase).</summary>
-    public static readonly List<(string Name, Action<World> Build)> Extra = [];
-
     public static void RegisterAll(World world)
     {
         GameHorizontalScene.Register(world);
         MenuScene.Register(world);
         TitleScene.Register(world);
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
-        foreach (var (name, build) in Extra) world.Scenes.Register(name, build);
+        world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
+        world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>

@@ -104,7 +104,48 @@ public sealed class GameLogTests : IDisposable
         // Read while the log is still open, as after a crash.
         using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         Assert.Equal("second run\n", reader.ReadToEnd());
+        Assert.Equal("first run\n", File.ReadAllText(file + ".1"));
         Assert.Equal("", console.ToString());
+    }
+
+    [Fact]
+    public void AFileThatFillsUpIsReportedOnceAndTheGameGoesOn()
+    {
+        if (!File.Exists("/dev/full"))
+            return; // only where the system has a device that is always full
+        using var capture = GameLog.Capture();
+        GameLog.Configure("/dev/full", toConsole: true);
+        GameLog.Log("one");
+        GameLog.Log("two");
+        GameLog.LogError("three");
+
+        Assert.Single(capture.Errors, e => e.Contains("/dev/full"));
+        Assert.Null(GameLog.FilePath);
+        Assert.Equal(["one", "two", "three"], capture.Lines.Select(l => l.Line).Where(l => !l.Contains("/dev/full")));
+        Assert.Contains("two\n", console.ToString());
+    }
+
+    [Fact]
+    public void ALongSessionRotatesItsFileBySize()
+    {
+        string file = Path.Combine(dir, "game.log");
+        long before = GameLog.RotateBytes;
+        GameLog.RotateBytes = 100;
+        try
+        {
+            GameLog.Configure(file, toConsole: false);
+            for (var i = 0; i < 30; i++)
+                GameLog.Log($"line {i:00}"); // 8 bytes each: 13 lines fill the file
+            GameLog.Close();
+        }
+        finally
+        {
+            GameLog.RotateBytes = before;
+        }
+
+        Assert.Equal(string.Concat(Enumerable.Range(26, 4).Select(i => $"line {i:00}\n")), File.ReadAllText(file));
+        Assert.StartsWith("line 13\n", File.ReadAllText(file + ".1"));
+        Assert.EndsWith("line 25\n", File.ReadAllText(file + ".1"));
     }
 
     [Fact]

@@ -81,28 +81,101 @@ public class PreferenceStoreTests
         using var dir = new TempDir();
         string path = dir.File("prefs.db");
         using var store = new PreferenceStore(path);
+        // The commit runs on the store's writer thread; each check waits for what was handed over.
+        void Frame(double now)
+        {
+            store.Update(now);
+            store.WaitForWriter();
+        }
 
         store.SetInt("a", 1);
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(IntDefault, IntOnDisk(path, "a"));
 
-        store.Update(100.0);
+        Frame(100.0);
         Assert.Equal(1, IntOnDisk(path, "a"));
 
         store.SetInt("a", 2);
-        store.Update(100.5);
+        Frame(100.5);
         Assert.Equal(2, store.GetInt("a"));
         Assert.Equal(1, IntOnDisk(path, "a"));
-        store.Update(100.99);
+        Frame(100.99);
         Assert.Equal(1, IntOnDisk(path, "a"));
-        store.Update(101.0);
+        Frame(101.0);
         Assert.Equal(2, IntOnDisk(path, "a"));
 
         // Idle frames do not count as flushes: the next change after a quiet spell goes out at once.
-        store.Update(150.0);
+        Frame(150.0);
         store.SetInt("a", 3);
-        store.Update(150.01);
+        Frame(150.01);
         Assert.Equal(3, IntOnDisk(path, "a"));
+        Assert.False(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void TheFrameUpdateHandsChangesOverWithoutWaitingForTheDisk()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var store = new PreferenceStore(path);
+        store.SetInt("a", 1);
+        store.Save();
+
+        // Another connection holds the write lock, so no commit can finish until it lets go.
+        using (var blocker = OpenRaw(path))
+        {
+            using (var begin = blocker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            store.SetInt("a", 2);
+            store.SetString("b", "x");
+            store.Update(100.0);
+
+            Assert.Equal(2, store.GetInt("a"));
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Equal(1, IntOnDisk(path, "a"));
+            Assert.False(HasKeyOnDisk(path, "b"));
+            using var rollback = blocker.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, IntOnDisk(path, "a"));
+        Assert.True(HasKeyOnDisk(path, "b"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsReportedOnceAndItsChangesGoOutWithTheNextFlush()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var capture = GameLog.Capture();
+        using var store = new PreferenceStore(path);
+        store.SetInt("a", 1);
+        store.Save();
+
+        // Pulling the table out from under the store makes every commit fail until it is back.
+        RawExecute(path, "DROP TABLE prefs");
+        store.SetInt("a", 2);
+        store.Update(100.0);
+        store.WaitForWriter();
+        store.SetString("b", "x");
+        store.Save();
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Single(capture.Errors);
+        Assert.Contains("could not be saved", capture.Errors.Single());
+
+        RawExecute(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        store.Update(101.0);
+        store.WaitForWriter();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, IntOnDisk(path, "a"));
+        Assert.True(HasKeyOnDisk(path, "b"));
+        Assert.Single(capture.Errors);
     }
 
     [Theory]

@@ -1,12 +1,14 @@
+using System.Numerics;
+using Brackenleap.Game.Tests.Horizontal;
 using Brackenleap.Content;
-using Brackenleap.Desktop.Demo;
+using Brackenleap.Scenes.Demo;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.Input;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Rendering;
 
-namespace Brackenleap.Desktop.Tests;
+namespace Brackenleap.Game.Tests.Scenes;
 
 public sealed class GalleryTests
 {
@@ -36,7 +38,7 @@ public sealed class GalleryTests
 
     private static (World World, RecordingDevice Device) Load()
     {
-        var world = TestWorld.Create();
+        var world = new World(seed: 7) { ScreenSize = new Vector2(540, 960) }; // half the UI reference size
         var device = new RecordingDevice();
         AudioSystem.Of(world).Device = device;
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
@@ -48,9 +50,9 @@ public sealed class GalleryTests
     private static void Press(World world, Key key)
     {
         world.Input.SetKey(key, true);
-        world.Frames();
+        world.Frames(1);
         world.Input.SetKey(key, false);
-        world.Frames();
+        world.Frames(1);
     }
 
     [Fact]
@@ -82,7 +84,7 @@ public sealed class GalleryTests
     public void Each_key_of_the_sound_list_plays_its_own_sound_and_a_music_key_toggles_its_loop()
     {
         var (world, device) = Load();
-        world.Frames();
+        world.Frames(1);
         var kit = ArtLibrary.Get(world);
         var count = Math.Min(kit.Sounds.Count, GalleryScene.SoundKeys.Length);
         Assert.Equal(kit.Sounds.Count, count);
@@ -109,7 +111,7 @@ public sealed class GalleryTests
     public void Arrow_keys_scroll_the_camera_down_the_grid_but_not_above_its_top(Key key, bool moves)
     {
         var (world, _) = Load();
-        world.Frames();
+        world.Frames(1);
         var camera = Camera.Main(world)!;
         var start = camera.Transform.Position.Y;
         world.Input.SetKey(key, true);

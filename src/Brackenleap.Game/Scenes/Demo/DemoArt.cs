@@ -3,7 +3,7 @@ using Brackenleap.Engine;
 using Brackenleap.Engine.Audio;
 using Brackenleap.Engine.Rendering;
 
-namespace Brackenleap.Desktop.Demo;
+namespace Brackenleap.Scenes.Demo;
 
 /// <summary>The showcase's pictures and sounds, painted and synthesised at start-up into one atlas.</summary>
 internal sealed class DemoArt

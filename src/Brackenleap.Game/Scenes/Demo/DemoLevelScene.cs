@@ -7,7 +7,7 @@ using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.UI;
 
-namespace Brackenleap.Desktop.Demo;
+namespace Brackenleap.Scenes.Demo;
 
 /// <summary>
 /// The test scene "DemoLevel": a strip of world under a drifting camera (sprites in sorting order

@@ -9,7 +9,7 @@ using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.UI;
 using UiCanvas = Brackenleap.Engine.UI.Canvas;
 
-namespace Brackenleap.Desktop.Demo;
+namespace Brackenleap.Scenes.Demo;
 
 /// <summary>
 /// The scene "Gallery": every picture of the art kit on a labelled grid, every animation playing,

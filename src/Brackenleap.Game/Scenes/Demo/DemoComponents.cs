@@ -7,7 +7,7 @@ using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.UI;
 
-namespace Brackenleap.Desktop.Demo;
+namespace Brackenleap.Scenes.Demo;
 
 /// <summary>Moves the camera right at a steady speed and wraps it back, so culling and parallax show.</summary>
 internal sealed class CameraDrift : Component

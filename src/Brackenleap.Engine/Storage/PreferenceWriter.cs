@@ -1,0 +1,227 @@
+using Microsoft.Data.Sqlite;
+
+namespace Brackenleap.Engine.Storage;
+
+/// <summary>
+/// Puts the store's changes on disk from a thread of its own, so a commit with full sync (which
+/// can take a tenth of a second on a busy disk) never lands on a frame.
+///
+/// The frame thread hands over changes with <see cref="Enqueue"/> and goes on at once; the only
+/// wait it ever shares with the writer is a list swap under a lock. <see cref="WriteNow"/> hands
+/// over and waits for the commit, for the moments the game asks for its data on disk right away
+/// (save, pause, quit). Each hand-over is written in one transaction, in order, so a kill leaves
+/// the last committed hand-over or the one before it.
+///
+/// The writer never logs: a failure is kept for the frame thread to report, and the changes that
+/// failed are put back in front of the next hand-over, so the next flush retries them.
+/// </summary>
+internal sealed class PreferenceWriter : IDisposable
+{
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteCommand delete;
+    private readonly SqliteCommand clear;
+    private readonly Thread thread;
+    // A plain monitor, not a Lock: the writer sleeps on it with Monitor.Wait.
+    private readonly object gate = new();
+
+    // Filled by the frame thread, taken whole by the writer; the two swap so neither allocates.
+    private Batch queued = new();
+    private Batch writing = new();
+    private long handedOver;
+    private long finished;
+    private bool stopping;
+    private string? failure;
+
+    public PreferenceWriter(SqliteConnection connection)
+    {
+        this.connection = connection;
+        upsert = Prepare(
+            "INSERT INTO prefs(key, type, value) VALUES($key, $type, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
+            ("$key", ""), ("$type", 0), ("$value", 0));
+        delete = Prepare("DELETE FROM prefs WHERE key = $key", ("$key", ""));
+        clear = Prepare("DELETE FROM prefs");
+        thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
+        thread.Start();
+    }
+
+    /// <summary>True while handed-over changes are not yet committed, or a failed write waits for its retry.</summary>
+    public bool HasPending
+    {
+        get
+        {
+            lock (gate)
+                return finished < handedOver || queued.HasWork;
+        }
+    }
+
+    /// <summary>The ticket of the latest hand-over.</summary>
+    public long LastTicket
+    {
+        get
+        {
+            lock (gate)
+                return handedOver;
+        }
+    }
+
+    /// <summary>Starts a batch of changes: call <see cref="Add"/>/<see cref="ClearAll"/>, then <see cref="Enqueue"/>.</summary>
+    public void Begin() => Monitor.Enter(gate);
+
+    public void ClearAll()
+    {
+        // Whatever was queued before a clear is wiped by it anyway.
+        queued.Changes.Clear();
+        queued.Clear = true;
+    }
+
+    public void Add(string key, PreferenceStore.Entry? value) => queued.Changes.Add(new Change(key, value));
+
+    /// <summary>Ends the batch begun by <see cref="Begin"/> and wakes the writer; never waits for the disk.</summary>
+    public long Enqueue()
+    {
+        long ticket = ++handedOver;
+        Monitor.PulseAll(gate);
+        Monitor.Exit(gate);
+        return ticket;
+    }
+
+    /// <summary>Waits until everything handed over up to <paramref name="ticket"/> has been tried.</summary>
+    public void Wait(long ticket)
+    {
+        lock (gate)
+        {
+            while (finished < ticket)
+                Monitor.Wait(gate);
+        }
+    }
+
+    /// <summary>
+    /// The outcome of the last write, taken once: its error, "" when it went through, or null when
+    /// nothing was written since the last call.
+    /// </summary>
+    public string? TakeFailure()
+    {
+        lock (gate)
+        {
+            string? f = failure;
+            failure = null;
+            return f;
+        }
+    }
+
+    /// <summary>Lets the writer finish what it was handed, then closes the file.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        thread.Join();
+        upsert.Dispose();
+        delete.Dispose();
+        clear.Dispose();
+        connection.Dispose();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            long ticket;
+            lock (gate)
+            {
+                while (handedOver == finished && !stopping)
+                    Monitor.Wait(gate);
+                if (handedOver == finished)
+                    return;
+                ticket = handedOver;
+                (queued, writing) = (writing, queued);
+            }
+            string? error = Write(writing);
+            lock (gate)
+            {
+                if (error is null)
+                    writing.Reset();
+                else
+                    PutBack();
+                failure = error ?? "";
+                finished = ticket;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    // Called under the lock after a failed write: the failed changes go before the ones queued
+    // since, so the next write applies everything in the order it was made.
+    private void PutBack()
+    {
+        if (!queued.Clear)
+        {
+            writing.Changes.AddRange(queued.Changes);
+            (queued, writing) = (writing, queued);
+        }
+        writing.Reset();
+    }
+
+    private string? Write(Batch batch)
+    {
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            upsert.Transaction = delete.Transaction = clear.Transaction = transaction;
+            if (batch.Clear)
+                clear.ExecuteNonQuery();
+            foreach (var change in batch.Changes)
+            {
+                if (change.Value is { } e)
+                {
+                    upsert.Parameters[0].Value = change.Key;
+                    upsert.Parameters[1].Value = (int)e.Kind;
+                    upsert.Parameters[2].Value = e.Kind == PreferenceStore.ValueKind.String ? e.Text! : e.Bits;
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    delete.Parameters[0].Value = change.Key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.Add(new SqliteParameter(name, value));
+        cmd.Prepare();
+        return cmd;
+    }
+
+    // A null value is a delete.
+    private readonly record struct Change(string Key, PreferenceStore.Entry? Value);
+
+    private sealed class Batch
+    {
+        public readonly List<Change> Changes = [];
+        public bool Clear;
+
+        public bool HasWork => Clear || Changes.Count > 0;
+
+        public void Reset()
+        {
+            Changes.Clear();
+            Clear = false;
+        }
+    }
+}
