@@ -17,6 +17,8 @@ public static class LeaderboardPanelBuilder
     public const string RowTemplateName = "ScrollEntry";
     public const float RowHeight = 96f;
 
+    private static readonly Color TableWell = new(0.08f, 0.05f, 0.14f);
+
     public sealed record Parts(GameObject Panel, ToggleLeaderboard Toggle, Scrolllist Table, InputField NameField, Text YourName);
 
     public static Parts Build(World world, GameObject canvas, HSController controller, UIController services)
@@ -36,12 +38,13 @@ public static class LeaderboardPanelBuilder
         _ = setName;
 
         // Column heads over the table.
-        OnlineUi.Label(card, "RankHead", "#", 40f, new Vector2(0.13f, 0.725f), new Vector2(120f, 60f), bold: true);
-        OnlineUi.Label(card, "NameHead", "Name", 40f, new Vector2(0.42f, 0.725f), new Vector2(400f, 60f), bold: true);
-        OnlineUi.Label(card, "ScoreHead", "Score", 40f, new Vector2(0.8f, 0.725f), new Vector2(260f, 60f), bold: true);
+        OnlineUi.Label(card, "RankHead", "#", 40f, new Vector2(0.12f, 0.725f), new Vector2(120f, 60f), bold: true);
+        OnlineUi.Label(card, "NameHead", "Name", 40f, new Vector2(0.4f, 0.725f), new Vector2(400f, 60f), bold: true);
+        OnlineUi.Label(card, "ScoreHead", "Score", 40f, new Vector2(0.84f, 0.725f), new Vector2(260f, 60f), bold: true);
 
-        var view = UiElements.Element(world, "ScrollView", card.Transform, new Vector2(0.5f, 0.42f), new Vector2(880f, 900f));
-        view.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.55f), RaycastTarget = true });
+        // A deep night-blue well: the top row's magenta and the marked row's red both read on it.
+        var view = UiElements.Element(world, "ScrollView", card.Transform, new Vector2(0.5f, 0.415f), new Vector2(880f, 880f), pivot: new Vector2(0.5f, 0.5f));
+        view.AddComponent(new Image { Color = TableWell, RaycastTarget = true });
         view.AddComponent<RectMask2D>();
         var content = UiElements.Element(world, "ScrollContain", view.Transform, new Vector2(0.5f, 1f), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
         var contentRect = content.GetComponent<RectTransform>()!;
@@ -49,7 +52,8 @@ public static class LeaderboardPanelBuilder
         contentRect.AnchorMax = new Vector2(1f, 1f);
         view.AddComponent(new ScrollRect { Content = contentRect, Vertical = true });
 
-        var loading = OnlineUi.Label(card, "LoadingText", "Loading the leaderboard…", 44f, new Vector2(0.5f, 0.42f), new Vector2(800f, 80f));
+        var loading = OnlineUi.Label(card, "LoadingText", "Loading the leaderboard…", 44f, new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), color: OnlineUi.Paper);
+        loading.GameObject.Transform.SetParent(view.Transform, false);
         var table = holder.AddComponent(new Scrolllist
         {
             ScrollEntry = RowTemplate(),
@@ -70,7 +74,7 @@ public static class LeaderboardPanelBuilder
     public static Prefab RowTemplate() => new(RowTemplateName, row =>
     {
         row.AddComponent<RectTransform>();
-        row.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.35f), RaycastTarget = false });
+        row.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.05f), RaycastTarget = false });
         Column(row, "ScorePosition", 0.02f, 0.22f, TextAnchor.MiddleCenter);
         Column(row, "ScoreText", 0.22f, 0.7f, TextAnchor.MiddleLeft);
         Column(row, "ScorePoints", 0.7f, 0.98f, TextAnchor.MiddleRight);
@@ -82,8 +86,7 @@ public static class LeaderboardPanelBuilder
         rect.AnchorMin = new Vector2(from, 0f);
         rect.AnchorMax = new Vector2(to, 1f);
         rect.SizeDelta = Vector2.Zero;
-        var text = rect.GameObject.AddComponent(new Text { FontSize = 46f, Color = OnlineUi.Ink, Alignment = alignment, Wrap = false, Bold = true });
-        _ = text;
+        rect.GameObject.AddComponent(new Text { FontSize = 46f, Color = OnlineUi.Paper, Alignment = alignment, Wrap = false, Bold = true });
     }
 }
 

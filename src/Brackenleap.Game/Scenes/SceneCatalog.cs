@@ -18,6 +18,8 @@ public static class SceneCatalog
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
         world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
+        SharingDemoScene.Register(world);
+        TestReferralsScene.Register(world);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>
