@@ -61,6 +61,7 @@ internal static class OnlineUi
     {
         var obj = UiElements.Element(parent.World, name, parent.Transform, anchor, size, pivot: new Vector2(0.5f, 0.5f));
         obj.AddComponent(new Image { Color = Color.White });
+        obj.AddComponent<RectMask2D>(); // a long text shows its start inside the box, never past it
         var text = Label(obj, "Text", "", fontSize, new Vector2(0.5f, 0.5f), size);
         text.GetComponent<RectTransform>()!.Stretch(left: 24f, right: 24f);
         text.Alignment = TextAnchor.MiddleLeft;
