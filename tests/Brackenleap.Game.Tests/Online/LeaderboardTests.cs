@@ -29,7 +29,7 @@ public sealed class LeaderboardTests
         prefs.SetFloat("highscore", 120f);
 
         game.World.Scenes.LoadNow(SceneCatalog.Menu);
-        game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1);
+        await game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1);
 
         game.Frames(1); // the loading line goes the frame after the table arrives
         Assert.Equal("Ann Lee & co;120", await server.GetAsync("scores/display.php"));
@@ -50,7 +50,7 @@ public sealed class LeaderboardTests
         using var log = GameLog.Capture();
 
         game.World.Scenes.LoadNow(SceneCatalog.Menu);
-        game.Until(() => log.Lines.Any(l => l.Line == "Highscore Upload atleast attempted. Reloading Highscores")
+        await game.Until(() => log.Lines.Any(l => l.Line == "Highscore Upload atleast attempted. Reloading Highscores")
             && log.Errors.Any(e => e.StartsWith("There was an error getting the referralCount", StringComparison.Ordinal)));
         game.Frames(30);
 

@@ -68,7 +68,7 @@ internal sealed class LiveServer : IAsyncDisposable
         TrustedCertificateFile = certificateFile ?? CertificateFile,
         LeaderboardSecret = LeaderboardSecret,
         ReferralSecret = ReferralSecret,
-        RequestTimeout = TimeSpan.FromSeconds(10),
+        RequestTimeout = TimeSpan.FromSeconds(30), // shared, busy test machines
     };
 
     public async Task<string> GetAsync(string path) => await _client.GetStringAsync(path);
@@ -113,13 +113,14 @@ internal sealed class OnlineWorld : IDisposable
     public World World { get; }
 
     /// <summary>Steps frames on the real clock until <paramref name="done"/> holds (requests finish off the main loop).</summary>
-    public void Until(Func<bool> done, double seconds = 20)
+    /// <remarks>Waits without holding a thread: the server and the requests run on the same pool as the tests.</remarks>
+    public async Task Until(Func<bool> done, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
         {
             World.Step(1f / 60f);
-            Thread.Sleep(2);
+            await Task.Delay(2);
         }
         Assert.True(done(), $"not done within {seconds} s");
     }

@@ -56,16 +56,17 @@ public sealed class OnlineSettingsTests
     public async Task A_reply_outside_2xx_or_no_reply_in_time_is_an_error()
     {
         await using var server = await LiveServer.StartAsync();
-        using var access = new WebAccess(server.CertificateFile, TimeSpan.FromSeconds(0.5));
+        using var access = new WebAccess(server.CertificateFile, TimeSpan.FromSeconds(30));
+        using var impatient = new WebAccess(server.CertificateFile, TimeSpan.FromSeconds(0.5));
 
         var missing = WebRequest.Get($"https://{server.BaseAddress}scores/nothing.php", access);
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start(); // accepts the connection, never answers
-        var slow = WebRequest.Get($"https://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", access);
+        var slow = WebRequest.Get($"https://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", impatient);
         var plain = WebRequest.Get($"http://{server.BaseAddress}scores/display.php", access);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(missing.IsDone && slow.IsDone && plain.IsDone) && clock.Elapsed.TotalSeconds < 10) await Task.Delay(10);
+        while (!(missing.IsDone && slow.IsDone && plain.IsDone) && clock.Elapsed.TotalSeconds < 40) await Task.Delay(10);
 
         Assert.Equal("HTTP 404 Not Found", missing.Error);
         Assert.Equal("no answer within 0.5 s", slow.Error);

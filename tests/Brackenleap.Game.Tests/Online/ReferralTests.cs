@@ -9,8 +9,7 @@ namespace Brackenleap.Game.Tests.Online;
 [Collection("Best-score file")] // the menu makes the static best-score keeper
 public sealed class ReferralTests
 {
-    private static string CountOf(LiveServer server, string id) =>
-        server.GetAsync("PHP/referralScripts/checkCount.php?h=" + id).GetAwaiter().GetResult();
+    private static Task<string> CountOf(LiveServer server, string id) => server.GetAsync("PHP/referralScripts/checkCount.php?h=" + id);
 
     [Fact]
     public async Task A_friend_installing_through_the_link_is_credited_once_and_unlocks_the_first_reward()
@@ -25,7 +24,7 @@ public sealed class ReferralTests
         using (var a = new OnlineWorld(server.Settings(), storeA))
         {
             a.World.Scenes.LoadNow(SceneCatalog.Menu);
-            a.Until(() => storeA.GetInt("hasID") == 1);
+            await a.Until(() => storeA.GetInt("hasID") == 1);
             var id = storeA.GetString("referralID");
             Assert.True(ReferralController.IsReferralId(id), id);
             link = Brackenleap.Core.DataManager.InstanceIn(a.World).ReferralLink;
@@ -40,19 +39,19 @@ public sealed class ReferralTests
             InstallReferrer.Install(b.World, InstallReferrer.ForDataFolder(folderB.FullName, link));
             using var log = GameLog.Capture();
             b.World.Scenes.LoadNow(SceneCatalog.Menu);
-            b.Until(() => storeB.GetInt("hasID") == 1 && storeB.GetInt("referred") != 1);
+            await b.Until(() => storeB.GetInt("hasID") == 1 && storeB.GetInt("referred") != 1);
             b.Frames(30);
-            b.Until(() => start == 2 || log.Lines.Any(l => l.Line.StartsWith("Increased referrers score by 1", StringComparison.Ordinal)));
+            await b.Until(() => start == 2 || log.Lines.Any(l => l.Line.StartsWith("Increased referrers score by 1", StringComparison.Ordinal)));
             Assert.Equal(idA, storeB.GetString("referrersID"));
             Assert.True(start == 2 || log.Lines.Any(l => l.Line == "Increased referrers score by 1 : credited !"), string.Join("\n", log.Lines));
-            Assert.Equal("1", CountOf(server, idA));
+            Assert.Equal("1", await CountOf(server, idA));
         }
 
         // A's next start counts one friend: the first reward and its popup, once.
         using (var a = new OnlineWorld(server.Settings(), storeA))
         {
             a.World.Scenes.LoadNow(SceneCatalog.Menu);
-            a.Until(() => storeA.GetInt("referralCount") == 1);
+            await a.Until(() => storeA.GetInt("referralCount") == 1);
             Assert.Equal(1, storeA.GetInt("FireballUnlocked"));
             Assert.Equal(1, storeA.GetInt("hasShownRefPopup2"));
             Assert.Equal(1, a.Find<PopupNotice>(InvitePopupBuilder.RewardPopupName).Shown);

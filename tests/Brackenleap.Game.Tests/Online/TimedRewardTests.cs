@@ -32,7 +32,7 @@ public sealed class TimedRewardTests
         button.Press(); // shut while checking: no second payment
         Assert.Equal(25, game.World.Preferences.GetInt("flowerCount"));
 
-        game.Until(() => label.Value.EndsWith("s  ", StringComparison.Ordinal));
+        await game.Until(() => label.Value.EndsWith("s  ", StringComparison.Ordinal));
         Assert.Matches(new Regex(@"^3h  59m  5\ds  $|^4h  0m  0s  $"), label.Value);
         Assert.Equal("20:15:00", game.World.Preferences.GetString("_timer"));
         Assert.Equal(20261223, game.World.Preferences.GetInt("_date"));
@@ -41,7 +41,7 @@ public sealed class TimedRewardTests
     }
 
     [Fact]
-    public void With_the_server_down_the_button_stays_checking_and_one_line_says_why()
+    public async Task With_the_server_down_the_button_stays_checking_and_one_line_says_why()
     {
         using var game = new OnlineWorld(new OnlineSettings { ServerBase = "127.0.0.1:1/" });
         game.World.Preferences.SetString("_timer", "10:00:00");
@@ -49,7 +49,7 @@ public sealed class TimedRewardTests
         game.World.Scenes.LoadNow(SceneCatalog.Menu);
         var label = game.Find<Button>(RewardButtonBuilder.ButtonName).GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
 
-        game.Until(() => log.Lines.Count(l => l.Line == "got the php information") == 2);
+        await game.Until(() => log.Lines.Count(l => l.Line == "got the php information") == 2);
         game.Frames(10);
 
         Assert.Equal(DailyReward.CheckingLabel, label.Value);
