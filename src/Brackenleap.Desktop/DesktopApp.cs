@@ -68,6 +68,12 @@ public static class DesktopApp
             return -1;
         }
         FitToDesktop(w0, h0);
+        DisplayProbe.OnConnectionLost(() =>
+        {
+            GameLog.LogError("The connection to the display was lost; saving before the game ends.");
+            world.Preferences.Dispose();
+            GameLog.Close();
+        });
         Raylib.SetWindowMinSize(90, 160);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window".
@@ -86,7 +92,8 @@ public static class DesktopApp
         var audio = AudioSystem.Of(world);
         if (audioDevice is not null) audio.Device = audioDevice;
         DeviceServices.Install(world, new DesktopServices());
-        world.InputSource = input;
+        // A scripted run (--press, --key) keeps its script in front of the window's input.
+        world.InputSource = Engine.Input.ScriptedInput.Under(world.InputSource, input);
         world.Renderer = renderer;
         var shotSaved = false;
         void Saved(string path, bool ok)
@@ -174,7 +181,7 @@ public static class DesktopApp
     /// A requested window larger than the screen is shrunk to fit it, keeping its shape: the window
     /// system refuses a window that size and the process would die on its error.
     /// </summary>
-    internal static (int? W, int? H) FitScreen((int? W, int? H) requested, (int Width, int Height)? screen)
+    public static (int? W, int? H) FitScreen((int? W, int? H) requested, (int Width, int Height)? screen)
     {
         if (requested is not ({ } w, { } h) || screen is not var (sw, sh)) return requested;
         if (w <= sw && h <= sh) return requested;

@@ -25,7 +25,44 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XDisplayHeight(IntPtr display, int screen);
 
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetIOErrorHandler(delegate* unmanaged<IntPtr, int> handler);
+
     private static IntPtr _held;
+    private static Action? _onConnectionLost;
+
+    /// <summary>
+    /// Runs <paramref name="lastWords"/> when the connection to the X server breaks (the server
+    /// died, the session ended). Xlib ends the process right after, without unwinding anything, so
+    /// this is the one chance to put the player's changes on disk.
+    /// </summary>
+    public static unsafe void OnConnectionLost(Action lastWords)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        _onConnectionLost = lastWords;
+        try
+        {
+            XSetIOErrorHandler(&ConnectionLost);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int ConnectionLost(IntPtr display)
+    {
+        var action = Interlocked.Exchange(ref _onConnectionLost, null);
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into Xlib; the process ends either way.
+        }
+        return 0;
+    }
 
     /// <summary>The X screen's size in pixels, known after <see cref="CanOpenWindow"/> succeeded on X.</summary>
     public static (int Width, int Height)? ScreenSize()

@@ -73,8 +73,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
     private void DrawCamera(World world, Graphics graphics, Camera camera, int frame)
     {
+        if (!VisibilityPass.HasViewport(camera)) return;
         var px = PixelRect(camera);
-        if (px.Width < 1 || px.Height < 1) return;
         _list.Build(camera, frame);
 
         if (_chain.Collect(camera).Count == 0)

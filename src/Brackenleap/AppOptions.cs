@@ -21,6 +21,8 @@ internal sealed record AppOptions
     public string? CheckChunksDir { get; init; }
     public bool Autoplay { get; init; }
     public bool NoAds { get; init; }
+    public IReadOnlyList<Engine.Input.ScriptedPress> Presses { get; init; } = [];
+    public IReadOnlyList<Engine.Input.ScriptedKey> Keys { get; init; } = [];
 
     // Online: where our game server is, its certificate, and the install referrer of a first start.
     public string? Server { get; init; }
@@ -43,6 +45,8 @@ internal sealed record AppOptions
           --check-chunks DIR  validate the chunk files in DIR and exit
           --autoplay          the runner jumps by itself (attract mode, tests, benchmarks)
           --no-ads            rewarded ads never load (as when offline)
+          --press NAME@FRAME  press the button (or flip the toggle) named NAME at frame FRAME; repeatable
+          --key KEY@FRAME     press a key at frame FRAME (Escape, Enter, Space, Up, PadStart, ...); repeatable
           --server BASE       game server address: host, port and folders, no scheme, ending in "/"
           --server-cert PEM   trust this server certificate (beside the system's roots)
           --referrer TEXT     install referrer of a data folder's first start (a friend's link)
@@ -88,6 +92,8 @@ internal sealed record AppOptions
                     "--check-chunks" => o with { CheckChunksDir = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--no-ads" => o with { NoAds = true },
+                    "--press" => o with { Presses = [.. o.Presses, Press(Value())] },
+                    "--key" => o with { Keys = [.. o.Keys, ScriptKey(Value())] },
                     "--server" => o with { Server = Value() },
                     "--server-cert" => o with { ServerCert = Value() },
                     "--referrer" => o with { Referrer = Value() },
@@ -103,6 +109,14 @@ internal sealed record AppOptions
         }
         return o;
     }
+
+    private static Engine.Input.ScriptedPress Press(string text) =>
+        Engine.Input.ScriptedInput.TrySplit(text, out var name, out var frame, out var error)
+            ? new Engine.Input.ScriptedPress(frame, name)
+            : throw new OptionException($"--press: {error}");
+
+    private static Engine.Input.ScriptedKey ScriptKey(string text) =>
+        Engine.Input.ScriptedInput.TryParseKey(text, out var key, out var error) ? key : throw new OptionException($"--key: {error}");
 
     private sealed class OptionException(string message) : Exception(message);
 }

@@ -11,10 +11,21 @@ public class AppOptionsTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
     [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "--press", "Play" }, "--press: 'Play' is not NAME@FRAME with a frame of at least 1")]
+    [InlineData(new[] { "--key", "Banana@3" }, "--key: 'Banana' is not a key name (for example Escape, Enter, Space, Up, A, F1, PadStart)")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
     {
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Presses_and_keys_repeat_in_the_order_given()
+    {
+        var o = AppOptions.Parse(["--press", "Play@10", "--key", "Escape@20", "--press", "TutorialNext@30"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal([new Engine.Input.ScriptedPress(10, "Play"), new Engine.Input.ScriptedPress(30, "TutorialNext")], o.Presses);
+        Assert.Equal([new Engine.Input.ScriptedKey(20, Engine.Input.Key.Escape)], o.Keys);
     }
 
     [Fact]

@@ -25,6 +25,25 @@ public sealed class EnvironmentTests : IDisposable
         }
     }
 
+    // Read as another process sees the file, while the game holds it open.
+    private int StoredFlowers()
+    {
+        var path = Path.Combine(dir, PreferenceStore.DefaultFileName);
+        if (!File.Exists(path)) return 0;
+        try
+        {
+            using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT value FROM prefs WHERE key = 'flowerCount'";
+            return cmd.ExecuteScalar() is long n ? (int)n : 0;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return 0; // not made yet
+        }
+    }
+
     private GameProcess StartLongRun(params string[] extra) =>
         GameProcess.Start([.. "--headless --scene Game_Horizontal --autoplay --seed 1 --frames 2000000 --summary --data-dir".Split(' '), dir, .. extra]);
 
@@ -35,9 +54,9 @@ public sealed class EnvironmentTests : IDisposable
     public void AQuitSignalTakesTheWayOutOfClosingTheWindow(string signal)
     {
         using var game = StartLongRun();
-        // Flowers are picked up from the first seconds on; each one changes the stored balance.
-        WaitFor(() => File.Exists(Path.Combine(dir, DataFolderLock.PidFileName)), "the game to start");
-        Thread.Sleep(3000);
+        // Flowers are picked up from the first seconds on; each one changes the stored balance,
+        // and the run goes on picking them up between the last timed flush and the signal.
+        WaitFor(() => StoredFlowers() > 0, "the first flowers to reach the store", seconds: 120);
         game.Signal(signal);
         var (exit, output, errors) = game.WaitForExit();
 

@@ -17,7 +17,8 @@ public interface IFrameRenderer
 /// The running game: objects, scenes, clock, input, randomness and physics, and the frame loop
 /// that drives them. One frame, in order: input snapshot → the fixed steps owed (each:
 /// FixedUpdate, physics step with its contact callbacks, routines waiting on a fixed step) →
-/// Update → timed routines → LateUpdate → drawing (with after-render hooks) → removals asked
+/// Update → timed routines → LateUpdate → drawing (with after-render hooks; without a backend, the
+/// visibility pass alone) → removals asked
 /// for this frame → a scene load asked for this frame.
 /// </summary>
 public sealed class World
@@ -248,7 +249,8 @@ public sealed class World
         Routines.ResumeAfterUpdate();
         Lifecycle.RunLateUpdate();
 
-        Renderer?.Render(this);
+        if (Renderer is not null) Renderer.Render(this);
+        else Rendering.Graphics.Of(this).Visibility.Run(this);
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();

@@ -35,6 +35,9 @@ public sealed class Graphics
 
     public RenderTargetPool Pool { get; private set; }
 
+    /// <summary>Marks what the cameras see when no backend draws the frame.</summary>
+    public VisibilityPass Visibility { get; } = new();
+
     internal List<Renderer> Scratch { get; } = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Camera> _cameraOrder = [];

@@ -110,20 +110,26 @@ public sealed class PreferenceStore : IDisposable
         HandOver();
     }
 
-    /// <summary>Writes every change to disk now and returns when it is committed.</summary>
+    /// <summary>How long quitting keeps trying to get the last changes onto a locked file.</summary>
+    public static readonly TimeSpan QuitWaitLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>Writes every change to disk now and returns when it is committed (but see <see cref="Flush"/>).</summary>
     public void Save() => Flush();
 
     public void OnPause() => Flush();
 
     /// <summary>
-    /// Writes every pending change in one transaction and waits for it. Failures are logged once
-    /// per streak and retried on the next flush.
+    /// Writes every pending change in one transaction and waits for it. While another process
+    /// holds the file locked (the last write found it so), the frame does not wait: the writer
+    /// keeps the changes and retries at the next flush. Failures are logged once per streak.
     /// </summary>
     public void Flush()
     {
         if (writer is null)
             return;
-        writer.Wait(HandOver());
+        long ticket = HandOver();
+        if (!writer.Blocked)
+            writer.Wait(ticket);
         ReportWriteFailure();
     }
 
@@ -136,11 +142,25 @@ public sealed class PreferenceStore : IDisposable
         ReportWriteFailure();
     }
 
-    /// <summary>Flushes and closes the file (quit). The store keeps working in memory afterwards.</summary>
+    /// <summary>
+    /// Flushes and closes the file (quit), retrying a file another process holds locked for up to
+    /// <see cref="QuitWaitLimit"/>. The store keeps working in memory afterwards.
+    /// </summary>
     public void Dispose()
     {
-        Flush();
-        writer?.Dispose();
+        if (writer is null)
+            return;
+        long giveUp = Environment.TickCount64 + (long)QuitWaitLimit.TotalMilliseconds;
+        do
+        {
+            writer.Wait(HandOver());
+            ReportWriteFailure();
+        }
+        while (writer.HasPending && Environment.TickCount64 < giveUp);
+        // A failure already said (a full disk, a lock that never went away) is not said twice.
+        if (writer.HasPending && !reportedFlushFailure)
+            GameLog.LogError($"Preference store \"{FilePath}\": the last changes could not be saved before quitting.");
+        writer.Dispose();
         writer = null;
     }
 
@@ -191,7 +211,12 @@ public sealed class PreferenceStore : IDisposable
             return;
         if (!failure!.BadContent)
         {
-            GameLog.LogError($"Preference store \"{path}\" could not be opened ({failure.Reason}); preferences will not be saved this session.");
+            // A read-only or full folder: the saved values are still the player's, so they are
+            // read and kept, and only the changes of this session are lost.
+            if (TryLoadReadOnly(path))
+                GameLog.LogError($"Preference store \"{path}\" cannot be written ({failure.Reason}); the saved values are kept, but changes will not be kept this session.");
+            else
+                GameLog.LogError($"Preference store \"{path}\" could not be opened ({failure.Reason}); preferences will not be saved this session.");
             return;
         }
         string aside;
@@ -254,6 +279,30 @@ public sealed class PreferenceStore : IDisposable
         {
             conn.Dispose();
             failure = new OpenFailure(e.Message, IsBadContent(e.SqliteErrorCode & 0xff));
+            return false;
+        }
+    }
+
+    // Immutable: no lock, no journal and no shared-memory file, which a read-only or full folder
+    // could not hold. Read once at start-up, so nobody writing it meanwhile matters.
+    private bool TryLoadReadOnly(string path)
+    {
+        if (!File.Exists(path))
+            return false;
+        var uri = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
+        var builder = new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            using var conn = new SqliteConnection(builder.ToString());
+            conn.Open();
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            ReadAll(conn, loaded);
+            foreach (var (key, entry) in loaded)
+                values[key] = entry;
+            return true;
+        }
+        catch (SqliteException)
+        {
             return false;
         }
     }

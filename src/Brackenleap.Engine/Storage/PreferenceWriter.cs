@@ -32,10 +32,15 @@ internal sealed class PreferenceWriter : IDisposable
     private long finished;
     private bool stopping;
     private string? failure;
+    private bool blocked;
 
     public PreferenceWriter(SqliteConnection connection)
     {
         this.connection = connection;
+        // Another process holding the file's write lock makes a commit wait; the library's default
+        // of 30 s would hold a save or the quit that long. A short wait fails the write, which is
+        // put back and tried again at the next flush.
+        connection.DefaultTimeout = 1;
         upsert = Prepare(
             "INSERT INTO prefs(key, type, value) VALUES($key, $type, $value) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
@@ -98,6 +103,19 @@ internal sealed class PreferenceWriter : IDisposable
     }
 
     /// <summary>
+    /// True while the last write found the file locked by another process: waiting for the next
+    /// one would hold the caller for the whole busy timeout, most likely for nothing.
+    /// </summary>
+    public bool Blocked
+    {
+        get
+        {
+            lock (gate)
+                return blocked;
+        }
+    }
+
+    /// <summary>
     /// The outcome of the last write, taken once: its error, "" when it went through, or null when
     /// nothing was written since the last call.
     /// </summary>
@@ -140,9 +158,10 @@ internal sealed class PreferenceWriter : IDisposable
                 ticket = handedOver;
                 (queued, writing) = (writing, queued);
             }
-            string? error = Write(writing);
+            string? error = Write(writing, out bool locked);
             lock (gate)
             {
+                blocked = locked;
                 if (error is null)
                     writing.Reset();
                 else
@@ -166,8 +185,9 @@ internal sealed class PreferenceWriter : IDisposable
         writing.Reset();
     }
 
-    private string? Write(Batch batch)
+    private string? Write(Batch batch, out bool locked)
     {
+        locked = false;
         try
         {
             using var transaction = connection.BeginTransaction();
@@ -194,6 +214,7 @@ internal sealed class PreferenceWriter : IDisposable
         }
         catch (SqliteException e)
         {
+            locked = (e.SqliteErrorCode & 0xff) is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
             return e.Message;
         }
     }

@@ -11,6 +11,12 @@ public interface IDeviceServices
 
     /// <summary>Opens <paramref name="url"/> in the system's browser; false when it could not.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Whether the game fills the screen; a device without windows always does.</summary>
+    bool IsFullscreen => true;
+
+    /// <summary>Switches between a window and the full screen; false where there is no window to switch.</summary>
+    bool SetFullscreen(bool on) => false;
 }
 
 /// <summary>Per world: the desktop backend installs its services; headless runs keep a clipboard in memory and only log URLs.</summary>

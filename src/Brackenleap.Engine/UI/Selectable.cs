@@ -33,6 +33,9 @@ public abstract class Selectable : Component
     internal bool Hovered { get; set; }
     internal bool Held { get; set; }
 
+    /// <summary>Keyboard or gamepad focus: the control Enter or A would press. It looks highlighted, as under the pointer.</summary>
+    public bool Focused { get; set; }
+
     /// <summary>Interactable by itself and through every canvas group above it (from the last layout).</summary>
     public bool IsInteractable() => Interactable && GroupsAllowInteraction;
     internal bool GroupsAllowInteraction { get; set; } = true;
@@ -41,7 +44,7 @@ public abstract class Selectable : Component
     {
         State = !IsInteractable() ? SelectionState.Disabled
             : Held && Hovered ? SelectionState.Pressed
-            : Hovered || Held ? SelectionState.Highlighted
+            : Hovered || Held || Focused ? SelectionState.Highlighted
             : SelectionState.Normal;
         var graphic = TargetGraphic ?? GetComponent<Graphic>();
         if (graphic is null) return;

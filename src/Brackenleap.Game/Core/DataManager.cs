@@ -8,8 +8,10 @@ namespace Brackenleap.Core;
 /// <summary>
 /// The game-state hub: the in-memory flags and counters that several components share during a
 /// run, the forwarding of continue, double-flowers and notification requests to whoever owns
-/// them, unlock records and the unlock answers. It keeps nothing across app restarts: a new hub
-/// starts counting objectives from zero and its first save overwrites the stored progress.
+/// them, unlock records and the unlock answers. The app makes one at start-up that survives
+/// scene loads (see <see cref="SurvivingObjects"/>), so objective progress, the double-flowers
+/// switch and the speed tier carry from the menu into runs and from run to run;
+/// <see cref="StartRun"/> resets what belongs to one run.
 /// </summary>
 public sealed class DataManager : Singleton<DataManager>
 {
@@ -44,7 +46,40 @@ public sealed class DataManager : Singleton<DataManager>
     public GameObject? continueScreen;
     public string ReferralLink = ReferralLinkBase;
 
+    /// <summary>The highest speed tier of the current (or last) run; the tier itself drops to 1 at a final death.</summary>
+    public int speedTierReached { get; private set; }
+
+    /// <summary>The flower spawn chance the run's platforms last grew with (the summary reports it).</summary>
+    public float flowerSpawnChance;
+
+    /// <summary>Progress of objective slot 1 or 2 as this hub counts it right now.</summary>
+    public int ObjectiveCount(int slot) => slot == 1 ? Objective1Count : slot == 2 ? Objective2Count : 0;
+
     private PreferenceStore Prefs => World.Preferences;
+
+    // The hub outlives scenes but not the app. What a player earned and was shown must not be lost
+    // to a restart: double flowers watched for still reach the next run, and objective progress
+    // goes on from what was saved instead of being overwritten by a fresh count at the next death.
+    protected override void OnBecameInstance()
+    {
+        DoubleFlowersEnabled = Prefs.GetInt(PreferenceKeys.DoubleFlowersEnabled, 0) == 1;
+        Objective1Count = Prefs.GetInt(PreferenceKeys.Objective1Count, 0);
+        Objective2Count = Prefs.GetInt(PreferenceKeys.Objective2Count, 0);
+        Objective1Trigger = Prefs.GetInt(PreferenceKeys.Objective1Trigger, 0) == 1;
+        Objective2Trigger = Prefs.GetInt(PreferenceKeys.Objective2Trigger, 0) == 1;
+    }
+
+    /// <summary>
+    /// A horizontal run begins: the chunk difficulty starts again at 1 and the trail waits for the
+    /// runner to leave the start. Everything else (objective progress, double flowers, the speed
+    /// tier the last death left) carries on.
+    /// </summary>
+    public void StartRun()
+    {
+        platformDifficulty = 1;
+        isTrailHidden = true;
+        speedTierReached = difficulty;
+    }
 
     // The named object if it is in the scene and carries the wanted component; else nothing.
     private TPart? FindPart<TPart>(string objectName) where TPart : class =>
@@ -120,7 +155,11 @@ public sealed class DataManager : Singleton<DataManager>
 
     // ---------------- run difficulty (no bounds on purpose) ----------------
 
-    public void increaseDifficulty(int amount) => difficulty += amount;
+    public void increaseDifficulty(int amount)
+    {
+        difficulty += amount;
+        if (difficulty > speedTierReached) speedTierReached = difficulty;
+    }
 
     public void increasePlatformDifficulty(int amount) => platformDifficulty += amount;
 

@@ -75,5 +75,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         }
         Remember((T)this);
         if (dontDestroy) World.DontDestroyOnLoad(GameObject);
+        OnBecameInstance();
     }
+
+    /// <summary>Runs once, when this component has become its world's live instance (never for a copy that removes itself).</summary>
+    protected virtual void OnBecameInstance() { }
 }

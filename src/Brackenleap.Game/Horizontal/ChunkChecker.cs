@@ -72,19 +72,9 @@ public static class ChunkChecker
     public static List<ChunkProblem> CheckFile(string path, StyleContent style, bool isStartChunk)
     {
         var problems = new List<ChunkProblem>();
-        string text;
-        try
+        if (TextResources.Decode(path, out var why) is not { } text)
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problems.Add(new ChunkProblem(0, "not a readable UTF-8 text file", true));
-            return problems;
-        }
-        if (text.Contains('\0'))
-        {
-            problems.Add(new ChunkProblem(0, "not a text file", true));
+            problems.Add(new ChunkProblem(0, $"cannot be read: {why}", true));
             return problems;
         }
         var lines = ChunkFormat.Split(text, problems);

@@ -11,6 +11,9 @@ public sealed record ChunkKindEntry(string FileName, float Weight, int Difficult
 /// </summary>
 public sealed class ChunkKindList
 {
+    /// <summary>Heaviest weight a kind may have; weights only matter relative to each other.</summary>
+    public const float MaxWeight = 1000f;
+
     public string? StartChunk { get; private set; }
     public List<ChunkKindEntry> Kinds { get; } = [];
 
@@ -32,15 +35,17 @@ public sealed class ChunkKindList
                 problems.Add(new ChunkProblem(lineNumber, "expected: FILE weight difficulty", Fatal: true));
                 continue;
             }
-            if (weight <= 0f || !float.IsFinite(weight))
+            if (weight <= 0f || !float.IsFinite(weight) || weight > MaxWeight)
             {
-                problems.Add(new ChunkProblem(lineNumber, $"weight {parts[1]} must be above 0", Fatal: true));
+                problems.Add(new ChunkProblem(lineNumber, $"weight {parts[1]} must be above 0 and at most {MaxWeight}", Fatal: true));
                 continue;
             }
             if (difficulty is < 1 or > 3)
                 problems.Add(new ChunkProblem(lineNumber, $"difficulty class {difficulty} is not 1, 2 or 3 (it will never gain weight)", Fatal: false));
             list.Kinds.Add(new ChunkKindEntry(parts[0], weight, difficulty, lineNumber));
         }
+        if (list.Kinds.Count == 0)
+            problems.Add(new ChunkProblem(0, "no chunk kinds listed: nothing could be laid", Fatal: true));
         return list;
     }
 }

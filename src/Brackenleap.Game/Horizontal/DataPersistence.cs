@@ -53,7 +53,7 @@ public sealed class DataPersistence : Component
         string? problem;
         try
         {
-            using var file = File.OpenRead(FilePath);
+            using var file = Engine.Storage.RegularFile.OpenRead(FilePath, out var why) ?? throw new IOException(why);
             outcome = ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out round, out problem);
         }
         catch (IOException e)

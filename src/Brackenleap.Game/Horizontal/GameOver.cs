@@ -47,7 +47,7 @@ public sealed class GameOver : Component, IGameOverHandler
         if (!File.Exists(keeper.FilePath)) return 0;
         try
         {
-            using var file = File.OpenRead(keeper.FilePath);
+            using var file = Engine.Storage.RegularFile.OpenRead(keeper.FilePath, out var why) ?? throw new IOException(why);
             return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted
                 ? round : 0;
         }

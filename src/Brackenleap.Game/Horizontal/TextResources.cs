@@ -1,4 +1,5 @@
 using System.Text;
+using Brackenleap.Engine.Storage;
 
 namespace Brackenleap.Horizontal;
 
@@ -31,16 +32,28 @@ public class TextResources(string root)
     {
         if (!File.Exists(file)) return null;
         Reads++;
+        return Decode(file, out _);
+    }
+
+    /// <summary>
+    /// A content file's text when it is a plain file of UTF-8 text, else null and why. Pipes,
+    /// devices and oversized files are refused unread (see <see cref="RegularFile"/>).
+    /// </summary>
+    public static string? Decode(string file, out string? problem)
+    {
+        var bytes = RegularFile.ReadAllBytes(file, out problem);
+        if (bytes is null) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             // A NUL never belongs in a text file; it marks a binary dropped in by mistake.
-            return text.Contains('\0') ? null : text;
+            if (!text.Contains('\0')) return text;
+            problem = "not a text file";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (DecoderFallbackException)
         {
-            return null;
+            problem = "not UTF-8 text";
         }
+        return null;
     }
 }

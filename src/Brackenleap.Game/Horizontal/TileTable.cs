@@ -24,6 +24,9 @@ public sealed record TileEntry(char Character, TileKind Kind, string SpriteName,
 /// </summary>
 public static class TileTable
 {
+    /// <summary>Most flower spots a tile can hold: a one-unit tile has room for no more.</summary>
+    public const int MaxFlowerSpots = 4;
+
     public static List<TileEntry> Parse(string text, List<ChunkProblem> problems)
     {
         var tiles = new List<TileEntry>();
@@ -52,13 +55,21 @@ public static class TileTable
                 continue;
             }
             var spots = kind == TileKind.Platform ? 1 : 0;
+            var badSpots = false;
             foreach (var option in parts.Skip(3))
             {
-                if (option.StartsWith("spots=", StringComparison.Ordinal)
-                    && int.TryParse(option.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                if (!option.StartsWith("spots=", StringComparison.Ordinal))
+                    problems.Add(new ChunkProblem(lineNumber, $"unknown option '{option}'", Fatal: false));
+                else if (int.TryParse(option.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= MaxFlowerSpots)
                     spots = n;
-                else problems.Add(new ChunkProblem(lineNumber, $"unknown option '{option}'", Fatal: false));
+                else
+                {
+                    // Each spot is an object with a body: an unbounded count would stall the start.
+                    problems.Add(new ChunkProblem(lineNumber, $"'{option}': spots must be a whole number from 0 to {MaxFlowerSpots}", Fatal: true));
+                    badSpots = true;
+                }
             }
+            if (badSpots) continue;
             if (tiles.Any(t => t.Character == character))
             {
                 problems.Add(new ChunkProblem(lineNumber, $"tile character '{character}' is listed twice", Fatal: true));
@@ -66,6 +77,10 @@ public static class TileTable
             }
             tiles.Add(new TileEntry(character, kind, parts[2], spots, lineNumber));
         }
+        if (tiles.Count == 0)
+            problems.Add(new ChunkProblem(0, "no tiles listed: nothing could be laid", Fatal: true));
+        else if (!tiles.Any(t => t.Kind == TileKind.Platform))
+            problems.Add(new ChunkProblem(0, "no platform tile: the start chunk could not be laid", Fatal: true));
         return tiles;
     }
 }

@@ -26,6 +26,10 @@ public sealed class GoToLevel : Component
 
     public void loadTestRefScene() => Go(TestReferrals, horizontalRun: false, endDoubleFlowers: false);
 
+    /// <summary>The climbing mode's title screen (its scene is registered by the climbing mode).</summary>
+    public void lodeClimb() => Go(ClimbTitle, horizontalRun: false, endDoubleFlowers: false);
+
+    public const string ClimbTitle = "Title_Vertical";
     public const string DemoSceneSharing = "DemoSceneSharing";
     public const string TestReferrals = "TestReferrals";
 

@@ -6,12 +6,34 @@ using Brackenleap.Engine.UI;
 namespace Brackenleap.Menus;
 
 /// <summary>
-/// A plain "Menu" scene: the title, Play, the double-flowers offer and the two sound switches.
-/// Enough to go round menu → run → game over → menu; the full menu with its panels replaces it.
+/// The "Menu" scene's screen: the title, Play, and every feature's buttons and panels. Each
+/// feature brings its own builder file and takes one line in <see cref="Features"/>; its builder
+/// gets a <see cref="MenuLayout"/> to add buttons to a slot and panels over the menu.
 /// </summary>
 public static class MenuSceneBuilder
 {
     public const string SceneName = "Menu";
+    public const string CanvasName = "MenuCanvas";
+    public const string PlayName = "Play";
+
+    /// <summary>
+    /// The menu's features, in the order their buttons appear within each slot. One line per
+    /// feature; add yours under the heading of its area so parallel changes do not touch.
+    /// </summary>
+    private static readonly Action<MenuLayout>[] Features =
+    [
+        // ways to play and what goes with a run
+        ClimbEntryBuilder.Build,
+        DoubleFlowersEntryBuilder.Build,
+        // customisation and progression
+        // online
+        // footer: settings and the rest
+        SettingsPanelBuilder.Build,
+        SocialPanelBuilder.Build,
+        AchievementsPanelBuilder.Build,
+        // over everything: the rating prompt's card
+        RatingCardBuilder.Build,
+    ];
 
     public static void Build(World world)
     {
@@ -24,48 +46,28 @@ public static class MenuSceneBuilder
         events.AddComponent<SetMaxFps>();
         var adButtons = events.AddComponent<FindControllerShowAd>();
 
-        var canvas = world.CreateObject("MenuCanvas");
+        var canvas = world.CreateObject(CanvasName);
         canvas.AddComponent<Canvas>();
         var backdrop = canvas.CreateChild("Backdrop").AddComponent<RectTransform>().Stretch();
         var sky = backdrop.GameObject.AddComponent<Image>();
         sky.Color = new Color(0.55f, 0.8f, 0.95f);
         Content.UiSkin.Backdrop(world, sky, "stage.Clouds.sky");
 
-        var title = Label(backdrop.GameObject, "Title", "Thistlehop", 150f, new Vector2(0.5f, 0.75f), new Vector2(1000f, 240f));
+        var title = MenuStyle.Label(backdrop.GameObject, "Title", "Thistlehop", 150f, new Vector2(0.5f, 0.85f), new Vector2(1000f, 240f));
         title.Bold = true;
-        title.Color = new Color(0.2f, 0.12f, 0.35f);
 
-        Control(backdrop.GameObject, "Play", "Play", new Vector2(0.5f, 0.52f), new Vector2(600f, 200f), new Color(0.35f, 0.75f, 0.35f), buttons.lode);
-        Control(backdrop.GameObject, "DoubleFlowers", "Double flowers: watch an ad", new Vector2(0.5f, 0.38f), new Vector2(800f, 140f),
-            new Color(0.95f, 0.6f, 0.75f), adButtons.showFlowerRewardedAd1);
+        var play = MenuStyle.Button(backdrop.GameObject, PlayName, "Play", new Vector2(0.5f, 0.64f), new Vector2(600f, 190f), MenuStyle.Play, buttons.lode, 80f);
 
-        var sound = Control(backdrop.GameObject, "Sound", "", new Vector2(0.27f, 0.18f), new Vector2(360f, 130f), new Color(1f, 1f, 1f, 0.6f));
-        var mute = sound.GameObject.AddComponent<MuteMusic>();
-        mute.imageOn = Label(sound.GameObject, "On", "Sound: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
-        mute.imageOff = Label(sound.GameObject, "Off", "Sound: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
-        sound.OnClick.AddListener(mute.toggleMusic);
+        // Panels sit over every button, in a canvas of their own drawn above the screen.
+        var panelCanvas = world.CreateObject("MenuPanels");
+        panelCanvas.AddComponent(new Canvas { SortingOrder = 3 });
+        var panelLayer = panelCanvas.CreateChild("PanelLayer");
+        panelLayer.AddComponent<RectTransform>().Stretch();
 
-        var music = Control(backdrop.GameObject, "Music", "", new Vector2(0.73f, 0.18f), new Vector2(360f, 130f), new Color(1f, 1f, 1f, 0.6f));
-        var musicSwitch = music.GameObject.AddComponent<MuteSFX>();
-        musicSwitch.imageOn = Label(music.GameObject, "On", "Music: on", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
-        musicSwitch.imageOff = Label(music.GameObject, "Off", "Music: off", 48f, new Vector2(0.5f, 0.5f), new Vector2(340f, 120f)).GameObject;
-        music.OnClick.AddListener(musicSwitch.toggleSFX);
-    }
+        var layout = new MenuLayout(world, backdrop.GameObject, panelLayer, buttons, adButtons);
+        foreach (var feature in Features) feature(layout);
+        layout.Arrange();
 
-    private static Text Label(GameObject parent, string name, string value, float size, Vector2 anchor, Vector2 box)
-    {
-        var text = UiElements.Label(parent, name, value, size, anchor, box);
-        text.Color = new Color(0.2f, 0.12f, 0.35f);
-        return text;
-    }
-
-    private static Button Control(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Color color, Action? onClick = null)
-    {
-        var rect = parent.CreateChild(name).AddComponent<RectTransform>().Place(anchor, size);
-        Content.UiSkin.Button(parent.World, rect.GameObject.AddComponent<Image>(), color);
-        var button = rect.GameObject.AddComponent<Button>();
-        if (onClick is not null) button.OnClick.AddListener(onClick);
-        if (caption.Length > 0) Label(rect.GameObject, "Label", caption, 64f, new Vector2(0.5f, 0.5f), size);
-        return button;
+        events.AddComponent(new MenuNavigator { firstFocus = play, navigatesScreen = true });
     }
 }

@@ -25,8 +25,6 @@ public static class OnlineMenu
     {
         var leaderboard = HSController.InstanceIn(world);
         var referrals = ReferralController.Ensure(world);
-        // The install referrer is read on the surviving object, so it is heard once per app start.
-        if (referrals.GetComponent<DeferralDeepLinkDemo>() is null) referrals.GameObject.AddComponent<DeferralDeepLinkDemo>();
         TimeManager.InstanceIn(world);
         PlayGamesController.InstanceIn(world);
 

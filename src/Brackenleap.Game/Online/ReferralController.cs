@@ -16,7 +16,7 @@ namespace Brackenleap.Online;
 /// </summary>
 public sealed class ReferralController : Component
 {
-    public const string ObjectName = "ReferralController";
+    public const string ObjectName = SurvivingObjects.ReferralControllerName;
     public const string GenerateIdPath = "PHP/referralScripts/generateID.php";
     public const string CheckCountPath = "PHP/referralScripts/checkCount.php";
     public const string CheckIdPath = "PHP/referralScripts/checkID.php";
@@ -39,16 +39,12 @@ public sealed class ReferralController : Component
 
     public static ReferralController? Instance => GameWorld.Current is { } world ? InstanceIn(world) : null;
 
-    /// <summary>The surviving "ReferralController" object with this client on it, made when the scene has none.</summary>
+    /// <summary>The client on the surviving "ReferralController" object, which is made when the app has none yet.</summary>
     public static ReferralController Ensure(World world)
     {
+        SurvivingObjects.Ensure(world);
         if (InstanceIn(world) is { } live) return live;
-        var obj = world.Find(ObjectName);
-        if (obj is null || obj.IsDestroyPending)
-        {
-            obj = world.CreateObject(ObjectName);
-            world.DontDestroyOnLoad(obj);
-        }
+        var obj = world.Find(ObjectName, includeInactive: true)!;
         return obj.GetComponent<ReferralController>() ?? obj.AddComponent<ReferralController>();
     }
 

@@ -25,6 +25,7 @@ public sealed class GrowFlowersRandomly : Component
         var hub = DataManager.InstanceIn(World);
         spawnChance = hub.DoubleFlowersEnabled ? DoubleFlowersChance : NormalChance;
         if (hub.isGroundLevel) spawnChance *= GroundStyleMultiplier;
+        hub.flowerSpawnChance = spawnChance;
 
         var count = spawnLocations.Count;
         foreach (var spot in spawnLocations)

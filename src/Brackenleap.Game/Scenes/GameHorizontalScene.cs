@@ -52,8 +52,7 @@ public static class GameHorizontalScene
     public static Parts Build(World world, Options options)
     {
         var resources = options.Resources ?? TextResources.Packaged;
-        var cloud = HorizontalContent.Load(resources, HorizontalContent.CloudStyle);
-        var ground = HorizontalContent.Load(resources, HorizontalContent.GroundStyle);
+        var (cloud, ground) = HorizontalContent.LoadForRun(resources);
         var runState = options.RunState;
 
         GameObject? runner = null, chaser = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenleap.Core;
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
@@ -22,6 +23,7 @@ public static class MenuScene
 
     public static void Build(World world)
     {
+        SurvivingObjects.Ensure(world);
         // The keeper survives scene loads; coming back to the menu must not pile up copies of it.
         if (DataPersistence.In(world) is null) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 

@@ -34,7 +34,9 @@ public static class RunScene
     /// <param name="music">The title screen plays its own music over an attract run.</param>
     public static Parts Build(World world, bool autoplay, bool music = true)
     {
+        SurvivingObjects.Ensure(world);
         var hub = DataManager.InstanceIn(world);
+        hub.StartRun();
         // Stages 1 and 3 have ground-level terrain; 0 and 2 are cloud islands.
         var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, DefaultStage);
         hub.isGroundLevel = stage is 1 or 3;

@@ -82,4 +82,30 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_saved_fails_the_run()
+    {
+        var (exit, output) = RunGame(360, 640, "/proc/no-such-folder/shot.png", frames: 10);
+        Assert.True(exit == 5, $"exit {exit}: {output}");
+        Assert.Contains("the screenshot could not be saved to /proc/no-such-folder/shot.png", output);
+    }
+
+    [DisplayFact]
+    public void A_window_larger_than_the_screen_opens_fitted_to_it()
+    {
+        var shot = Path.Combine(_dir, "huge.png");
+        var (exit, output) = RunGame(4000, 7112, shot, frames: 10);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        var png = Png.Read(shot);
+        Assert.InRange(png.Width, 100, 1280); // the test display is 1280 x 1024
+        Assert.InRange(png.Height, 100, 1024);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]
+    [InlineData(4000, 7112, 1280, 1024, 575, 1024)]
+    [InlineData(3000, 500, 1280, 1024, 1280, 213)]
+    public void FitScreen_keeps_a_window_inside_the_screen_and_its_shape(int w, int h, int sw, int sh, int fw, int fh) =>
+        Assert.Equal(((int?)fw, (int?)fh), DesktopApp.FitScreen((w, h), (sw, sh)));
 }

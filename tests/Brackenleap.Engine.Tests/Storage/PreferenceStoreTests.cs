@@ -143,9 +143,73 @@ public class PreferenceStoreTests
         }
 
         store.Save();
+        store.WaitForWriter(); // the first try may have given up on the lock already
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(2, IntOnDisk(path, "a"));
         Assert.True(HasKeyOnDisk(path, "b"));
+    }
+
+    [Fact]
+    public void WhileAnotherProcessHoldsTheFileASaveDoesNotWaitForItAgain()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var capture = GameLog.Capture();
+        using var store = new PreferenceStore(path);
+        store.SetInt("a", 1);
+        store.Save();
+
+        using (var blocker = OpenRaw(path))
+        {
+            using (var begin = blocker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            store.SetInt("a", 2);
+            store.Save(); // finds the lock and gives up after the short busy wait
+            store.SetInt("a", 3);
+            store.Save(); // hands over and returns: the writer is known to be blocked
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Single(capture.Errors);
+            Assert.Contains("could not be saved", capture.Errors.Single());
+            using var rollback = blocker.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+
+        store.WaitForWriter();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(3, IntOnDisk(path, "a"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenKeepsTheSavedValues()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using (var first = new PreferenceStore(path))
+        {
+            first.SetInt("best", 933);
+            first.SetString("name", "Ann");
+        }
+        // The journal's shared-memory file cannot be made, as in a read-only or full folder; a
+        // link in its place (never followed) stops even root, which a read-only folder would not.
+        File.CreateSymbolicLink(path + "-shm", dir.File("nowhere"));
+        using var capture = GameLog.Capture();
+        using var store = new PreferenceStore(path);
+
+        Assert.Equal(933, store.GetInt("best"));
+        Assert.Equal("Ann", store.GetString("name"));
+        Assert.False(store.IsPersistent);
+        Assert.Single(capture.Errors);
+        Assert.Contains("changes will not be kept", capture.Errors.Single());
+        store.SetInt("best", 44);
+        store.Save();
+        Assert.Equal(44, store.GetInt("best"));
+        Assert.Single(capture.Errors);
+        File.Delete(path + "-shm");
+        Assert.Equal(933, IntOnDisk(path, "best"));
     }
 
     [Fact]

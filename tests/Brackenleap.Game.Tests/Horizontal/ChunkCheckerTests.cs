@@ -84,10 +84,50 @@ public sealed class ChunkCheckerTests : IDisposable
         File.WriteAllBytes(PathOf("Cloud_A.txt"), [0x89, 0x50, 0x4e, 0x47, 0x00, 0xff]);
         var (code, lines) = Run();
         Assert.Equal(1, code);
-        Assert.Contains($"{PathOf("Cloud_A.txt")}: not a readable UTF-8 text file", lines);
+        Assert.Contains($"{PathOf("Cloud_A.txt")}: cannot be read: not UTF-8 text", lines);
 
         var output = new StringWriter();
         Assert.Equal(2, ChunkChecker.Run(PathOf("nowhere"), output));
         Assert.Contains("no such folder", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("Cloud.tiles", "c platform cloud_platform spots=100000\n", ":1: 'spots=100000': spots must be a whole number from 0 to 4")]
+    [InlineData("Cloud.tiles", "c platform cloud_platform spots=2147483648\n", ":1: 'spots=2147483648': spots must be a whole number from 0 to 4")]
+    [InlineData("Cloud.tiles", "# nothing but a comment\n", ": no tiles listed: nothing could be laid")]
+    [InlineData("Cloud.tiles", "k decoration cloud_star\n", ": no platform tile: the start chunk could not be laid")]
+    [InlineData("Cloud.kinds", "start Cloud_Start\nCloud_A 1e30 1\n", ":2: weight 1e30 must be above 0 and at most 1000")]
+    [InlineData("Cloud.kinds", "start Cloud_Start\n", ": no chunk kinds listed: nothing could be laid")]
+    public void Numbers_and_counts_in_tables_are_bounded(string table, string text, string expected)
+    {
+        File.WriteAllText(PathOf(table), text);
+        var (code, lines) = Run();
+        Assert.Equal(1, code);
+        Assert.Contains(PathOf(table) + expected, lines);
+    }
+
+    [Fact]
+    public void A_pipe_or_an_unreadable_file_in_place_of_a_table_or_chunk_is_reported_without_waiting()
+    {
+        File.Delete(PathOf("Cloud.tiles"));
+        MakeFifo(PathOf("Cloud.tiles"));
+        File.Delete(PathOf("Ground_A.txt"));
+        MakeFifo(PathOf("Ground_A.txt"));
+        File.Delete(PathOf("Ground.kinds"));
+        File.CreateSymbolicLink(PathOf("Ground.kinds"), "/proc/self/mem"); // a file whose every read fails
+
+        var (code, lines) = Run();
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{PathOf("Cloud.tiles")}: tile table cannot be read: not a regular file (a pipe or a device)", lines);
+        Assert.Contains($"{PathOf("Ground_A.txt")}: cannot be read: not a regular file (a pipe or a device)", lines);
+        Assert.Contains(lines, l => l.StartsWith($"{PathOf("Ground.kinds")}: chunk kind list cannot be read: ", StringComparison.Ordinal));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

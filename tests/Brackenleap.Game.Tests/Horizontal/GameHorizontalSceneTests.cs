@@ -42,6 +42,28 @@ public sealed class GameHorizontalSceneTests
     }
 
     [Fact]
+    public void A_style_whose_tables_cannot_be_read_is_left_out_and_its_stages_use_the_other()
+    {
+        using var files = new ChunkFixtures();
+        File.WriteAllText(Path.Combine(files.Folder, "Ground.tiles"), "g platform ground_grass\n");
+        File.WriteAllText(Path.Combine(files.Folder, "Ground.kinds"), "start Ground_Start\nGround_A 1 1\n");
+        files.Write("Ground_Start", ChunkFixtures.Flat('g'));
+        files.Write("Ground_A", ChunkFixtures.Flat('g'));
+        ChunkCheckerTests.MakeFifo(Path.Combine(files.Folder, "Cloud.tiles")); // would hang a plain read
+        using var log = GameLog.Capture();
+        var world = new World(seed: 3);
+
+        var parts = GameHorizontalScene.Build(world, new GameHorizontalScene.Options { RunState = new LocalRunState(), Resources = files.Resources });
+        world.Frames(60);
+
+        Assert.True(parts.Manager.ChunksLaid >= 3);
+        Assert.All(parts.StartChunk.Container!.Transform.Children, t => Assert.Equal("ground_grass", t.GameObject.Name));
+        Assert.Contains(log.Errors, e => e.Contains("Cloud.tiles") && e.Contains("not a regular file"));
+        Assert.Single(log.Errors, e => e.Contains("The Cloud style has no usable tiles and chunk kinds; its stages use the Ground style."));
+        Assert.Equal(0, world.HookErrorCount);
+    }
+
+    [Fact]
     public void The_registered_scene_takes_its_style_from_the_hub()
     {
         var world = new World(seed: 1);

@@ -42,6 +42,8 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void The_sound_switch_mutes_and_coming_back_to_the_menu_keeps_one_ad_controller()
     {
+        Control("Settings").Press();
+        _world.Step(Frame);
         Control("Sound").Press();
         Assert.Equal(0f, AudioSystem.Of(_world).ListenerVolume);
         Assert.False(_world.Find("Sound")!.Transform.Children.Single(c => c.GameObject.Name == "On").GameObject.ActiveSelf);

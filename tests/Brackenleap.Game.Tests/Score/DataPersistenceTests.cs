@@ -110,4 +110,16 @@ public sealed class DataPersistenceTests : IDisposable
         _keeper.Load();
         Assert.Equal(31, _keeper.Score);
     }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_file_is_refused_without_waiting_for_a_writer()
+    {
+        Brackenleap.Game.Tests.Horizontal.ChunkCheckerTests.MakeFifo(FilePath);
+        using var log = GameLog.Capture();
+
+        _keeper.Load();
+
+        Assert.Equal(0, _keeper.Score);
+        Assert.Single(log.Errors, e => e.Contains(FilePath) && e.Contains("not a regular file"));
+    }
 }

@@ -1,0 +1,123 @@
+using System.Text;
+using Brackenleap.Horizontal;
+using CsCheck;
+
+namespace Brackenleap.Game.Tests.Parsers;
+
+/// <summary>
+/// Whatever an author (or a damaged disk) puts in a content file, the readers answer with a
+/// result or problems, never an exception, and what they accept keeps the bounds the game relies on.
+/// </summary>
+public sealed class ContentParserProperties
+{
+    // Characters a chunk or table can be damaged into: the format's own plus the usual accidents.
+    private static readonly Gen<string> ChunkishText =
+        Gen.String[Gen.Char[". cpkmgdsQ\n\r\t#=0123456789-\0é"], 0, 800];
+
+    private static readonly Gen<string> WellFormedChunk =
+        Gen.Char[".cpk"].Array[LevelChunk.WIDTH * LevelChunk.HEIGHT].Select(cells =>
+            string.Join('\n', Enumerable.Range(0, LevelChunk.HEIGHT).Select(r =>
+                string.Join(' ', cells.Skip(r * LevelChunk.WIDTH).Take(LevelChunk.WIDTH)))));
+
+    // A good file with a few bytes replaced, inserted or cut: damage that reaches deep into the reader.
+    private static readonly Gen<string> DamagedChunk =
+        Gen.Select(WellFormedChunk, Gen.Int[0, 3], Gen.Int[0, 1000], Gen.Char[". c\n\r#"], (text, how, at, c) =>
+        {
+            var i = at % (text.Length + 1);
+            return how switch
+            {
+                0 => text.Insert(i, c.ToString()),
+                1 => i < text.Length ? text.Remove(i, 1) : text,
+                2 => i < text.Length ? text[..i] + c + text[(i + 1)..] : text,
+                _ => text[..i],
+            };
+        });
+
+    private sealed class OneFile(string text) : TextResources("/nonexistent")
+    {
+        public override string? Load(string path) => text;
+    }
+
+    [Fact]
+    public void A_chunk_file_is_laid_whole_or_refused_with_a_line_in_range()
+    {
+        Gen.OneOf(ChunkishText, WellFormedChunk, DamagedChunk).Sample(text =>
+        {
+            var problems = new List<ChunkProblem>();
+            var lines = ChunkFormat.Split(text, problems);
+            // A problem names a line of the file, or the one after its end for missing lines.
+            var fileLines = text.Split('\n').Length;
+            Assert.All(problems, p => Assert.InRange(p.Line, 0, Math.Max(fileLines, LevelChunk.HEIGHT + 1)));
+
+            var loader = new LevelLoader("Fuzzed", new OneFile(text)) { ReportErrors = false };
+            var grid = loader.LoadLevel();
+            var fatal = problems.Any(p => p.Fatal);
+            Assert.Equal(fatal, grid is null);
+            if (!fatal)
+            {
+                Assert.Equal(LevelChunk.HEIGHT, lines.Count);
+                Assert.All(lines, l => Assert.Equal(LevelChunk.WIDTH, l.Length));
+            }
+        }, iter: 3000);
+    }
+
+    private static readonly Gen<string> TableWord = Gen.OneOf(
+        Gen.Const("platform"), Gen.Const("ground"), Gen.Const("decoration"), Gen.Const("shadow"), Gen.Const("start"),
+        Gen.Int[-3, 2000].Select(n => $"spots={n}"), Gen.Const("spots=99999999999"),
+        Gen.Float.Select(f => f.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        Gen.Int.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        Gen.String[Gen.Char["abcQ.#_=\t"], 1, 6]);
+
+    private static readonly Gen<string> TableText =
+        TableWord.Array[0, 5].Select(words => string.Join(' ', words)).Array[0, 12].Select(lines => string.Join('\n', lines));
+
+    [Fact]
+    public void A_tile_table_accepts_only_tiles_within_bounds()
+    {
+        TableText.Sample(text =>
+        {
+            var problems = new List<ChunkProblem>();
+            var tiles = TileTable.Parse(text, problems);
+            Assert.All(tiles, t =>
+            {
+                Assert.InRange(t.FlowerSpots, 0, TileTable.MaxFlowerSpots);
+                Assert.False(char.IsUpper(t.Character));
+                Assert.NotEqual(ChunkFormat.EmptyCell, t.Character);
+            });
+            Assert.Equal(tiles.Count, tiles.Select(t => t.Character).Distinct().Count());
+            if (tiles.Count == 0) Assert.Contains(problems, p => p.Fatal);
+        }, iter: 3000);
+    }
+
+    [Fact]
+    public void A_kind_list_accepts_only_kinds_with_bounded_weights()
+    {
+        TableText.Sample(text =>
+        {
+            var problems = new List<ChunkProblem>();
+            var list = ChunkKindList.Parse(text, problems);
+            Assert.All(list.Kinds, k => Assert.InRange(k.Weight, float.Epsilon, ChunkKindList.MaxWeight));
+            if (list.Kinds.Count == 0) Assert.Contains(problems, p => p.Fatal);
+        }, iter: 3000);
+    }
+
+    [Fact]
+    public void Any_bytes_decode_as_text_or_are_refused()
+    {
+        Gen.Byte.Array[0, 300].Sample(bytes =>
+        {
+            var path = Path.Combine(Path.GetTempPath(), "bl-decode-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(path, bytes);
+            try
+            {
+                var text = TextResources.Decode(path, out var problem);
+                Assert.True(text is null != (problem is null));
+                if (text is not null) Assert.Equal(bytes, new UTF8Encoding(false).GetBytes(text));
+            }
+            finally
+            {
+                File.Delete(path);
+            }
+        }, iter: 500);
+    }
+}
