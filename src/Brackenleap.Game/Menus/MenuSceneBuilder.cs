@@ -27,9 +27,11 @@ public static class MenuSceneBuilder
         DoubleFlowersEntryBuilder.Build,
         // customisation and progression
         // online
+        Online.OnlineMenu.Build,
         // footer: settings and the rest
         SettingsPanelBuilder.Build,
         SocialPanelBuilder.Build,
+        Online.OnlineMenu.BuildSharing, // into the social panel, so after it
         AchievementsPanelBuilder.Build,
         // over everything: the rating prompt's card
         RatingCardBuilder.Build,

@@ -41,6 +41,27 @@ public sealed class GameServerLink
         return link;
     }
 
+    /// <summary>True when no server is set: requests fail at once and their failures are not errors.</summary>
+    public bool IsOffline => _access is null;
+
+    private bool _toldOffline;
+
+    /// <summary>
+    /// Reports a failed request: an error line (through <paramref name="filter"/>, so a repeat is
+    /// said once) when a server is set, one ordinary line for the whole app when none is.
+    /// </summary>
+    public void ReportFailure(RepeatedErrorFilter filter, string line)
+    {
+        if (!IsOffline)
+        {
+            filter.Error(line);
+            return;
+        }
+        if (_toldOffline) return;
+        _toldOffline = true;
+        GameLog.Log("No game server is set; the leaderboard, referrals and server time stay offline.");
+    }
+
     /// <summary>Sends a GET to "https://" + <paramref name="address"/> (an address already holding the base).</summary>
     public WebRequest Get(string address)
     {

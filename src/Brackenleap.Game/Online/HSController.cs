@@ -106,7 +106,7 @@ public sealed class HSController : Singleton<HSController>
 
         if (request.Error is { } error)
         {
-            _fetchErrors.Error("There was an error getting the high score: " + error);
+            GameServerLink.Of(World).ReportFailure(_fetchErrors, "There was an error getting the high score: " + error);
         }
         else
         {
@@ -134,7 +134,7 @@ public sealed class HSController : Singleton<HSController>
         var request = GameServerLink.Of(World).Get(PostAddress(uniqueID, name3, scoreText));
         yield return request.Done;
 
-        if (request.Error is { } error) _postErrors.Error("There was an error posting the high score: " + error);
+        if (request.Error is { } error) GameServerLink.Of(World).ReportFailure(_postErrors, "There was an error posting the high score: " + error);
         else
         {
             _postErrors.Clear();

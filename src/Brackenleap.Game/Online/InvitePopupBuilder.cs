@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
+using Brackenleap.Menus;
 
 namespace Brackenleap.Online;
 
@@ -15,35 +16,35 @@ public static class InvitePopupBuilder
     public const string CopyButtonName = "CopyLink";
     public const string RewardPopupName = "ReferralSuccesfulPopUp";
 
-    public static ToggleInviteFriendsPopup Build(World world, GameObject canvas)
+    public static ToggleInviteFriendsPopup Build(MenuLayout menu, GameObject holder)
     {
-        var (layer, card) = OnlineUi.Dialog(world, canvas, PopupName, new Vector2(960f, 1200f));
-        OnlineUi.Label(card, "Title", "Invite friends", 90f, new Vector2(0.5f, 0.9f), new Vector2(900f, 130f), bold: true);
+        var world = menu.World;
+        var panel = menu.AddPanel(PopupName, "Invite friends", new Vector2(960f, 1300f));
+        var card = panel.card!.GameObject;
         OnlineUi.Label(card, "Rewards",
             "When friends install through your link:\n1 friend: the Blaze trail\n2 friends: the Bluu character\n3 friends: the Jungle stage",
-            44f, new Vector2(0.5f, 0.7f), new Vector2(860f, 300f));
+            44f, new Vector2(0.5f, 0.68f), new Vector2(860f, 300f));
 
         var field = OnlineUi.Field(card, "ReferralLink", "", new Vector2(0.5f, 0.49f), new Vector2(860f, 100f), 30f);
         field.GameObject.AddComponent(new setText { text1 = field });
 
         var notice = Notice(world, card, "LinkCopied", "Link copied!", new Vector2(0.5f, 0.4f));
         var copy = UiElements.Element(world, CopyButtonName, card.Transform, new Vector2(0.5f, 0.32f), new Vector2(520f, 130f));
-        Content.UiSkin.Button(world, copy.AddComponent<Image>(), OnlineUi.Green);
+        Content.UiSkin.Button(world, copy.AddComponent<Image>(), MenuStyle.Play);
         var toggle = copy.AddComponent<Toggle>();
         var copier = copy.AddComponent(new CopyToClipBoard { copiedPopUp = notice });
         toggle.OnValueChanged.AddListener(copier.copyClick);
         OnlineUi.Label(copy, "Label", "Copy link", 52f, new Vector2(0.5f, 0.5f), new Vector2(500f, 120f), bold: true);
 
-        OnlineUi.Label(card, "FriendsJoined", "Friends joined:", 46f, new Vector2(0.42f, 0.19f), new Vector2(500f, 70f));
-        var counter = OnlineUi.Label(card, "ReferralCounter", "0", 56f, new Vector2(0.72f, 0.19f), new Vector2(160f, 80f), bold: true);
+        OnlineUi.Label(card, "FriendsJoined", "Friends joined:", 46f, new Vector2(0.42f, 0.2f), new Vector2(500f, 70f));
+        var counter = OnlineUi.Label(card, "ReferralCounter", "0", 56f, new Vector2(0.72f, 0.2f), new Vector2(160f, 80f), bold: true);
         counter.GameObject.AddComponent<UpdateRefText>();
 
-        var popup = layer.AddComponent(new ToggleInviteFriendsPopup { popup = layer, inputFieldRef = field.GameObject });
-        OnlineUi.Button(card, "Close", "Close", new Vector2(0.5f, 0.07f), new Vector2(360f, 120f), OnlineUi.Pink, popup.closePopup, 46f);
+        var popup = holder.AddComponent(new ToggleInviteFriendsPopup { popup = panel.GameObject, inputFieldRef = field.GameObject });
 
-        // Lives on the always-active canvas, so the hub can find it by name while its card is hidden.
+        // Over the panels and always active, so the hub finds it by name while its card is hidden.
         var reward = world.CreateObject(RewardPopupName);
-        reward.Transform.SetParent(canvas.Transform, false);
+        reward.Transform.SetParent(menu.PanelLayer.Transform, false);
         reward.AddComponent<RectTransform>().Stretch();
         var rewardCard = Card(world, reward, "Card", "A friend joined through your link!\nYour referral reward is unlocked.", new Vector2(0.5f, 0.62f), new Vector2(900f, 260f));
         reward.AddComponent(new PopupNotice { panel = rewardCard, showSeconds = 4f });

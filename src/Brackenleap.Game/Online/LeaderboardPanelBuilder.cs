@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
+using Brackenleap.Menus;
 
 namespace Brackenleap.Online;
 
@@ -21,29 +22,26 @@ public static class LeaderboardPanelBuilder
 
     public sealed record Parts(GameObject Panel, ToggleLeaderboard Toggle, Scrolllist Table, InputField NameField, Text YourName);
 
-    public static Parts Build(World world, GameObject canvas, HSController controller, UIController services)
+    public static Parts Build(MenuLayout menu, GameObject holder, HSController controller, UIController services)
     {
-        // The holder stays active while the dialog is hidden: the table view must exist for a fetch to fill it.
-        var holder = UiElements.Element(world, "Leaderboard", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        holder.GetComponent<RectTransform>()!.Stretch();
-        var (panel, card) = OnlineUi.Dialog(world, holder, PanelName, new Vector2(980f, 1560f));
-        var toggle = holder.AddComponent(new ToggleLeaderboard { Leaderboard = panel });
+        var world = menu.World;
+        var panel = menu.AddPanel(PanelName, "Leaderboard", new Vector2(980f, 1600f));
+        var card = panel.card!.GameObject;
+        var toggle = holder.AddComponent(new ToggleLeaderboard { Leaderboard = panel.GameObject });
 
-        OnlineUi.Label(card, "Title", "Leaderboard", 90f, new Vector2(0.5f, 0.93f), new Vector2(900f, 130f), bold: true);
-        var yourName = OnlineUi.Label(card, "YourName", "", 48f, new Vector2(0.5f, 0.855f), new Vector2(860f, 70f));
-        var field = OnlineUi.Field(card, NameFieldName, "Type your name", new Vector2(0.36f, 0.79f), new Vector2(560f, 96f));
+        var yourName = OnlineUi.Label(card, "YourName", "", 48f, new Vector2(0.5f, 0.86f), new Vector2(860f, 70f));
+        var field = OnlineUi.Field(card, NameFieldName, "Type your name", new Vector2(0.36f, 0.805f), new Vector2(560f, 96f));
         field.CharacterLimit = LeaderboardName.MaxLength;
-        var setName = OnlineUi.Button(card, SetNameButtonName, "Set name", new Vector2(0.8f, 0.79f), new Vector2(300f, 110f), OnlineUi.Green, controller.setName, 46f);
+        OnlineUi.Button(card, SetNameButtonName, "Set name", new Vector2(0.8f, 0.805f), new Vector2(300f, 110f), MenuStyle.Play, controller.setName, 46f);
         field.OnSubmit.AddListener(_ => controller.setName());
-        _ = setName;
 
         // Column heads over the table.
-        OnlineUi.Label(card, "RankHead", "#", 40f, new Vector2(0.12f, 0.725f), new Vector2(120f, 60f), bold: true);
-        OnlineUi.Label(card, "NameHead", "Name", 40f, new Vector2(0.4f, 0.725f), new Vector2(400f, 60f), bold: true);
-        OnlineUi.Label(card, "ScoreHead", "Score", 40f, new Vector2(0.84f, 0.725f), new Vector2(260f, 60f), bold: true);
+        OnlineUi.Label(card, "RankHead", "#", 40f, new Vector2(0.12f, 0.745f), new Vector2(120f, 60f), bold: true);
+        OnlineUi.Label(card, "NameHead", "Name", 40f, new Vector2(0.4f, 0.745f), new Vector2(400f, 60f), bold: true);
+        OnlineUi.Label(card, "ScoreHead", "Score", 40f, new Vector2(0.84f, 0.745f), new Vector2(260f, 60f), bold: true);
 
         // A deep night-blue well: the top row's magenta and the marked row's red both read on it.
-        var view = UiElements.Element(world, "ScrollView", card.Transform, new Vector2(0.5f, 0.415f), new Vector2(880f, 880f), pivot: new Vector2(0.5f, 0.5f));
+        var view = UiElements.Element(world, "ScrollView", card.Transform, new Vector2(0.5f, 0.455f), new Vector2(880f, 860f), pivot: new Vector2(0.5f, 0.5f));
         view.AddComponent(new Image { Color = TableWell, RaycastTarget = true });
         view.AddComponent<RectMask2D>();
         var content = UiElements.Element(world, "ScrollContain", view.Transform, new Vector2(0.5f, 1f), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
@@ -52,8 +50,7 @@ public static class LeaderboardPanelBuilder
         contentRect.AnchorMax = new Vector2(1f, 1f);
         view.AddComponent(new ScrollRect { Content = contentRect, Vertical = true });
 
-        var loading = OnlineUi.Label(card, "LoadingText", "Loading the leaderboard…", 44f, new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), color: OnlineUi.Paper);
-        loading.GameObject.Transform.SetParent(view.Transform, false);
+        var loading = OnlineUi.Label(view, "LoadingText", "Loading the leaderboard…", 44f, new Vector2(0.5f, 0.5f), new Vector2(800f, 80f), color: OnlineUi.Paper);
         var table = holder.AddComponent(new Scrolllist
         {
             ScrollEntry = RowTemplate(),
@@ -62,12 +59,11 @@ public static class LeaderboardPanelBuilder
             rowHeight = RowHeight,
         });
 
-        OnlineUi.Button(card, "GameServices", "Game services", new Vector2(0.28f, 0.05f), new Vector2(440f, 120f), OnlineUi.Blue, services.OnButtonShowLeaderboard, 46f);
-        OnlineUi.Button(card, "Close", "Close", new Vector2(0.75f, 0.05f), new Vector2(360f, 120f), OnlineUi.Pink, toggle.toggleLeaderboard, 46f);
+        OnlineUi.Button(card, "GameServices", "Game services board", new Vector2(0.5f, 0.15f), new Vector2(600f, 100f), MenuStyle.Setting, services.OnButtonShowLeaderboard, 44f);
 
         controller.yourName = yourName;
         controller.NameInput = field;
-        return new Parts(panel, toggle, table, field, yourName);
+        return new Parts(panel.GameObject, toggle, table, field, yourName);
     }
 
     /// <summary>One table row: rank, name and score labels on a faint stripe.</summary>
@@ -105,18 +101,16 @@ public sealed class GameServicesPanel : Component
             body.Value = user is null ? "Not signed in to game services."
                 : $"Signed in as {user}\nBest on this board: {(best ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         }
-        panel?.SetActive(true);
+        OnlineMenu.Show(panel, true);
     }
 
-    public void hide() => panel?.SetActive(false);
+    public void hide() => OnlineMenu.Show(panel, false);
 
-    public static GameServicesPanel Build(World world, GameObject canvas)
+    public static GameServicesPanel Build(MenuLayout menu, GameObject holder)
     {
-        var (layer, card) = OnlineUi.Dialog(world, canvas, "GameServicesPanel", new Vector2(900f, 700f));
-        var screen = layer.AddComponent(new GameServicesPanel { panel = layer });
-        OnlineUi.Label(card, "Title", "Game services", 76f, new Vector2(0.5f, 0.82f), new Vector2(820f, 110f), bold: true);
-        screen.body = OnlineUi.Label(card, "Body", "", 50f, new Vector2(0.5f, 0.52f), new Vector2(820f, 240f));
-        OnlineUi.Button(card, "Close", "Close", new Vector2(0.5f, 0.16f), new Vector2(360f, 120f), OnlineUi.Pink, screen.hide, 46f);
+        var panel = menu.AddPanel("GameServicesPanel", "Game services", new Vector2(900f, 760f));
+        var screen = holder.AddComponent(new GameServicesPanel { panel = panel.GameObject });
+        screen.body = OnlineUi.Label(panel.card!.GameObject, "Body", "", 50f, new Vector2(0.5f, 0.52f), new Vector2(820f, 240f));
         return screen;
     }
 }

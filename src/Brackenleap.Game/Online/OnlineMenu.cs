@@ -1,59 +1,84 @@
 using System.Numerics;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Engine.UI;
+using Brackenleap.Menus;
 
 namespace Brackenleap.Online;
 
 /// <summary>
-/// Everything online on the menu: the long-lived clients (leaderboard, referrals, server time,
-/// game services), the row of Leaderboard / Invite / Share buttons, the timed reward button,
-/// the social links, and the panels they open. The menu scene calls <see cref="Build"/> once.
+/// Everything online on the menu. <see cref="Build"/> (under the menu's "online" heading) makes
+/// the long-lived clients (leaderboard, server time, game services), the Leaderboard and Invite
+/// buttons with their panels and the timed reward button; <see cref="BuildSharing"/> (after the
+/// social panel exists) adds sharing, the picture capture and the maker's pages to that panel.
 /// </summary>
 public static class OnlineMenu
 {
-    public const string CanvasName = "OnlineCanvas";
-    public const string PanelsCanvasName = "OnlinePanelsCanvas";
+    public const string LeaderboardButtonName = "LeaderboardButton";
+    public const string InviteButtonName = "InviteButton";
+    public const string ShareButtonName = "ShareButton";
 
-    /// <summary>Over the menu and its best-score line, under its fade veil (2) at first, then over it.</summary>
-    public const int ButtonsOrder = 1;
-    public const int PanelsOrder = 40;
+    /// <summary>The share card's own canvas: over the menu and its panels, as a system sheet would be.</summary>
+    public const int ShareCardOrder = 40;
 
-    public sealed record Parts(HSController Leaderboard, ReferralController Referrals, LeaderboardPanelBuilder.Parts Table,
-        ToggleInviteFriendsPopup Invite, ShareCard Share, DailyReward Reward);
-
-    public static Parts Build(World world)
+    public static void Build(MenuLayout menu)
     {
+        var world = menu.World;
         var leaderboard = HSController.InstanceIn(world);
-        var referrals = ReferralController.Ensure(world);
+        ReferralController.Ensure(world);
         TimeManager.InstanceIn(world);
-        PlayGamesController.InstanceIn(world);
+        var games = PlayGamesController.InstanceIn(world);
 
-        var buttons = OnlineUi.Canvas(world, CanvasName, ButtonsOrder);
-        var panels = OnlineUi.Canvas(world, PanelsCanvasName, PanelsOrder);
-        var services = buttons.AddComponent<UIController>();
-        var sharing = buttons.AddComponent<CallShareFunction>();
-        var capture = buttons.AddComponent<takeScreenshot>();
-        var instagram = buttons.AddComponent<OpenInstagram>();
-        var twitter = buttons.AddComponent<OpenTwitter>();
+        // Always active, so the table view and the panel switches exist while their panels are closed.
+        var online = UiElements.Element(world, "Online", menu.Screen.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var services = online.AddComponent<UIController>();
 
-        var table = LeaderboardPanelBuilder.Build(world, panels, leaderboard, services);
-        PlayGamesController.InstanceIn(world).leaderboardScreen = GameServicesPanel.Build(world, panels);
-        var invite = InvitePopupBuilder.Build(world, panels);
-        var share = ShareCard.Build(world, panels);
+        var table = LeaderboardPanelBuilder.Build(menu, online, leaderboard, services);
+        games.leaderboardScreen = GameServicesPanel.Build(menu, online);
+        var invite = InvitePopupBuilder.Build(menu, online);
 
-        var row = 0.285f;
-        OnlineUi.Button(buttons, "LeaderboardButton", "Leaderboard", new Vector2(0.2f, row), new Vector2(320f, 120f), OnlineUi.Blue, table.Toggle.toggleLeaderboard, 44f);
-        OnlineUi.Button(buttons, "InviteButton", "Invite", new Vector2(0.5f, row), new Vector2(260f, 120f), OnlineUi.Purple, invite.openPopup, 44f);
-        OnlineUi.Button(buttons, "ShareButton", "Share", new Vector2(0.8f, row), new Vector2(320f, 120f), OnlineUi.Green, sharing.share, 44f);
-        var reward = RewardButtonBuilder.Build(world, buttons, new Vector2(0.5f, 0.9f));
+        menu.AddButton(MenuSlot.Features, LeaderboardButtonName, "Leaderboard", table.Toggle.toggleLeaderboard);
+        menu.AddButton(MenuSlot.Features, InviteButtonName, "Invite", invite.openPopup);
+        RewardButtonBuilder.Build(menu);
 
-        var links = 0.065f;
-        OnlineUi.Button(buttons, "Instagram", "Instagram", new Vector2(0.2f, links), new Vector2(300f, 100f), OnlineUi.Pink, instagram.openInstagram, 38f);
-        OnlineUi.Button(buttons, "Twitter", "Twitter", new Vector2(0.5f, links), new Vector2(260f, 100f), OnlineUi.Blue, twitter.openTwitter, 38f);
-        OnlineUi.Button(buttons, "Capture", "Save picture", new Vector2(0.8f, links), new Vector2(300f, 100f), OnlineUi.Orange, capture.takeScreenshoty, 38f);
-
-        // The hub reads the link through its referral ID; the invite popup shows it at once when opened.
+        // The hub builds the link from the stored ID; the invite panel shows it at once when opened.
         DataManager.InstanceIn(world).updateReferralLink();
-        return new Parts(leaderboard, referrals, table, invite, share, reward);
     }
+
+    public static void BuildSharing(MenuLayout menu)
+    {
+        var world = menu.World;
+        var sharing = world.CreateObject("Sharing");
+        var share = sharing.AddComponent<CallShareFunction>();
+        var capture = sharing.AddComponent<takeScreenshot>();
+        var instagram = sharing.AddComponent<OpenInstagram>();
+        var twitter = sharing.AddComponent<OpenTwitter>();
+        ShareCard.Build(world, OnlineUi.Canvas(world, "ShareCanvas", ShareCardOrder));
+
+        if (menu.FindPanel(SocialPanelBuilder.PanelName) is not { } social)
+        {
+            Engine.Logging.GameLog.LogError("The menu has no social panel; the share buttons are left out.");
+            return;
+        }
+        menu.AddPanelButton(social, ShareButtonName, "Share my score", share.share, MenuStyle.Play);
+        menu.AddPanelButton(social, "ShareScreenshot", "Share with a picture", share.shareScreenshot, MenuStyle.Play);
+        menu.AddPanelButton(social, "Capture", "Save a picture", capture.takeScreenshoty);
+        menu.AddPanelButton(social, "Instagram", "Instagram", instagram.openInstagram);
+        menu.AddPanelButton(social, "Twitter", "Twitter", twitter.openTwitter);
+    }
+
+    /// <summary>Opens or closes a panel the menu made (eased, with Escape), or shows and hides a plain object.</summary>
+    internal static void Show(GameObject? panel, bool open)
+    {
+        if (panel is null || panel.IsDestroyed) return;
+        if (panel.GetComponent<MenuPanel>() is { } menuPanel)
+        {
+            if (open) menuPanel.Open();
+            else menuPanel.Close();
+        }
+        else panel.SetActive(open);
+    }
+
+    internal static bool IsShown(GameObject panel) =>
+        panel.GetComponent<MenuPanel>() is { } menuPanel ? menuPanel.IsOpen : panel.ActiveSelf;
 }

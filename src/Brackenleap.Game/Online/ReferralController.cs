@@ -100,7 +100,7 @@ public sealed class ReferralController : Component
         yield return request.Done;
         if (request.Error is { } error)
         {
-            _errors.Error("There was an error getting the newly generated ID: " + error);
+            GameServerLink.Of(World).ReportFailure(_errors, "There was an error getting the newly generated ID: " + error);
             yield break;
         }
         var id = request.Text;
@@ -126,7 +126,7 @@ public sealed class ReferralController : Component
         yield return request.Done;
         if (request.Error is { } error)
         {
-            _errors.Error("There was an error getting the referralCount: " + error);
+            GameServerLink.Of(World).ReportFailure(_errors, "There was an error getting the referralCount: " + error);
             yield break;
         }
         if (!int.TryParse(request.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)) yield break;
@@ -163,7 +163,7 @@ public sealed class ReferralController : Component
         var address = checkIDURL + "?ID=" + Uri.EscapeDataString(referrer) + "&hash=" + Md5Sum(referrer + secretKey);
         var request = GameServerLink.Of(World).Get(address);
         yield return request.Done;
-        if (request.Error is { } error) _errors.Error("There was an error checking the referrers ID: " + error);
+        if (request.Error is { } error) GameServerLink.Of(World).ReportFailure(_errors, "There was an error checking the referrers ID: " + error);
         else GameLog.Log("Increased referrers score by 1 : " + request.Text + " !");
     }
 }

@@ -38,12 +38,12 @@ public sealed class ToggleInviteFriendsPopup : Component
 
     public void openPopup()
     {
-        popup?.SetActive(true);
+        OnlineMenu.Show(popup, true);
         DataManager.InstanceIn(World).updateReferralLink();
         inputFieldRef?.GetComponent<setText>()?.onchange();
     }
 
-    public void closePopup() => popup?.SetActive(false);
+    public void closePopup() => OnlineMenu.Show(popup, false);
 }
 
 /// <summary>The copy button (a toggle): each press puts the referral link on the clipboard and shows a notice.</summary>

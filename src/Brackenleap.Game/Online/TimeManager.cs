@@ -52,13 +52,13 @@ public sealed class TimeManager : Singleton<TimeManager>
         HasServerTime = false;
         if (request.Error is { } error)
         {
-            _errors.Error("There was an error getting the server time: " + error);
+            GameServerLink.Of(World).ReportFailure(_errors, "There was an error getting the server time: " + error);
             yield break;
         }
         if (!TryParseReply(request.Text, out var date, out var time))
         {
             // A proxy's error page or a broken server must not become "today".
-            _errors.Error("The server's time reply is not \"date/time\"; it is ignored.");
+            GameServerLink.Of(World).ReportFailure(_errors, "The server's time reply is not \"date/time\"; it is ignored.");
             yield break;
         }
         _errors.Clear();

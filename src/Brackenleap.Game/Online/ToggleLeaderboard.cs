@@ -9,6 +9,6 @@ public sealed class ToggleLeaderboard : Component
 
     public void toggleLeaderboard()
     {
-        if (Leaderboard is { IsDestroyed: false } panel) panel.SetActive(!panel.ActiveSelf);
+        if (Leaderboard is { IsDestroyed: false } panel) OnlineMenu.Show(panel, !OnlineMenu.IsShown(panel));
     }
 }

@@ -28,7 +28,6 @@ public static class MenuScene
         if (DataPersistence.In(world) is null) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
         MenuSceneBuilder.Build(world);
-        Online.OnlineMenu.Build(world);
 
         // Over the plain menu, just under its title; it catches no pointer, so nothing below loses a tap.
         var canvas = world.CreateObject("BestScoreCanvas");

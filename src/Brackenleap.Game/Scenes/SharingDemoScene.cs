@@ -41,6 +41,6 @@ public static class SharingDemoScene
         OnlineUi.Button(back, "Twitter", "Twitter", new Vector2(0.5f, 0.28f), size, OnlineUi.Purple, twitter.openTwitter);
         OnlineUi.Button(back, "Menu", "Back to the menu", new Vector2(0.5f, 0.12f), size, OnlineUi.Pink, buttons.loadMenu);
 
-        return ShareCard.Build(world, OnlineUi.Canvas(world, "ShareCanvas", OnlineMenu.PanelsOrder));
+        return ShareCard.Build(world, OnlineUi.Canvas(world, "ShareCanvas", OnlineMenu.ShareCardOrder));
     }
 }

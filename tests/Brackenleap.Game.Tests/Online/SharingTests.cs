@@ -43,7 +43,9 @@ public sealed class SharingTests
         game.Frames(1);
         using var log = GameLog.Capture();
 
-        game.Find<Button>("ShareButton").Press();
+        game.Find<Button>(Brackenleap.Menus.SocialPanelBuilder.ButtonName).Press();
+        game.Frames(1);
+        game.Find<Button>(OnlineMenu.ShareButtonName).Press();
         game.Find<Button>("Cancel").Press();
 
         Assert.Contains("Share Result = Cancelled", log.Lines.Select(l => l.Line));
