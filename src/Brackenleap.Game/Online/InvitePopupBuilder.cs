@@ -64,7 +64,7 @@ public static class InvitePopupBuilder
     {
         var card = UiElements.Element(world, name, parent.Transform, anchor, size);
         Content.UiSkin.Panel(world, card.AddComponent(new Image { RaycastTarget = false }), dark: true);
-        OnlineUi.Label(card, "Text", text, size.Y > 100f ? 46f : 40f, new Vector2(0.5f, 0.5f), size - new Vector2(40f, 20f), bold: true, color: OnlineUi.Paper);
+        OnlineUi.Label(card, "Text", text, size.Y > 100f ? 46f : 40f, new Vector2(0.5f, 0.5f), size - new Vector2(40f, 20f), color: OnlineUi.Paper);
         card.SetActive(false);
         return card;
     }

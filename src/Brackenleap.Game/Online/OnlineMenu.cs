@@ -10,7 +10,7 @@ namespace Brackenleap.Online;
 /// Everything online on the menu. <see cref="Build"/> (under the menu's "online" heading) makes
 /// the long-lived clients (leaderboard, server time, game services), the Leaderboard and Invite
 /// buttons with their panels and the timed reward button; <see cref="BuildSharing"/> (after the
-/// social panel exists) adds sharing, the picture capture and the maker's pages to that panel.
+/// social panel exists) adds sharing and the maker's pages to that panel, and the picture capture to the grid.
 /// </summary>
 public static class OnlineMenu
 {
@@ -54,6 +54,8 @@ public static class OnlineMenu
         var instagram = sharing.AddComponent<OpenInstagram>();
         var twitter = sharing.AddComponent<OpenTwitter>();
         ShareCard.Build(world, OnlineUi.Canvas(world, "ShareCanvas", ShareCardOrder));
+        // The social panel's column is full with the shares and the maker's pages; the capture sits in the grid.
+        menu.AddButton(MenuSlot.Features, "Capture", "Save picture", capture.takeScreenshoty);
 
         if (menu.FindPanel(SocialPanelBuilder.PanelName) is not { } social)
         {
@@ -62,7 +64,6 @@ public static class OnlineMenu
         }
         menu.AddPanelButton(social, ShareButtonName, "Share my score", share.share, MenuStyle.Play);
         menu.AddPanelButton(social, "ShareScreenshot", "Share with a picture", share.shareScreenshot, MenuStyle.Play);
-        menu.AddPanelButton(social, "Capture", "Save a picture", capture.takeScreenshoty);
         menu.AddPanelButton(social, "Instagram", "Instagram", instagram.openInstagram);
         menu.AddPanelButton(social, "Twitter", "Twitter", twitter.openTwitter);
     }

@@ -15,8 +15,8 @@ public static class RewardButtonBuilder
         var world = menu.World;
         var button = menu.AddButton(MenuSlot.Features, ButtonName, " ", () => { });
         var label = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        label.GetComponent<RectTransform>()!.Stretch(left: 88f, right: 12f);
-        label.FontSize = 34f;
+        label.GetComponent<RectTransform>()!.Stretch(left: 80f, right: 8f);
+        label.FontSize = 30f;
         label.Bold = true;
 
         var kit = Content.ArtLibrary.Get(world);

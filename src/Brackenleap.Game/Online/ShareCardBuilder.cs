@@ -52,7 +52,7 @@ public sealed class ShareCard : Component, IShareCard
         var (layer, card) = OnlineUi.Dialog(world, holder, "ShareSheet", new Vector2(960f, 1140f));
         var share = holder.AddComponent(new ShareCard { panel = layer });
         OnlineUi.Label(card, "Title", "Share", 90f, new Vector2(0.5f, 0.88f), new Vector2(880f, 130f), bold: true);
-        share.message = OnlineUi.Label(card, "Message", "", 48f, new Vector2(0.5f, 0.68f), new Vector2(780f, 260f), bold: true);
+        share.message = OnlineUi.Label(card, "Message", "", 50f, new Vector2(0.5f, 0.68f), new Vector2(780f, 260f));
         share.link = OnlineUi.Label(card, "Link", "", 30f, new Vector2(0.5f, 0.52f), new Vector2(860f, 130f), color: new Color(0.25f, 0.2f, 0.5f));
         OnlineUi.Button(card, "Copy", "Copy", new Vector2(0.5f, 0.38f), new Vector2(600f, 120f), OnlineUi.Green, share.copy);
         share.savePicture = OnlineUi.Button(card, "SavePicture", "Save picture", new Vector2(0.5f, 0.25f), new Vector2(600f, 120f), OnlineUi.Blue, share.save);
