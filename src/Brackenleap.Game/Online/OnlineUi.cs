@@ -25,6 +25,23 @@ internal static class OnlineUi
         return canvas;
     }
 
+    /// <summary>
+    /// A test scene's screen: a full-screen backdrop of <paramref name="color"/> under a titled
+    /// canvas, and its "EventSystem" with the scene buttons (and normal speed).
+    /// </summary>
+    public static (GameObject Backdrop, GameObject Events, Menus.GoToLevel Scenes) TestScreen(World world, string title, Color color)
+    {
+        var canvas = Canvas(world, "Canvas", 0);
+        var back = UiElements.Element(world, "Backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        back.GetComponent<RectTransform>()!.Stretch();
+        back.AddComponent(new Image { Color = color });
+        var events = world.CreateObject("EventSystem");
+        var scenes = events.AddComponent<Menus.GoToLevel>();
+        events.AddComponent<Menus.UnpauseTime>();
+        Label(back, "Title", title, 110f, new Vector2(0.5f, 0.92f), new Vector2(1000f, 170f), bold: true);
+        return (back, events, scenes);
+    }
+
     /// <summary>A full-screen dimmed layer (catching stray taps) with a rounded light card on it; starts hidden.</summary>
     public static (GameObject Layer, GameObject Card) Dialog(World world, GameObject canvas, string name, Vector2 cardSize)
     {

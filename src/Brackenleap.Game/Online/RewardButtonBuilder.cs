@@ -16,8 +16,7 @@ public static class RewardButtonBuilder
         var button = menu.AddButton(MenuSlot.Features, ButtonName, " ", () => { });
         var label = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         label.GetComponent<RectTransform>()!.Stretch(left: 80f, right: 8f);
-        label.FontSize = 30f;
-        label.Bold = true;
+        label.FontSize = 30f; // "Checking the time" wraps onto two lines; a countdown fits on one
 
         var kit = Content.ArtLibrary.Get(world);
         var ringBack = UiElements.Element(world, "RingBack", button.GameObject.Transform, new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(16f, 0f), new Vector2(0f, 0.5f));

@@ -18,21 +18,13 @@ public static class SharingDemoScene
 
     public static ShareCard Build(World world)
     {
-        var canvas = OnlineUi.Canvas(world, "Canvas", 0);
-        var back = UiElements.Element(world, "Backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        back.GetComponent<RectTransform>()!.Stretch();
-        var sky = back.AddComponent(new Image { Color = new Color(0.55f, 0.8f, 0.95f) });
-        Content.UiSkin.Backdrop(world, sky, "stage.Clouds.sky");
-
-        var scene = world.CreateObject("EventSystem");
-        var buttons = scene.AddComponent<GoToLevel>();
-        scene.AddComponent<UnpauseTime>();
+        var (back, scene, buttons) = OnlineUi.TestScreen(world, "Sharing", new Color(0.55f, 0.8f, 0.95f));
+        Content.UiSkin.Backdrop(world, back.GetComponent<Image>()!, "stage.Clouds.sky");
         var sharing = scene.AddComponent<CallShareFunction>();
         var capture = scene.AddComponent<takeScreenshot>();
         var instagram = scene.AddComponent<OpenInstagram>();
         var twitter = scene.AddComponent<OpenTwitter>();
 
-        OnlineUi.Label(back, "Title", "Sharing", 120f, new Vector2(0.5f, 0.85f), new Vector2(1000f, 200f), bold: true);
         var size = new Vector2(760f, 140f);
         OnlineUi.Button(back, "ShareLink", "Share score and link", new Vector2(0.5f, 0.68f), size, OnlineUi.Green, sharing.share);
         OnlineUi.Button(back, "ShareScreenshot", "Share with a picture", new Vector2(0.5f, 0.58f), size, OnlineUi.Blue, sharing.shareScreenshot);

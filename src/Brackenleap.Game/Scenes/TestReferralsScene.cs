@@ -21,44 +21,36 @@ public static class TestReferralsScene
     public static DeferralDeepLinkDemo Build(World world)
     {
         var referrals = ReferralController.Ensure(world);
-        var canvas = OnlineUi.Canvas(world, "Canvas", 0);
-        var back = UiElements.Element(world, "Backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        back.GetComponent<RectTransform>()!.Stretch();
-        back.AddComponent(new Image { Color = OnlineUi.Paper });
-
-        var scene = world.CreateObject("EventSystem");
-        var buttons = scene.AddComponent<GoToLevel>();
-        scene.AddComponent<UnpauseTime>();
-
-        OnlineUi.Label(back, "Title", "Referrals", 110f, new Vector2(0.5f, 0.93f), new Vector2(1000f, 160f), bold: true);
-        Text Row(string caption, float y)
+        var (back, _, buttons) = OnlineUi.TestScreen(world, "Referrals", OnlineUi.Paper);
+        // Caption right-aligned up to the middle line, value left-aligned after it.
+        Text Row(string caption, float y, string? valueName = null)
         {
-            OnlineUi.Label(back, caption, caption, 38f, new Vector2(0.2f, y), new Vector2(380f, 60f), bold: true).Alignment = TextAnchor.MiddleRight;
-            var value = OnlineUi.Label(back, caption + "Value", "", 34f, new Vector2(0.66f, y), new Vector2(640f, 80f));
+            var head = OnlineUi.Label(back, caption, caption, 36f, new Vector2(0.4f, y), new Vector2(400f, 56f), bold: true);
+            head.GetComponent<RectTransform>()!.Place(new Vector2(0.4f, y), new Vector2(400f, 56f), pivot: new Vector2(1f, 0.5f));
+            head.Alignment = TextAnchor.MiddleRight;
+            var value = OnlineUi.Label(back, valueName ?? caption + "Value", "", 32f, new Vector2(0.44f, y), new Vector2(600f, 56f));
+            value.GetComponent<RectTransform>()!.Place(new Vector2(0.44f, y), new Vector2(600f, 56f), pivot: new Vector2(0f, 0.5f));
             value.Alignment = TextAnchor.MiddleLeft;
+            value.Wrap = false;
             return value;
         }
 
         var receiverObject = world.CreateObject("DeferralDeepLink");
-        var fetch = OnlineUi.Button(back, "FetchReferrer", "Fetch the install referrer again", new Vector2(0.5f, 0.47f), new Vector2(860f, 120f), OnlineUi.Blue, null, 44f);
+        var fetch = OnlineUi.Button(back, "FetchReferrer", "Fetch the install referrer again", new Vector2(0.5f, 0.46f), new Vector2(860f, 110f), OnlineUi.Blue, null, 44f);
         var receiver = receiverObject.AddComponent(new DeferralDeepLinkDemo
         {
-            InstallReferer = Row("Referrer", 0.85f),
-            PlayInstant = Row("Instant app", 0.8f),
+            InstallReferer = Row("Referrer", 0.84f),
+            PlayInstant = Row("Instant app", 0.795f),
             InstallTime = Row("Installed", 0.75f),
-            ReferrerClickTime = Row("Link clicked", 0.7f),
-            Error = Row("Error", 0.65f),
-            IsException = Row("Exception", 0.6f),
+            ReferrerClickTime = Row("Link clicked", 0.705f),
+            Error = Row("Error", 0.66f),
+            IsException = Row("Exception", 0.615f),
             Button = fetch,
         });
         fetch.OnClick.AddListener(receiver.ButtonClicked);
 
-        var id = Row("Your ID", 0.55f);
-        id.Value = world.Preferences.GetString(PreferenceKeys.ReferralID, "(none yet)");
-        OnlineUi.Label(back, "CountCaption", "Friends joined", 38f, new Vector2(0.2f, 0.51f), new Vector2(380f, 60f), bold: true).Alignment = TextAnchor.MiddleRight;
-        var counter = OnlineUi.Label(back, "ReferralCounter", "", 40f, new Vector2(0.66f, 0.51f), new Vector2(640f, 60f), bold: true);
-        counter.Alignment = TextAnchor.MiddleLeft;
-        counter.GameObject.AddComponent<UpdateRefText>();
+        Row("Your ID", 0.57f).Value = world.Preferences.GetString(PreferenceKeys.ReferralID, "(none yet)");
+        Row("Friends joined", 0.525f, "ReferralCounter").GameObject.AddComponent<UpdateRefText>();
 
         var link = OnlineUi.Field(back, "ReferralLink", "", new Vector2(0.5f, 0.39f), new Vector2(1000f, 90f), 28f);
         link.GameObject.AddComponent(new setText { text1 = link });
