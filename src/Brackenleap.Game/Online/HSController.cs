@@ -30,6 +30,8 @@ public sealed class HSController : Singleton<HSController>
     public string[]? onlineHighscore;
 
     private readonly RepeatedErrorFilter _fetchErrors = new();
+    private int _fetchesStarted;
+    private int _newestShown;
     private readonly RepeatedErrorFilter _postErrors = new();
 
     public HSController() { dontDestroy = true; }
@@ -101,8 +103,14 @@ public sealed class HSController : Singleton<HSController>
         if (table is null) yield break;
         table.loading = true;
 
+        var number = ++_fetchesStarted;
         var request = GameServerLink.Of(World).Get(highscoreURL);
         yield return request.Done;
+
+        // The start-up fetch and the one after the post overlap; a reply from before the post that
+        // arrives last must not put the older table back over the newer one.
+        if (number < _newestShown) yield break;
+        _newestShown = number;
 
         if (request.Error is { } error)
         {

@@ -38,20 +38,19 @@ public sealed class PlayGamesController : Singleton<PlayGamesController>
         else GameLog.LogError("Unable to sign in to Google Play Games Services");
     }
 
-    public static void PostToLeaderboard(long newScore)
+    public static void PostToLeaderboard(long newScore) => Instance.Post(newScore);
+
+    public static void ShowLeaderboardUI() => Instance.ShowBoard();
+
+    public void Post(long newScore)
     {
-        var controller = Instance;
-        if (controller.services?.ReportScore(newScore, GPGSIds.leaderboard_highscore) == true)
+        if (services?.ReportScore(newScore, GPGSIds.leaderboard_highscore) == true)
             GameLog.Log("Posted new score to leaderboard");
         else
             GameLog.LogError("Unable to post new score to leaderboard");
     }
 
-    public static void ShowLeaderboardUI()
-    {
-        var controller = Instance;
-        controller.leaderboardScreen?.Show(controller.services, GPGSIds.leaderboard_highscore);
-    }
+    public void ShowBoard() => leaderboardScreen?.Show(services, GPGSIds.leaderboard_highscore);
 }
 
 /// <summary>The run's and the menu's buttons for the game-services leaderboard.</summary>
@@ -61,12 +60,12 @@ public sealed class UIController : Component, Horizontal.ILeaderboardPoster
     {
         var best = (long)World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
         GameLog.Log("Posting score to leaderboard:  " + best.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlayGamesController.PostToLeaderboard(best);
+        PlayGamesController.InstanceIn(World).Post(best);
     }
 
     public void OnButtonShowLeaderboard()
     {
         GameLog.Log("Showing leaderboard");
-        PlayGamesController.ShowLeaderboardUI();
+        PlayGamesController.InstanceIn(World).ShowBoard();
     }
 }

@@ -49,13 +49,18 @@ public sealed class LeaderboardTests
         game.World.Preferences.SetString("name", "Mallory");
         using var log = GameLog.Capture();
 
-        game.World.Scenes.LoadNow(SceneCatalog.Menu);
-        await game.Until(() => log.Lines.Any(l => l.Line == "Highscore Upload atleast attempted. Reloading Highscores")
-            && log.Errors.Any(e => e.StartsWith("There was an error getting the referralCount", StringComparison.Ordinal)));
-        game.Frames(30);
+        string[] failures = ["There was an error getting the high score: ", "There was an error posting the high score: ",
+            "There was an error getting the newly generated ID: ", "There was an error getting the referralCount: ",
+            "There was an error getting the server time: "];
 
-        foreach (var prefix in (string[])["There was an error getting the high score: ", "There was an error posting the high score: ",
-                     "There was an error getting the newly generated ID: ", "There was an error getting the server time: "])
+        game.World.Scenes.LoadNow(SceneCatalog.Menu);
+        await game.Until(() => failures.All(f => log.Errors.Any(e => e.StartsWith(f, StringComparison.Ordinal)))
+            && log.Lines.Any(l => l.Line == "Highscore Upload atleast attempted. Reloading Highscores"));
+        // Half a second more on the real clock: the fetch after the post may still be on its way.
+        var settled = DateTime.UtcNow.AddSeconds(0.5);
+        await game.Until(() => DateTime.UtcNow > settled);
+
+        foreach (var prefix in failures)
         {
             var line = Assert.Single(log.Errors, e => e.StartsWith(prefix, StringComparison.Ordinal));
             Assert.Contains("certificate is not trusted", line);

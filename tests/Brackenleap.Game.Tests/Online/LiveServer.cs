@@ -21,6 +21,14 @@ internal sealed class LiveServer : IAsyncDisposable
 
     private readonly HttpClient _client;
 
+    // The in-process server and the game's requests finish on the thread pool, which the rest of
+    // the suite keeps busy; without spare threads a reply can wait seconds for one to be added.
+    static LiveServer()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     private LiveServer(GameServer server, string dataDir)
     {
         Server = server;
