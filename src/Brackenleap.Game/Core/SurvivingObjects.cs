@@ -29,6 +29,8 @@ public static class SurvivingObjects
     private static void AddReferralControllerParts(GameObject controller)
     {
         controller.AddComponent<Progression.DoubleFlowersCountDownTimer>();
+        controller.AddComponent<Platform.Notifications.LocalNotificationService>();
+        controller.AddComponent<Progression.MobileNotificationManager>();
         controller.AddComponent<Online.ReferralController>();
         controller.AddComponent<Online.DeferralDeepLinkDemo>(); // hears the install referrer once per app start
     }
