@@ -65,6 +65,7 @@ internal sealed class LiveServer : IAsyncDisposable
             RequestsPerMinute = 0,
             WritesPerMinute = 0,
             ReferralCreditsPerHour = 0,
+            ReferralAddressChecks = false, // every install of these tests is on this one machine
             Clock = clock ?? TimeProvider.System,
         });
         return new LiveServer(server, dir);
