@@ -25,6 +25,9 @@ internal static class GameHost
         var settings = Online.OnlineSettings.Load(dataDir, Environment.GetEnvironmentVariable, options.Server, options.ServerCert, problems);
         foreach (var problem in problems) Engine.Logging.GameLog.LogError(problem);
         Online.GameServerLink.Install(world, settings);
-        Platform.InstallReferrer.Install(world, Platform.InstallReferrer.ForDataFolder(dataDir, options.Referrer));
+        if (settings.StoreHost is { } store) DataManager.StoreHost = store;
+        if (settings.MakerDomain is { } domain) DataManager.MakerDomain = domain;
+        // A self-playing session neither takes nor uses up a first start's referrer.
+        if (!options.Autoplay) Platform.InstallReferrer.Install(world, Platform.InstallReferrer.ForDataFolder(dataDir, options.Referrer));
     }
 }

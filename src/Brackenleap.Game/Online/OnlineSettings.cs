@@ -36,6 +36,10 @@ public sealed class OnlineSettings
     /// <summary>Where saved pictures go; null means the user's pictures folder.</summary>
     public string? PicturesFolder { get; init; }
 
+    /// <summary>The store and the maker's domain in the shared referral link; null keeps the game's own.</summary>
+    public string? StoreHost { get; init; }
+    public string? MakerDomain { get; init; }
+
     public override string ToString() =>
         $"server {ServerBase ?? "(none)"}, certificate {TrustedCertificateFile ?? "(system roots only)"}";
 
@@ -85,7 +89,18 @@ public sealed class OnlineSettings
             ReferralSecret = Pick(null, ReferralSecretVariable, file.ReferralSecret) ?? "",
             RequestTimeout = file.RequestTimeoutSeconds is > 0 and <= 300 and var s ? TimeSpan.FromSeconds(s) : TimeSpan.FromSeconds(15),
             PicturesFolder = string.IsNullOrWhiteSpace(file.PicturesFolder) ? null : file.PicturesFolder,
+            StoreHost = HostOnly(file.StoreHost, "storeHost", problems),
+            MakerDomain = HostOnly(file.MakerDomain, "makerDomain", problems),
         };
+    }
+
+    // A host name goes into every shared link: nothing but letters, digits, dots and dashes.
+    private static string? HostOnly(string? value, string key, List<string> problems)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (value.All(static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')) return value;
+        problems.Add($"{FileName}: {key} is not a host name; the game's own is used.");
+        return null;
     }
 
     private static SettingsFile ReadFile(string path, List<string> problems)
@@ -122,5 +137,7 @@ public sealed class OnlineSettings
         public string? ReferralSecret { get; set; }
         [JsonPropertyName("requestTimeoutSeconds")] public double? RequestTimeoutSeconds { get; set; }
         public string? PicturesFolder { get; set; }
+        public string? StoreHost { get; set; }
+        public string? MakerDomain { get; set; }
     }
 }

@@ -63,6 +63,12 @@ public sealed class ReferralController : Component
             return;
         }
         PerWorld.AddOrUpdate(World, this);
+        // A self-playing session (tests, benchmarks, attract) leaves the player's referral state alone.
+        if (GameSettings.Autoplay)
+        {
+            Enabled = false;
+            return;
+        }
 
         var link = GameServerLink.Of(World);
         secretKey = link.Settings.ReferralSecret;
@@ -77,7 +83,10 @@ public sealed class ReferralController : Component
         World.Figures.TryAdd("referralCount", prefs.GetInt(PreferenceKeys.ReferralCount, 0));
     }
 
-    protected override void Start() => startGetReferralCount();
+    protected override void Start()
+    {
+        if (Enabled) startGetReferralCount();
+    }
 
     protected override void FixedUpdate()
     {
