@@ -53,6 +53,25 @@ public sealed class OnlineSettingsTests
     }
 
     [Fact]
+    public void The_links_store_and_domain_are_host_names_or_the_games_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("bl-settings-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, OnlineSettings.FileName), """{ "storeHost": "store.example", "makerDomain": "evil.example/?x=" }""");
+            var problems = new List<string>();
+            var settings = OnlineSettings.Load(folder.FullName, _ => null, null, null, problems);
+            Assert.Equal("store.example", settings.StoreHost);
+            Assert.Null(settings.MakerDomain);
+            Assert.Contains("makerDomain", Assert.Single(problems));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_reply_outside_2xx_or_no_reply_in_time_is_an_error()
     {
         await using var server = await LiveServer.StartAsync();
