@@ -12,6 +12,7 @@ internal static class GameHost
         Platform.HouseAdNetwork.LoadFailsByDefault = options.NoAds;
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
+        Content.ArtLibrary.Cache = Content.ArtCache.ForUser();
         Progression.GameClock.Of(world).Offset = TimeSpan.FromHours(options.ClockOffsetHours);
         ConfigureOnline(world, dataDir, options); // before the referral client on "ReferralController" wakes
         SurvivingObjects.Ensure(world); // the hub and "ReferralController", once for the app
