@@ -22,6 +22,8 @@ public static class SceneCatalog
         world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
         world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
         world.Scenes.Register(Demo.FilterDemoScene.Name, Demo.FilterDemoScene.Build);
+        SharingDemoScene.Register(world);
+        TestReferralsScene.Register(world);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>
