@@ -41,20 +41,18 @@ public sealed class VerticalContent
         var tiles = new List<TileEntry>();
         var kinds = new List<ClimbKindEntry>();
         string? start = null;
-        if (ReadText(tilesFile) is { } tileText)
+        if (ReadTable(tilesFile, "tile table", problems) is { } tileText)
         {
             var found = new List<ChunkProblem>();
             tiles = TileTable.Parse(tileText, found);
             problems.AddRange(found.Select(p => (tilesFile, p)));
         }
-        else problems.Add((tilesFile, new ChunkProblem(0, "tile table missing", Fatal: true)));
-        if (ReadText(kindsFile) is { } kindText)
+        if (ReadTable(kindsFile, "chunk kind list", problems) is { } kindText)
         {
             var found = new List<ChunkProblem>();
             kinds = ParseKinds(kindText, found, out start);
             problems.AddRange(found.Select(p => (kindsFile, p)));
         }
-        else problems.Add((kindsFile, new ChunkProblem(0, "chunk kind list missing", Fatal: true)));
         return new VerticalContent { Tiles = tiles, Kinds = kinds, StartChunk = start };
     }
 
@@ -90,15 +88,16 @@ public sealed class VerticalContent
         return kinds;
     }
 
-    private static string? ReadText(string file)
+    // A table is read only from a plain text file of a sane size.
+    private static string? ReadTable(string file, string what, List<(string File, ChunkProblem Problem)> problems)
     {
-        try
+        if (!File.Exists(file) && !Directory.Exists(file))
         {
-            return File.Exists(file) ? File.ReadAllText(file) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            problems.Add((file, new ChunkProblem(0, $"{what} missing", Fatal: true)));
             return null;
         }
+        var text = TextResources.Decode(file, out var why);
+        if (text is null) problems.Add((file, new ChunkProblem(0, $"{what} cannot be read: {why}", Fatal: true)));
+        return text;
     }
 }
