@@ -41,13 +41,14 @@ public sealed class VerticalContent
         var tiles = new List<TileEntry>();
         var kinds = new List<ClimbKindEntry>();
         string? start = null;
-        if (ReadTable(tilesFile, "tile table", problems) is { } tileText)
+        // Tables are read only from plain text files of a sane size, as the runner's are.
+        if (HorizontalContent.ReadTable(tilesFile, "tile table", problems) is { } tileText)
         {
             var found = new List<ChunkProblem>();
             tiles = TileTable.Parse(tileText, found);
             problems.AddRange(found.Select(p => (tilesFile, p)));
         }
-        if (ReadTable(kindsFile, "chunk kind list", problems) is { } kindText)
+        if (HorizontalContent.ReadTable(kindsFile, "chunk kind list", problems) is { } kindText)
         {
             var found = new List<ChunkProblem>();
             kinds = ParseKinds(kindText, found, out start);
@@ -86,18 +87,5 @@ public sealed class VerticalContent
         }
         if (startChunk is null) problems.Add(new ChunkProblem(0, "no start chunk named (a line \"start FILE\")", Fatal: true));
         return kinds;
-    }
-
-    // A table is read only from a plain text file of a sane size.
-    private static string? ReadTable(string file, string what, List<(string File, ChunkProblem Problem)> problems)
-    {
-        if (!File.Exists(file) && !Directory.Exists(file))
-        {
-            problems.Add((file, new ChunkProblem(0, $"{what} missing", Fatal: true)));
-            return null;
-        }
-        var text = TextResources.Decode(file, out var why);
-        if (text is null) problems.Add((file, new ChunkProblem(0, $"{what} cannot be read: {why}", Fatal: true)));
-        return text;
     }
 }
