@@ -21,6 +21,7 @@ public static class SceneCatalog
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
         world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
+        world.Scenes.Register(Demo.FilterDemoScene.Name, Demo.FilterDemoScene.Build);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>
