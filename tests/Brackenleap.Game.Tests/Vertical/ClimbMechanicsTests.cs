@@ -34,6 +34,10 @@ public sealed class ClimbMechanicsTests
         climb.Frames(15);
         Assert.True(tile.falling);
         Assert.All(tile.GameObject.GetComponents<Collider2D>(), c => Assert.True(c.IsTrigger));
+        // Its shadow hung itself on it, falls with it and fades.
+        var shadow = Assert.Single(tile.GameObject.GetComponentsInChildren<Shadow>(true));
+        Assert.Same(tile, shadow.owner);
+        Assert.True(shadow.spriteRenderer!.Color.A < 0.35f);
         Assert.True(tile.Transform.Position.Y < 1f);
         Assert.False(neighbour.falling); // never stood on: it stays
     }
