@@ -8,7 +8,7 @@ public static class SceneCatalog
     public const string Menu = "Menu";
     public const string GameHorizontal = "Game_Horizontal";
     public const string GameVertical = "Game_Vertical";
-    public const string TitleVertical = Verical.TitleVerticalScene.Name;
+    public const string TitleVertical = "Title_Vertical";
     public const string DemoLevel = "DemoLevel";
 
     public static void RegisterAll(World world)
