@@ -28,13 +28,14 @@ public static class MenuScene
         if (DataPersistence.In(world) is null) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
         MenuSceneBuilder.Build(world);
+        Content.SceneMusic.Play(Content.ArtLibrary.Get(world), world, "music.title");
 
         // Over the plain menu, just under its title; it catches no pointer, so nothing below loses a tap.
         var canvas = world.CreateObject("BestScoreCanvas");
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
         var line = world.CreateObject(HighScoreTextName);
         line.Transform.SetParent(canvas.Transform, false);
-        line.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.66f), new Vector2(900f, 90f));
+        line.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.755f), new Vector2(900f, 90f));
         line.AddComponent(new Text { FontSize = 56f, Color = Ink });
         line.AddComponent<HighScore>();
 
