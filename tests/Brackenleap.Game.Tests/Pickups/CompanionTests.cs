@@ -113,6 +113,7 @@ public sealed class CompanionTests
     public void The_run_bee_bobs_near_the_runner_and_is_never_deadly()
     {
         var world = new World(seed: 5);
+        world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, 50f); // a returning player: no first-run tutorial holding the clock
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
         world.Scenes.LoadNow("AutoplayRun");
