@@ -111,8 +111,16 @@ public sealed class Graphics
     private int _nextTextureKey = 1;
 
     /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
-    internal int TextureKey(object? texture) =>
-        texture is null ? 0 : _textureKeys.GetValue(texture, _ => new StrongBox<int>(_nextTextureKey++)).Value;
+    internal int TextureKey(object? texture)
+    {
+        if (texture is null) return 0;
+        // Looked up for every renderer every frame (also headless, by the visibility pass): a
+        // lookup that finds the key must not make a closure.
+        if (_textureKeys.TryGetValue(texture, out var known)) return known.Value;
+        var key = new StrongBox<int>(_nextTextureKey++);
+        _textureKeys.Add(texture, key);
+        return key.Value;
+    }
 
     internal void Register(Renderer r)
     {
