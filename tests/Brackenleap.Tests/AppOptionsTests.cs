@@ -40,6 +40,8 @@ public class AppOptionsTests
     }
 }
 
+// Run as its own process: an in-process run switches process-wide settings (the log's switch,
+// autoplay, the art cache) under the other tests of this assembly.
 public class HeadlessRunTests
 {
     [Fact]
@@ -48,21 +50,10 @@ public class HeadlessRunTests
         var dir = Directory.CreateTempSubdirectory("bl-app-");
         try
         {
-            var output = new StringWriter();
-            var original = Console.Out;
-            Console.SetOut(output);
-            int code;
-            try
-            {
-                code = Program.Run(AppOptions.Parse(["--headless", "--frames", "120", "--summary", "--no-log", "--data-dir", dir.FullName], out _)!);
-            }
-            finally
-            {
-                Console.SetOut(original);
-            }
+            var (code, output, errors) = GameProcess.Run("--headless", "--frames", "120", "--summary", "--no-log", "--data-dir", dir.FullName);
 
-            Assert.Equal(0, code);
-            var line = output.ToString().Trim().Split('\n').Last();
+            Assert.True(code == 0, errors);
+            var line = output.Trim().Split('\n').Last();
             using var json = JsonDocument.Parse(line);
             Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(2.0, json.RootElement.GetProperty("simSeconds").GetDouble(), 3);

@@ -111,13 +111,12 @@ public sealed class Graphics
     private int _nextTextureKey = 1;
 
     /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
+    /// Looked up for every sprite drawn, so a known texture costs no allocation (no capturing callback).
     internal int TextureKey(object? texture)
     {
         if (texture is null) return 0;
-        // Looked up for every renderer every frame (also headless, by the visibility pass): a
-        // lookup that finds the key must not make a closure.
-        if (_textureKeys.TryGetValue(texture, out var known)) return known.Value;
-        var key = new StrongBox<int>(_nextTextureKey++);
+        if (_textureKeys.TryGetValue(texture, out var key)) return key.Value;
+        key = new StrongBox<int>(_nextTextureKey++);
         _textureKeys.Add(texture, key);
         return key.Value;
     }
