@@ -143,6 +143,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     System.Numerics.Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The same in the bold face, which runs wider; a measurer with one face measures both alike.</summary>
+    System.Numerics.Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
 }
 
 /// <summary>Used without a window: about the advance of a common sans-serif face.</summary>

@@ -147,7 +147,7 @@ public static class TextLayout
         var lines = new List<string>();
         foreach (var paragraph in (text ?? "").Replace("\r", "").Split('\n'))
         {
-            if (!wrap || measurer.Measure(paragraph, px).X <= maxWidth)
+            if (!wrap || measurer.Measure(paragraph, px, bold).X <= maxWidth)
             {
                 lines.Add(paragraph);
                 continue;
@@ -156,7 +156,7 @@ public static class TextLayout
             foreach (var word in paragraph.Split(' '))
             {
                 var attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && measurer.Measure(attempt, px).X > maxWidth)
+                if (current.Length > 0 && measurer.Measure(attempt, px, bold).X > maxWidth)
                 {
                     lines.Add(current);
                     current = word;
@@ -187,7 +187,7 @@ public static class TextLayout
         };
         foreach (var line in lines)
         {
-            var w = measurer.Measure(line, px).X;
+            var w = measurer.Measure(line, px, bold).X;
             var x = column switch
             {
                 0 => box.X,

@@ -23,9 +23,6 @@ public static class RunScene
     /// <summary>Height of the chaser's centre: its tall area then covers every platform row of a chunk.</summary>
     public const float ChaserHeight = 5f;
 
-    /// <summary>Stage picked when none was ever chosen (a fresh install starts in the jungle).</summary>
-    public const int DefaultStage = 1;
-
     public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
         ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver, Transform Canvas);
 
@@ -37,9 +34,8 @@ public static class RunScene
         SurvivingObjects.Ensure(world);
         var hub = DataManager.InstanceIn(world);
         hub.StartRun();
-        // Stages 1 and 3 have ground-level terrain; 0 and 2 are cloud islands.
-        var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, DefaultStage);
-        hub.isGroundLevel = stage is 1 or 3;
+        // Before the level: the stored stage decides its style (ground for 1 and 3, cloud islands for 0 and 2).
+        var stages = Selection.RunSelectionsBuilder.StageLoader(world);
 
         var kit = ArtLibrary.Get(world);
         var flowerArt = FlowerArt.From(kit);
@@ -58,8 +54,11 @@ public static class RunScene
         RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
-        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) Selection.RunSelectionsBuilder.Build(world, kit, runner, camera, stages);
         if (music) RunDressing.Music(kit, world, "music.run");
+        RunCompanions.Dress(world, runner.Object, runner.Sprite);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } filtered) Effects.FilterDressing.Dress(filtered);
+        DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
         if (DataPersistence.In(world) is null)
@@ -76,6 +75,7 @@ public static class RunScene
 
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
+        RunScreensBuilder.Build(world, runner.Player, world.Find("JumpControl"), attract: autoplay);
         return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
     }
 
