@@ -196,7 +196,7 @@ public sealed class LevelChunkManager : Component
             // looked up only once a chunk has already left the view.
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
             foreach (var chaser in World.FindAllWithTag("Darkness"))
-                if (rightEnd + removalMargin >= LeftmostOf(chaser)) return;
+                if (LeftmostReach(chaser) is { } reach && rightEnd + removalMargin >= reach) return;
             Destroy(oldest);
             ChunksRemoved++;
         }
@@ -213,11 +213,17 @@ public sealed class LevelChunkManager : Component
         return hasPlayer ? MathF.Min(edge, player!.Transform.Position.X) : edge;
     }
 
-    private static float LeftmostOf(GameObject obj)
+    /// <summary>
+    /// The left edge of what a chaser can still touch, or null when it touches nothing: the calm
+    /// difficulties switch its area off, and a chaser that cannot eat must not keep the world alive.
+    /// </summary>
+    private static float? LeftmostReach(GameObject obj)
     {
-        var left = obj.Transform.Position.X;
-        foreach (var collider in obj.GetComponentsInChildren<Engine.Physics.Collider2D>())
-            if (collider.IsAttached) left = MathF.Min(left, collider.Bounds.Min.X);
+        var colliders = obj.GetComponentsInChildren<Engine.Physics.Collider2D>();
+        if (colliders.Count == 0) return obj.Transform.Position.X; // a bare marker: where it stands
+        float? left = null;
+        foreach (var collider in colliders)
+            if (collider.IsAttached) left = MathF.Min(left ?? float.PositiveInfinity, collider.Bounds.Min.X);
         return left;
     }
 
