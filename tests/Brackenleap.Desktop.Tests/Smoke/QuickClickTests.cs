@@ -39,6 +39,9 @@ public sealed class QuickClickTests : IDisposable
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window");
         var dll = Path.Combine(Path.GetDirectoryName(typeof(QuickClickTests).Assembly.Location)!, "..", "..", "..", "..", "..",
             "src", "Brackenleap", "bin", AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug", "net10.0", "Brackenleap.dll");
+        // A returning player: a first run opens the tutorial, which holds the game.
+        using (var store = Engine.Storage.PreferenceStore.OpenInFolder(Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName))
+            store.SetFloat("highscore", 1f);
         using var game = Process.Start(Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "180", "--seed", "3",
             "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log"))!;
         var stdout = game.StandardOutput.ReadToEndAsync();
