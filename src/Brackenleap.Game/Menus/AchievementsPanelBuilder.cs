@@ -110,17 +110,9 @@ public sealed class ToggleAchievements : Component
         Refresh();
     }
 
-    public void openAchievementMenu()
-    {
-        if (AchievementsPanel?.GetComponent<MenuPanel>() is { } panel) panel.Open();
-        else AchievementsPanel?.SetActive(true);
-    }
+    public void openAchievementMenu() => MenuPanel.SetShown(AchievementsPanel, true);
 
-    public void hideAchievementMenu()
-    {
-        if (AchievementsPanel?.GetComponent<MenuPanel>() is { } panel) panel.Close();
-        else AchievementsPanel?.SetActive(false);
-    }
+    public void hideAchievementMenu() => MenuPanel.SetShown(AchievementsPanel, false);
 
     private void Refresh()
     {

@@ -128,6 +128,19 @@ public sealed class LayoutTests
         Assert.Equal(40f, rect.Y, 2);
     }
 
+    private sealed class WideBold : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => new(text.Length * 10f, fontSize);
+        public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * (bold ? 14f : 10f), fontSize);
+    }
+
+    [Fact]
+    public void A_bold_line_is_centred_by_its_bold_width()
+    {
+        var (_, rect) = TextLayout.Place("abcd", new RectangleF(0f, 0f, 200f, 100f), 20f, TextAnchor.MiddleCenter, true, 1.15f, new WideBold(), bold: true).Single();
+        Assert.Equal((56f, 72f), (rect.Width, rect.X));
+    }
+
     [Fact]
     public void A_sliced_image_keeps_its_corners_at_their_size()
     {

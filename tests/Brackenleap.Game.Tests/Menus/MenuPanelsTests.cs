@@ -1,6 +1,7 @@
 using Brackenleap.Ads;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Game.Tests.Horizontal;
 using Brackenleap.Engine.Input;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.UI;
@@ -37,18 +38,9 @@ public sealed class MenuPanelsTests : IDisposable
         _world.Step(Frame);
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _world.Step(Frame);
-    }
+    private void Frames(int n) => _world.Frames(n);
 
-    private void Tap(Key key)
-    {
-        _world.Input.SetKey(key, true);
-        Frames(1);
-        _world.Input.SetKey(key, false);
-        Frames(1);
-    }
+    private void Tap(Key key) => _world.Tap(key);
 
     private Button Control(string name) => _world.Find(name)!.GetComponent<Button>()!;
     private MenuPanel Panel(string name) => _world.Find(name, includeInactive: true)!.GetComponent<MenuPanel>()!;
