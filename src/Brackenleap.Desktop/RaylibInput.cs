@@ -66,6 +66,7 @@ internal sealed class RaylibInput : IInputSource
         input.SetMouseButton(1, Held(MouseButton.Right));
         input.SetMouseButton(2, Held(MouseButton.Middle));
         input.SetPointerPosition(Raylib.GetMousePosition());
+        ApplyCursorLock(input.CursorLocked);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
 
@@ -80,6 +81,16 @@ internal sealed class RaylibInput : IInputSource
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
         input.SetLeftStick(DeadZone(stick));
+    }
+
+    private bool _cursorLocked;
+
+    private void ApplyCursorLock(bool locked)
+    {
+        if (locked == _cursorLocked) return;
+        _cursorLocked = locked;
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
     }
 
     private static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);

@@ -43,7 +43,7 @@ internal static class Program
 
     internal static int Run(AppOptions options)
     {
-        if (options.CheckChunksDir is { } chunkFolder) return Horizontal.ChunkChecker.Run(chunkFolder, Console.Out);
+        if (options.CheckChunksDir is { } chunkFolder) return Verical.ChunkChecker.RunEither(chunkFolder, Console.Out);
 
         string dataDir;
         try
@@ -70,6 +70,14 @@ internal static class Program
 
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
+
+        if (options.NotifyDue)
+        {
+            var (posted, waiting) = Platform.Notifications.DueNotifications.PostNow(dataDir, DateTimeOffset.Now + TimeSpan.FromHours(options.ClockOffsetHours));
+            Console.WriteLine($"Posted {posted} notification(s); {waiting} waiting.");
+            GameLog.Close();
+            return 0;
+        }
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
         quitSignals.Attach(world);
@@ -112,6 +120,7 @@ internal static class Program
         string? failure = null;
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
+        if (options.Summary) Progression.ProgressionFigures.Report(world); // reads the store, so before it closes
         world.Preferences.Dispose();
         if (frames < 0)
         {

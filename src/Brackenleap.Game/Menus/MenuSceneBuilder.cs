@@ -27,6 +27,10 @@ public static class MenuSceneBuilder
         DoubleFlowersEntryBuilder.Build,
         // customisation and progression
         Selection.CustomisePanelBuilder.Build,
+        Progression.ShopScreenBuilder.Build,
+        Progression.ObjectivesPanelBuilder.Build,
+        Progression.DailyRewardsWindowBuilder.Build,
+        Progression.DoubleFlowersCaptionBuilder.Build, // dresses the double-flowers offer above
         // online
         // footer: settings and the rest
         SettingsPanelBuilder.Build,

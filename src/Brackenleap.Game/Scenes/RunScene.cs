@@ -56,6 +56,9 @@ public static class RunScene
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) Selection.RunSelectionsBuilder.Build(world, kit, runner, camera, stages);
         if (music) RunDressing.Music(kit, world, "music.run");
+        RunCompanions.Dress(world, runner.Object, runner.Sprite);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } filtered) Effects.FilterDressing.Dress(filtered);
+        DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
         if (DataPersistence.In(world) is null)
