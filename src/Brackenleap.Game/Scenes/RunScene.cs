@@ -23,6 +23,9 @@ public static class RunScene
     /// <summary>Height of the chaser's centre: its tall area then covers every platform row of a chunk.</summary>
     public const float ChaserHeight = 5f;
 
+    /// <summary>Stage picked when none was ever chosen (a fresh install starts in the jungle).</summary>
+    public const int DefaultStage = Selection.RunSelectionsBuilder.DefaultStage;
+
     public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
         ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver, Transform Canvas);
 
