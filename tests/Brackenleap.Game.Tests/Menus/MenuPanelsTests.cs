@@ -113,6 +113,29 @@ public sealed class MenuPanelsTests : IDisposable
     }
 
     [Fact]
+    public void A_held_arrow_moves_once_and_the_gamepad_stick_and_a_drive_the_menu()
+    {
+        Open();
+        Tap(Key.Down);
+        _world.Input.SetKey(Key.Down, true);
+        Frames(10);
+        _world.Input.SetKey(Key.Down, false);
+        Frames(1);
+        Assert.True(Control(DoubleFlowersEntryBuilder.ButtonName).Focused);
+
+        _world.Input.SetLeftStick(new System.Numerics.Vector2(0f, 0.9f)); // pushed up, and held
+        Frames(10);
+        _world.Input.SetLeftStick(default);
+        Frames(1);
+        Assert.True(Control(MenuSceneBuilder.PlayName).Focused);
+        _world.Input.SetGamepadButton(GamepadButton.South, true);
+        Frames(1);
+        _world.Input.SetGamepadButton(GamepadButton.South, false);
+        Frames(1);
+        Assert.Equal(["Game_Horizontal"], _loaded);
+    }
+
+    [Fact]
     public void Focus_stays_inside_an_open_panel()
     {
         Open();
