@@ -149,6 +149,26 @@ public sealed class MenuPanelsTests : IDisposable
         Assert.False(Panel(SettingsPanelBuilder.PanelName).IsOpen);
     }
 
+    [Theory]
+    [InlineData("Game_Horizontal", "Play")]
+    [InlineData("Title_Vertical", "Climb")]
+    [InlineData("DemoLevel", "Settings", "TestScenes", "LoadDemoLevel")]
+    [InlineData("DemoSceneSharing", "Settings", "TestScenes", "LoadSharingDemo")]
+    [InlineData("TestReferrals", "Settings", "TestScenes", "LoadReferralTest")]
+    public void Every_scene_is_reached_from_the_menu(string scene, params string[] presses)
+    {
+        foreach (var name in (string[])["DemoLevel", "DemoSceneSharing", "TestReferrals"])
+            _world.Scenes.Register(name, _ => _loaded.Add(name));
+        Open(climb: true);
+        foreach (var press in presses)
+        {
+            Control(press).Press();
+            Frames(20);
+        }
+        Assert.Equal([scene], _loaded);
+        Assert.Equal(scene, _world.Scenes.ActiveScene);
+    }
+
     [Fact]
     public void The_climb_entry_is_there_once_the_climbing_mode_is()
     {
