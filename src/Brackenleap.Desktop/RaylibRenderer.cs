@@ -55,11 +55,14 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Rlgl.DrawRenderBatchActive();
         if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
-        world.Figures["drawCalls"] = Batch.DrawCalls;
-        world.Figures["spritesDrawn"] = Batch.Quads;
+        // Figures are boxed: written only when they change, not as garbage every frame.
+        if (Batch.DrawCalls != _shownDrawCalls) world.Figures["drawCalls"] = _shownDrawCalls = Batch.DrawCalls;
+        if (Batch.Quads != _shownQuads) world.Figures["spritesDrawn"] = _shownQuads = Batch.Quads;
         graphics.Pool.EndFrame();
         Raylib.EndDrawing();
     }
+
+    private int _shownDrawCalls = -1, _shownQuads = -1;
 
     // ---------------- world ----------------
 

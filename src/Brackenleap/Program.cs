@@ -117,6 +117,7 @@ internal static class Program
         if (scene is not null) world.Scenes.LoadNow(scene);
 
         var clock = Stopwatch.StartNew();
+        if (options.Summary) ReportFirstFrame(world);
         string? failure = null;
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
@@ -149,6 +150,18 @@ internal static class Program
             frames++;
         }
         return frames;
+    }
+
+    // Whole-process start (as the OS saw it) to the end of the first frame, for start-up benches.
+    private static void ReportFirstFrame(World world)
+    {
+        void Once()
+        {
+            world.FrameEnded -= Once;
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            world.Figures["firstFrameMs"] = Math.Round((DateTime.UtcNow - started).TotalMilliseconds, 1);
+        }
+        world.FrameEnded += Once;
     }
 
     internal static string SummaryLine(World world, int frames, double wallSeconds)

@@ -18,6 +18,9 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>One cache folder for the games this test run starts, never the user's own.</summary>
+    public static readonly string TestCacheFolder = Directory.CreateTempSubdirectory("bl-test-cache-").FullName;
+
     /// <summary>The game built beside this test assembly's configuration (Debug or Release).</summary>
     public static string ExecutableDll()
     {
@@ -49,6 +52,8 @@ internal sealed class GameProcess : IDisposable
         }
         info.ArgumentList.Add(ExecutableDll());
         foreach (var a in args) info.ArgumentList.Add(a);
+        // The game keeps its painted art in the user's cache folder; tests keep theirs apart.
+        info.Environment["XDG_CACHE_HOME"] = TestCacheFolder;
         return new GameProcess(Process.Start(info)!);
     }
 

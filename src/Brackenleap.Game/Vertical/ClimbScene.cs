@@ -46,7 +46,7 @@ public static class ClimbScene
         var resources = options.Resources ?? TextResources.Packaged;
         var content = VerticalContent.Load(resources);
         var kit = options.Dressed ? ArtLibrary.Get(world) : null;
-        var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, Scenes.RunScene.DefaultStage);
+        var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, Selection.RunSelectionsBuilder.DefaultStage);
         var skin = kit is null ? null : ClimbDressing.TileSkin(kit, stage);
 
         var climber = ClimberTemplate.BuildClimber(world, ClimberStart);
