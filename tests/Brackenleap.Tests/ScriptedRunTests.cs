@@ -20,7 +20,8 @@ public sealed class ScriptedRunTests : IDisposable
     public void A_first_run_waits_under_the_tutorial_and_three_nexts_set_it_going()
     {
         var frozen = Run("--frames", "600");
-        Assert.Equal((0.0, 1, -3.0), (frozen.GetProperty("timeScale").GetDouble(), frozen.GetProperty("tutorialShown").GetInt32(), frozen.GetProperty("runnerX").GetDouble()));
+        var start = (double)Scenes.GameHorizontalScene.RunnerStart.X;
+        Assert.Equal((0.0, 1, start), (frozen.GetProperty("timeScale").GetDouble(), frozen.GetProperty("tutorialShown").GetInt32(), frozen.GetProperty("runnerX").GetDouble()));
 
         var played = Run("--frames", "600", "--press", "TutorialNext@60", "--press", "TutorialNext@70", "--press", "TutorialNext@80");
         Assert.Equal(1.0, played.GetProperty("timeScale").GetDouble());

@@ -171,7 +171,7 @@ public sealed class RunScreensTests : IDisposable
         StartRun(best: 40f);
         Frames(30);
         _world.FindComponent<GameOver>()!.OnGameOver(); // as the darkness calls it at the final death
-        Frames(2);
+        Frames(30); // the card comes in, and takes presses once it has settled
         Assert.False(_world.Find(RunScreensBuilder.PauseControlName, includeInactive: true)!.ActiveSelf);
         Tap(Key.Escape);
         Assert.False(PauseScreen.IsOpen);
