@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Brackenleap.Menus;
 
@@ -27,7 +26,7 @@ public static class TestScenesPanelBuilder
         var present = entries.Where(e => menu.World.Scenes.IsRegistered(e.Scene)).ToArray();
         if (present.Length == 0 || menu.FindPanel(SettingsPanelBuilder.PanelName) is not { } settings) return;
 
-        var panel = menu.AddPanel(PanelName, "Test scenes", new Vector2(960f, 300f + 170f * present.Length + 150f));
+        var panel = menu.AddPanel(PanelName, "Test scenes");
         foreach (var e in present) menu.AddPanelButton(panel, e.Name, e.Caption, e.Go, MenuStyle.Setting);
         menu.AddPanelButton(settings, ButtonName, "Test scenes", panel.Open, MenuStyle.Quiet);
     }
