@@ -45,7 +45,22 @@ public sealed class LeaderboardTests
     public async Task A_certificate_that_is_not_the_servers_posts_nothing_and_says_so_once_per_request_kind()
     {
         await using var server = await LiveServer.StartAsync();
-        using var game = new OnlineWorld(server.Settings(LiveServer.StrangerCertificate(Path.GetTempPath())));
+        // A folder of its own: a shared temp file could be rewritten under the game's read by
+        // another test process on this machine, and a half-written file is a different error.
+        var certificates = Directory.CreateTempSubdirectory("bl-stranger-");
+        try
+        {
+            await GetsNothingThroughAStranger(server, LiveServer.StrangerCertificate(certificates.FullName));
+        }
+        finally
+        {
+            certificates.Delete(recursive: true);
+        }
+    }
+
+    private static async Task GetsNothingThroughAStranger(LiveServer server, string certificate)
+    {
+        using var game = new OnlineWorld(server.Settings(certificate));
         game.World.Preferences.SetString("name", "Mallory");
         using var log = GameLog.Capture();
 
