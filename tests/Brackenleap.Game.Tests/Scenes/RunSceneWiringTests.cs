@@ -151,6 +151,32 @@ public sealed class RunSceneWiringTests : IDisposable
         Assert.Equal(expected == -1, world.Find(NewBestCelebration.LabelName) is { ActiveInHierarchy: true });
     }
 
+    [Fact]
+    public void The_edge_darkens_only_once_the_chaser_sets_off_and_deepens_as_it_nears()
+    {
+        var world = Run(5, autoplay: false);
+        var edge = world.FindComponent<ChaserEdge>()!;
+        var chaser = world.FindComponent<Darkness>()!;
+        var runner = world.FindComponent<Player>()!.Transform;
+        for (var i = 0; i < 60; i++) world.Step(Frame);
+        Assert.Equal(0f, edge.strength); // standing 2.5 units behind, but not chasing yet
+
+        chaser.canMove = true;
+        float StrengthAt(float behind)
+        {
+            for (var i = 0; i < 120; i++)
+            {
+                chaser.Transform.Position = chaser.Transform.Position with { X = runner.Position.X - behind };
+                world.Step(Frame);
+            }
+            return edge.strength;
+        }
+        var far = StrengthAt(13f);
+        var near = StrengthAt(4f);
+        Assert.InRange(far, 0.01f, 0.2f);
+        Assert.True(near > 0.8f, $"near {near}");
+    }
+
     [Theory]
     [InlineData(0)] // Clouds
     [InlineData(1)] // Jungle
