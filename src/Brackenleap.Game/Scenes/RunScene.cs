@@ -62,6 +62,8 @@ public static class RunScene
         RunFeedback.DressRunner(kit, world, runner);
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } view)
+            Selection.CalmSweeper.BuildIfCalm(world, view, runner.Object.Transform, new Vector3(start.X - 10f, ChaserHeight, 0f));
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
         if (music) SceneMusic.Play(kit, world, "music.run");
 
