@@ -220,11 +220,11 @@ public sealed class RunSceneWiringTests : IDisposable
     public void Calm_runs_free_the_world_behind_the_runner(int difficulty, int seed)
     {
         var world = Run(seed, w => w.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, difficulty));
-        for (var i = 0; i < 60 * 30; i++) world.Step(Frame);
-        var early = world.Physics.BodyCount;
-        for (var i = 0; i < 60 * 60; i++) world.Step(Frame);
+        for (var i = 0; i < 60 * 90; i++) world.Step(Frame);
         Assert.False(world.FindComponent<Player>() is null, "the run ended; the check needs a long run");
-        Assert.True(world.Physics.BodyCount <= early * 1.5, $"bodies grew from {early} to {world.Physics.BodyCount}");
+        // A chased run carries 50 to 120 bodies; a calm one that kept the world behind it had
+        // about 800 by now, and kept growing.
+        Assert.True(world.Physics.BodyCount <= 150, $"{world.Physics.BodyCount} bodies after 90 s");
     }
 
     [Fact]
