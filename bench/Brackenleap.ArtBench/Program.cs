@@ -32,6 +32,9 @@ Console.WriteLine($"artMs (cold) {coldMs:F0} (pictures done at {kit.PictureMilli
 Console.WriteLine($"artMs (warm median of {warm.Count}) {warm[warm.Count / 2]:F0}");
 Console.WriteLine($"pages {kit.Pages.Count} ({string.Join(", ", kit.Pages)}), {pixels / 1e6:F1} Mpx");
 Console.WriteLine($"sprites {kit.Sprites.Count}, animations {kit.Animations.Count}, sounds {kit.Sounds.Count} ({soundSeconds:F1} s of audio)");
+// The climb paints its few pictures of its own when its first scene is built; a climb's artMs adds them.
+var climbArt = Brackenleap.Verical.ClimbArt.Get(new Brackenleap.Engine.World());
+Console.WriteLine($"climb art (painted with the first climb scene) {climbArt.PaintMilliseconds:F1} ms");
 
 if (args.Contains("--slowest"))
 {

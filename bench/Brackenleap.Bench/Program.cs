@@ -31,6 +31,7 @@ var engineUs = Median(engineTimes) / StepsPerRound * 1e6;
 var rawUs = Median(rawTimes) / StepsPerRound * 1e6;
 
 Console.WriteLine($"world: {ChunksAlive} chunks x {TilesPerChunk} static tiles alive, 1 dynamic body, 50 Hz, {Rounds} interleaved rounds of {StepsPerRound} steps");
+Console.WriteLine("  (a cheaper world than a run: no trigger areas, no kinematic platforms, no chaser, no flowers or shadows; bench/Brackenleap.RunBench times the real run scene)");
 Console.WriteLine($"engine step: {engineUs:F1} us   raw Aether step: {rawUs:F1} us   ratio: {engineUs / rawUs:F2}x   (engine bodies: {engine.BodyCount}, raw bodies: {raw.BodyCount})");
 
 // Allocation per steady-state frame: frames of one fixed step each, with streaming included.

@@ -1,6 +1,7 @@
 // Load figures for the game server: wrk on loopback against display.php and addscore.php,
-// each printed beside the same figures for the bare /health endpoint of the same server in the
-// same run, so the cost of the scripts themselves can be read off.
+// each printed beside the same figures for the bare /health/live endpoint of the same server in
+// the same run, so the cost of the scripts themselves can be read off. With --flood N it instead
+// opens N idle keep-alive connections from one address and times a fresh client from another.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -8,8 +9,9 @@ using System.Text.RegularExpressions;
 using System.Web;
 using Brackenleap.Server;
 
-int seconds = 10, connections = 64, threads = 4;
+int seconds = 10, connections = 64, threads = 4, flood = 0;
 bool plainHttp = false;
+string database = "";
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,11 +20,16 @@ for (int i = 0; i < args.Length; i++)
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--http": plainHttp = true; break;
+        case "--flood": flood = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--database": database = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Brackenleap.ServerBench [--seconds N] [--connections N] [--threads N] [--http]");
+            Console.Error.WriteLine("usage: Brackenleap.ServerBench [--seconds N] [--connections N] [--threads N] [--http] [--flood N] [--database POSTGRES-CONNECTION-STRING]");
             return 2;
     }
 }
+
+if (flood > 0)
+    return await Flood.RunAsync(flood, plainHttp);
 
 if (!OnPath("wrk"))
 {
@@ -42,6 +49,8 @@ var settings = new ServerSettings
     // One wrk process is one client address; the limits would turn nearly every request into a 429.
     RequestsPerMinute = 0,
     WritesPerMinute = 0,
+    MaxConnectionsPerClient = 0,
+    Database = database,
 };
 
 string Post(string name, long score) =>
@@ -79,24 +88,32 @@ try
         """);
     File.WriteAllText(script, lua.ToString());
 
-    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}), wrk -t{threads} -c{connections} -d{seconds}s, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}, {server.Database.Backend.Description}), wrk -t{threads} -c{connections} -d{seconds}s, {Environment.ProcessorCount} cores");
     // Warm-up: the first seconds of each endpoint pay for compiling and filling pools.
     int measured = seconds;
     seconds = 2;
-    Wrk(baseAddress + "/health", null);
+    Wrk(baseAddress + "/health/live", null);
     Wrk(baseAddress + "/scores/display.php", null);
     Wrk(baseAddress, script);
     seconds = measured;
 
-    var bare = Wrk(baseAddress + "/health", null);
+    var bare = Wrk(baseAddress + "/health/live", null);
     var display = Wrk(baseAddress + "/scores/display.php", null);
+    var store = server.Database;
+    long commits = store.Commits, writes = store.Writes, busy = store.BusyTicks;
     var add = Wrk(baseAddress, script);
+    commits = store.Commits - commits;
+    writes = store.Writes - writes;
+    double busySeconds = (store.BusyTicks - busy) / (double)Stopwatch.Frequency;
 
     Console.WriteLine();
     Console.WriteLine($"{"endpoint",-22}{"req/s",12}{"p99",12}{"non-2xx",10}   {"bare req/s",12}{"bare p99",12}");
     foreach (var (name, r) in new[] { ("display.php", display), ("addscore.php", add) })
         Console.WriteLine($"{name,-22}{r.Rps,12:N0}{r.P99,12}{r.Errors,10}   {bare.Rps,12:N0}{bare.P99,12}");
-    Console.WriteLine($"{"/health (bare)",-22}{bare.Rps,12:N0}{bare.P99,12}{bare.Errors,10}");
+    Console.WriteLine($"{"/health/live (bare)",-22}{bare.Rps,12:N0}{bare.P99,12}{bare.Errors,10}");
+    Console.WriteLine();
+    Console.WriteLine($"addscore.php / bare: {add.Rps / bare.Rps:0.00}x   display.php / bare: {display.Rps / bare.Rps:0.00}x");
+    Console.WriteLine($"posts: {writes:N0} writes in {commits:N0} commits ({(commits > 0 ? writes / (double)commits : 0):0.0} per commit), writer busy {busySeconds / seconds:P0} of the run, {(writes > 0 ? busySeconds * 1e6 / writes : 0):0.0} us per write");
     return 0;
 }
 finally

@@ -31,6 +31,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 
 GameLog.Enabled = false;
 Console.WriteLine($"World bench: stand-in runner at {speed} u/s, 60 frames a second, frames timed for x in 500 ± {Window.HalfWidth} and {far} ± {Window.HalfWidth}");
+Console.WriteLine("  (stand-ins, not the game: no real runner or chaser physics, no art, flowers, HUD or drawing; bench/Brackenleap.RunBench times the real run scene)");
 var styles = style switch { "cloud" => new[] { false }, "ground" => [true], _ => [false, true] };
 // A short run first, so that the near window is not timing the JIT at work.
 foreach (var ground in styles) RunOnce(ground, speed, 800f, print: false);

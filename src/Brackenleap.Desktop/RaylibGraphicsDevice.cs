@@ -68,6 +68,33 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         target.NativeHandle = null;
     }
 
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// A blit is a copy, not a blend: what the pass writes replaces the target, alpha included.
+    /// Blended, every translucent pixel would lose some of its colour at each pass, and a frame
+    /// with see-through sprites in it would show dark where they are once drawn on the screen.
+    /// </summary>
+    public static void BeginCopy()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    public static void EndCopy()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Sets the GL sampling of <paramref name="t"/>'s texture to what the target asks for (a cheap state change).</summary>
+    public static void ApplyFilter(RenderTarget t)
+    {
+        if (t.NativeHandle is RenderTexture2D rt)
+            Raylib.SetTextureFilter(rt.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
     public static RenderTexture2D Native(RenderTarget t) =>
         t.NativeHandle is RenderTexture2D rt ? rt : throw new InvalidOperationException($"{t} was not made by the window's device or was freed.");
 
@@ -76,8 +103,12 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var src = Native(source);
         var dst = Native(destination);
         Batch.Flush();
+        ApplyFilter(source);
         Raylib.BeginTextureMode(dst);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Before the shader's samplers are bound: switching the blend mode draws the batch, and
+        // drawing the batch unbinds every extra texture ("_SrcTex" of the bloom).
+        BeginCopy();
         var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy));
         if (shader is { } s)
         {
@@ -91,6 +122,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);
         Batch.CountQuad(src.Texture.Id);
+        EndCopy();
         if (shader is not null) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Batch.Flush();

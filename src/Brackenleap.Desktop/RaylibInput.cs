@@ -66,6 +66,7 @@ internal sealed class RaylibInput : IInputSource
         input.SetMouseButton(1, Held(MouseButton.Right));
         input.SetMouseButton(2, Held(MouseButton.Middle));
         input.SetPointerPosition(Raylib.GetMousePosition());
+        ApplyCursorLock(input.CursorLocked);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
 
@@ -84,6 +85,16 @@ internal sealed class RaylibInput : IInputSource
 
     /// <summary>The key went down in the frame last polled, however quickly it came up again.</summary>
     public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains((int)key);
+
+    private bool _cursorLocked;
+
+    private void ApplyCursorLock(bool locked)
+    {
+        if (locked == _cursorLocked) return;
+        _cursorLocked = locked;
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
 
     // A press that came and went between two frames still counts, for this one frame.
     private static bool Held(MouseButton b)

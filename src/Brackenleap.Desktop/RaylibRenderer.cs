@@ -55,11 +55,14 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Rlgl.DrawRenderBatchActive();
         if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
-        world.Figures["drawCalls"] = Batch.DrawCalls;
-        world.Figures["spritesDrawn"] = Batch.Quads;
+        // Figures are boxed: written only when they change, not as garbage every frame.
+        if (Batch.DrawCalls != _shownDrawCalls) world.Figures["drawCalls"] = _shownDrawCalls = Batch.DrawCalls;
+        if (Batch.Quads != _shownQuads) world.Figures["spritesDrawn"] = _shownQuads = Batch.Quads;
         graphics.Pool.EndFrame();
         Raylib.EndDrawing();
     }
+
+    private int _shownDrawCalls = -1, _shownQuads = -1;
 
     // ---------------- world ----------------
 
@@ -101,8 +104,13 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
         var current = _chain.Run(source, pool);
         var final = RaylibGraphicsDevice.Native(current);
+        RaylibGraphicsDevice.ApplyFilter(current);
+        // A camera that clears its background made an opaque picture: it replaces what is under it.
+        // The alpha the target kept where see-through sprites were drawn must not darken the screen.
+        if (camera.ClearBackground) RaylibGraphicsDevice.BeginCopy();
         Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
         Batch.CountQuad(final.Texture.Id);
+        if (camera.ClearBackground) RaylibGraphicsDevice.EndCopy();
         Rlgl.DrawRenderBatchActive();
         Batch.Flush();
         pool.ReleaseTemporary(current);
@@ -143,8 +151,9 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var sprite = s.Sprite!;
         var (texture, source) = Picture(sprite);
         var scale = s.Transform.LossyScale;
-        if (s.FlipX ^ (scale.X < 0f)) source.Width = -source.Width;
-        if (s.FlipY ^ (scale.Y < 0f)) source.Height = -source.Height;
+        var tilt = s.Transform.Foreshortening; // turned past 90° about x or y, the picture shows mirrored
+        if (s.FlipX ^ (scale.X < 0f) ^ (tilt.X < 0f)) source.Width = -source.Width;
+        if (s.FlipY ^ (scale.Y < 0f) ^ (tilt.Y < 0f)) source.Height = -source.Height;
         var size = s.DrawSize * ppu;
         var p = s.DrawPosition;
         var screen = new Vector2(centre.X + (p.X - cam.X) * ppu, centre.Y - (p.Y - cam.Y) * ppu);

@@ -3,12 +3,13 @@ using System.Net.Sockets;
 
 namespace Brackenleap.Server;
 
-/// <summary>The key that rate limits and referral bounds count a client by.</summary>
+/// <summary>The key that rate limits, connection caps and referral bounds count a client by.</summary>
 public static class ClientAddress
 {
-    public static string Key(HttpContext context)
+    public static string Key(HttpContext context) => Key(context.Connection.RemoteIpAddress);
+
+    public static string Key(IPAddress? address)
     {
-        IPAddress? address = context.Connection.RemoteIpAddress;
         if (address is null)
             return "unknown";
         if (address.IsIPv4MappedToIPv6)

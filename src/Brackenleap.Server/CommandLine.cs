@@ -8,12 +8,20 @@ public sealed record CommandLine(string? DataDir, int Port, IPAddress Bind, bool
 {
     public const int DefaultPort = 7443;
 
+    /// <summary>With --backup: copy the database to this file and exit, the server running or not.</summary>
+    public string? BackupTo { get; init; }
+
+    /// <summary>With --remove-name: take this name off the table and exit.</summary>
+    public string? RemoveName { get; init; }
+
     public const string Usage =
         "Usage: Brackenleap.Server [--data-dir DIR] [--port N] [--bind ADDRESS] [--http]\n" +
         "  --data-dir DIR    folder for the database, certificate, settings and access log\n" +
         "  --port N          port to listen on (default 7443; 0 picks a free one)\n" +
         "  --bind ADDRESS    address to listen on (default 127.0.0.1)\n" +
-        "  --http            plain HTTP, for running behind a proxy that terminates TLS\n";
+        "  --http            plain HTTP, for running behind a proxy that terminates TLS\n" +
+        "  --backup FILE     copy the database to FILE (safe while the server runs) and exit\n" +
+        "  --remove-name N   take the name N off the leaderboard and exit\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -21,6 +29,7 @@ public sealed record CommandLine(string? DataDir, int Port, IPAddress Bind, bool
         int port = DefaultPort;
         IPAddress bind = IPAddress.Loopback;
         bool http = false, help = false;
+        string? backup = null, remove = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -41,6 +50,12 @@ public sealed record CommandLine(string? DataDir, int Port, IPAddress Bind, bool
                         throw new SettingsException($"--bind needs an IP address, not '{b}'");
                     bind = parsed;
                     break;
+                case "--backup":
+                    backup = Value(args, ref i, arg);
+                    break;
+                case "--remove-name":
+                    remove = Value(args, ref i, arg);
+                    break;
                 case "--http":
                     http = true;
                     break;
@@ -51,12 +66,15 @@ public sealed record CommandLine(string? DataDir, int Port, IPAddress Bind, bool
                     throw new SettingsException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, port, bind, http, help);
+        if (backup is not null && remove is not null)
+            throw new SettingsException("--backup and --remove-name are separate commands; give one");
+        return new CommandLine(dataDir, port, bind, http, help) { BackupTo = backup, RemoveName = remove };
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        // A name to remove may be anything a player typed, dashes included.
+        if (i + 1 >= args.Count || (option != "--remove-name" && args[i + 1].StartsWith("--", StringComparison.Ordinal)))
             throw new SettingsException($"{option} needs a value");
         return args[++i];
     }

@@ -1,72 +1,65 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace Brackenleap.Server;
 
 /// <summary>
-/// The SQLite store. One connection writes, on its own thread; every write is queued to it and
-/// acknowledged only after the transaction that holds it has been committed with a full sync, so a
-/// reply that says "stored" survives the process being killed right after. Writes that arrive
-/// together share one commit (and so one sync), which is what keeps posts fast under load.
-/// Reads use their own pooled read-only connections and never wait for the writer.
+/// The store the tables live in. One connection writes, on its own thread; every write is queued
+/// to it and acknowledged only after the transaction that holds it has been committed and synced
+/// to disk, so a reply that says "stored" survives the process being killed right after. Writes
+/// that arrive together share one commit, and commits made while a sync runs share the next
+/// sync, which is what keeps posts fast under load.
+/// Reads use their own pooled connections and never wait for the writer.
 /// </summary>
 public sealed class GameDatabase : IAsyncDisposable
 {
-    public const string FileName = "thistlehop.db";
-    const int MaxBatch = 256;
+    public const string FileName = SqliteStore.FileName;
+    const int MaxBatch = 512;
 
-    readonly string _readConnectionString;
-    readonly SqliteConnection _writer;
+    readonly IStoreBackend _backend;
+    readonly DbConnection _writer;
+    readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
+    // Commands of a store that does not reuse them, disposed once their batch is done.
+    readonly List<DbCommand> _oneShot = [];
     readonly Channel<WriteOp> _queue = Channel.CreateBounded<WriteOp>(
-        new BoundedChannelOptions(4096) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        new BoundedChannelOptions(8192) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     readonly Task _writerLoop;
+    // Groups committed but not yet synced, for a store whose commit does not sync by itself.
+    readonly Channel<WriteOp[]> _unsynced = Channel.CreateUnbounded<WriteOp[]>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _syncLoop;
 
-    public GameDatabase(string dataDir)
+    public GameDatabase(string dataDir) : this(new SqliteStore(dataDir)) { }
+
+    public GameDatabase(IStoreBackend backend)
     {
-        string path = Path.Combine(dataDir, FileName);
-        _readConnectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = true,
-        }.ToString();
-
-        _writer = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _writer.Open();
-        Execute(_writer, """
-            PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = FULL;
-            PRAGMA busy_timeout = 5000;
-            CREATE TABLE IF NOT EXISTS scores (
-                name        TEXT    NOT NULL PRIMARY KEY,
-                score       INTEGER NOT NULL,
-                reached     INTEGER NOT NULL,
-                unique_id   TEXT    NOT NULL,
-                updated_utc TEXT    NOT NULL);
-            CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (score DESC, reached ASC);
-            CREATE TABLE IF NOT EXISTS referrals (
-                id          TEXT    NOT NULL PRIMARY KEY,
-                count       INTEGER NOT NULL DEFAULT 0,
-                created_utc TEXT    NOT NULL);
-            CREATE TABLE IF NOT EXISTS referral_credits (
-                client      TEXT    NOT NULL,
-                at_unix     INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS referral_credits_by_client ON referral_credits (client, at_unix);
-            CREATE INDEX IF NOT EXISTS referral_credits_by_time ON referral_credits (at_unix);
-            """);
-
+        _backend = backend;
+        _writer = backend.OpenWriter();
         _writerLoop = Task.Factory.StartNew(WriterLoop, CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _syncLoop = Task.Factory.StartNew(SyncLoop, CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
+    public IStoreBackend Backend => _backend;
+
+    /// <summary>Commits made and writes they held, for the benchmark's writes-per-commit figure.</summary>
+    internal long Commits, Writes;
+    /// <summary>Time the writer thread spent running groups, in stopwatch ticks.</summary>
+    internal long BusyTicks;
+
+    /// <summary>Store errors, logged once each and counted.</summary>
+    public StoreFaults Faults { get; } = new();
+
+    /// <summary>For tests: when set, every commit fails with the exception it returns, as a full disk does.</summary>
+    internal Func<Exception?>? CommitFault { get; set; }
+
+    /// <summary>For tests: run once on the writer connection, outside any transaction, before the next batch.</summary>
+    internal Action<DbConnection>? BeforeNextBatch { get; set; }
+
     /// <summary>
     /// Runs <paramref name="work"/> on the writer connection inside a transaction; the task
-    /// completes once that transaction is durably committed.
+    /// completes once that transaction is durably committed. A store failure comes back as a
+    /// <see cref="StoreException"/>.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<WriteScope, T> work)
     {
@@ -75,13 +68,31 @@ public sealed class GameDatabase : IAsyncDisposable
         return await op.Done.ConfigureAwait(false);
     }
 
-    /// <summary>Runs a read on a pooled read-only connection.</summary>
-    public T Read<T>(Func<SqliteConnection, T> work)
+    /// <summary>Runs a read on a pooled connection.</summary>
+    public T Read<T>(Func<DbConnection, T> work)
     {
-        using var connection = new SqliteConnection(_readConnectionString);
-        connection.Open();
-        return work(connection);
+        try
+        {
+            using var connection = _backend.OpenReader();
+            return work(connection);
+        }
+        catch (DbException e)
+        {
+            Faults.Failed(e);
+            throw new StoreException(e);
+        }
     }
+
+    /// <summary>Proves the store takes a durable write now: what a health check must know.</summary>
+    public Task ProbeAsync(long nowUnix) => WriteAsync(scope =>
+    {
+        var command = scope.Command("""
+            INSERT INTO store_probe (id, at_unix) VALUES (1, @now)
+            ON CONFLICT (id) DO UPDATE SET at_unix = excluded.at_unix
+            """);
+        command.With("@now", nowUnix).ExecuteNonQuery();
+        return true;
+    });
 
     async Task WriterLoop()
     {
@@ -98,73 +109,189 @@ public sealed class GameDatabase : IAsyncDisposable
 
     void RunBatch(List<WriteOp> batch)
     {
-        SqliteTransaction transaction;
+        if (BeforeNextBatch is { } before)
+        {
+            BeforeNextBatch = null;
+            try { before(_writer); } catch (DbException) { }
+        }
+        // Nearly every batch runs clean, so it runs as one plain transaction. Only when a write in
+        // it fails is the batch undone and run again with a savepoint per write, so that the
+        // failing one is undone alone and the others still commit.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!RunGroup(batch, eachAlone: false))
+            RunGroup(batch, eachAlone: true);
+        BusyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Commits++;
+        Writes += batch.Count;
+        foreach (var command in _oneShot)
+            command.Dispose();
+        _oneShot.Clear();
+    }
+
+    /// <summary>
+    /// Runs and commits the batch in one transaction. Without savepoints a failing write rolls
+    /// the whole batch back and the answer is false, so it can be run again each write alone;
+    /// otherwise every write has its answer (committed, failed alone, or all failed alike).
+    /// </summary>
+    bool RunGroup(List<WriteOp> batch, bool eachAlone)
+    {
+        DbTransaction transaction;
         try
         {
             transaction = _writer.BeginTransaction();
         }
         catch (Exception e)
         {
-            foreach (var op in batch)
-                op.Fail(e);
-            return;
+            FailAll(batch, e);
+            return true;
         }
-
         using (transaction)
         {
-            // Each write gets its own savepoint, so one that fails is undone alone and the
-            // others in the batch still commit.
+            var scope = new WriteScope(this, transaction);
             foreach (var op in batch)
             {
-                transaction.Save("op");
                 try
                 {
-                    op.Run(new WriteScope(_writer, transaction));
-                    transaction.Release("op");
+                    if (eachAlone)
+                        Prepared("SAVEPOINT op", transaction).ExecuteNonQuery();
+                    op.Run(scope);
+                    if (eachAlone)
+                        Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
+                }
+                catch (Exception) when (!eachAlone)
+                {
+                    TryRollback(transaction);
+                    return false;
                 }
                 catch (Exception e)
                 {
-                    transaction.Rollback("op");
-                    transaction.Release("op");
-                    op.Fail(e);
+                    try
+                    {
+                        Prepared("ROLLBACK TO SAVEPOINT op", transaction).ExecuteNonQuery();
+                        Prepared("RELEASE SAVEPOINT op", transaction).ExecuteNonQuery();
+                    }
+                    catch (Exception) { }
+                    if (e is DbException)
+                        Faults.Failed(e);
+                    op.Fail(Wrap(e));
                 }
             }
-
             try
             {
+                if (CommitFault?.Invoke() is { } fault)
+                    throw fault;
                 transaction.Commit();
             }
             catch (Exception e)
             {
-                foreach (var op in batch)
-                    op.Fail(e);
-                return;
+                // A commit that fails fails for every write in it alike.
+                TryRollback(transaction);
+                FailAll(batch, e);
+                return true;
             }
         }
-
-        foreach (var op in batch)
-            op.Complete();
+        CompleteAll(batch);
+        return true;
     }
 
-    internal static void Execute(SqliteConnection connection, string sql)
+    void CompleteAll(List<WriteOp> batch)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        if (!_backend.CommitIsDurable)
+        {
+            _unsynced.Writer.TryWrite([.. batch]);
+            return;
+        }
+        Acknowledge(batch);
+    }
+
+    async Task SyncLoop()
+    {
+        var reader = _unsynced.Reader;
+        var waiting = new List<WriteOp>();
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            waiting.Clear();
+            while (reader.TryRead(out var group))
+                waiting.AddRange(group);
+            try
+            {
+                _backend.MakeCommitsDurable();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Committed but maybe not on disk: not acknowledged, so the game tries again.
+                FailAll(waiting, e);
+                continue;
+            }
+            Acknowledge(waiting);
+        }
+    }
+
+    void Acknowledge(List<WriteOp> batch)
+    {
+        bool anyDone = false;
+        foreach (var op in batch)
+            anyDone |= op.Complete();
+        if (anyDone)
+            Faults.Succeeded();
+    }
+
+    static void TryRollback(DbTransaction transaction)
+    {
+        try { transaction.Rollback(); }
+        catch (Exception) { }
+    }
+
+    void FailAll(List<WriteOp> batch, Exception e)
+    {
+        Faults.Failed(e);
+        var wrapped = Wrap(e);
+        foreach (var op in batch)
+            op.Fail(wrapped);
+    }
+
+    static Exception Wrap(Exception e) => e is DbException or IOException ? new StoreException(e) : e;
+
+    /// <summary>
+    /// One command per SQL text on the writer, kept prepared: preparing the same few statements
+    /// again for every post was most of the writer thread's work.
+    /// </summary>
+    internal DbCommand Prepared(string sql, DbTransaction transaction)
+    {
+        if (!_backend.ReuseCommands)
+        {
+            var fresh = _writer.Command(sql);
+            fresh.Transaction = transaction;
+            _oneShot.Add(fresh);
+            return fresh;
+        }
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _writer.Command(sql);
+            _prepared.Add(sql, command);
+        }
+        command.Transaction = transaction;
+        command.Parameters.Clear();
+        return command;
     }
 
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
-        _writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        _unsynced.Writer.TryComplete();
+        await _syncLoop.ConfigureAwait(false);
+        foreach (var command in _prepared.Values)
+            command.Dispose();
+        _prepared.Clear();
+        _backend.Close(_writer);
     }
 
     abstract class WriteOp
     {
         public abstract void Run(WriteScope scope);
-        public abstract void Complete();
+        /// <summary>Hands over the result; false when the write had failed.</summary>
+        public abstract bool Complete();
         public abstract void Fail(Exception error);
     }
 
@@ -178,10 +305,12 @@ public sealed class GameDatabase : IAsyncDisposable
 
         public override void Run(WriteScope scope) => _result = work(scope);
 
-        public override void Complete()
+        public override bool Complete()
         {
-            if (!_failed)
-                _done.TrySetResult(_result!);
+            if (_failed)
+                return false;
+            _done.TrySetResult(_result!);
+            return true;
         }
 
         public override void Fail(Exception error)
@@ -192,14 +321,76 @@ public sealed class GameDatabase : IAsyncDisposable
     }
 }
 
-/// <summary>The writer connection and its open transaction, handed to one queued write.</summary>
-public readonly struct WriteScope(SqliteConnection connection, SqliteTransaction transaction)
+/// <summary>
+/// The writer connection and its open transaction, handed to one queued write. Commands come
+/// prepared and are reused: set their parameters, run them, and do not dispose them.
+/// </summary>
+public readonly struct WriteScope
 {
-    public SqliteCommand Command(string sql)
+    readonly GameDatabase _database;
+    readonly DbTransaction _transaction;
+
+    internal WriteScope(GameDatabase database, DbTransaction transaction)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
+        _database = database;
+        _transaction = transaction;
+    }
+
+    public DbCommand Command(string sql) => _database.Prepared(sql, _transaction);
+}
+
+/// <summary>The store failed (disk full, read-only file, lost connection); the request gets a bare 500.</summary>
+public sealed class StoreException(Exception cause) : Exception("store error: " + cause.Message, cause);
+
+/// <summary>
+/// Store errors for the operator: the first of a kind is logged, repeats are only counted, and
+/// the return to working writes is logged with the count, so a failing disk fills no log.
+/// </summary>
+public sealed class StoreFaults
+{
+    readonly object _gate = new();
+    string? _current;
+    long _repeats;
+    long _total;
+
+    /// <summary>Where the lines go; set once the server's logging exists.</summary>
+    public ILogger? Logger { get; set; }
+
+    public long Total => Interlocked.Read(ref _total);
+
+    /// <summary>Whether the last write failed and none has worked since.</summary>
+    public bool Failing { get { lock (_gate) return _current is not null; } }
+
+    public void Failed(Exception error)
+    {
+        Interlocked.Increment(ref _total);
+        string kind = error.Message.ReplaceLineEndings(" ");
+        lock (_gate)
+        {
+            if (kind == _current)
+            {
+                _repeats++;
+                return;
+            }
+            if (_current is not null && _repeats > 0)
+                Logger?.LogError("store error repeated {Count} more times: {Error}", _repeats, _current);
+            _current = kind;
+            _repeats = 0;
+        }
+        Logger?.LogError("store error: {Error} (repeats are counted, not logged)", kind);
+    }
+
+    public void Succeeded()
+    {
+        if (Volatile.Read(ref _current) is null)
+            return;
+        lock (_gate)
+        {
+            if (_current is null)
+                return;
+            Logger?.LogWarning("store writes work again after {Count} failures of: {Error}", _repeats + 1, _current);
+            _current = null;
+            _repeats = 0;
+        }
     }
 }

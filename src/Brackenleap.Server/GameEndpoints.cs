@@ -12,22 +12,38 @@ public static class GameEndpoints
     public const string CheckIdPath = "/PHP/referralScripts/checkID.php";
     public const string TimePath = "/PHP/getTime.php";
     public const string HealthPath = "/health";
+    public const string LivePath = "/health/live";
 
-    public static void Map(WebApplication app, ServerSettings settings, Leaderboard leaderboard,
+    public static void Map(WebApplication app, ServerSettings settings, GameDatabase database, Leaderboard leaderboard,
         Referrals referrals, string writesPolicy)
     {
         // Handlers that take the HttpContext and return a result are cast to Delegate, or the
         // framework would take them for raw request delegates and drop the reply.
 
-        // For load balancers and for measuring the server's own overhead.
-        app.MapGet(HealthPath, () => Reply.Text("ok"));
+        // For load balancers: ok only while the store takes a durable write, since a server that
+        // answers but cannot store scores should be taken out of rotation.
+        app.MapGet(HealthPath, (Delegate)(async (HttpContext context) =>
+        {
+            try
+            {
+                await database.ProbeAsync(settings.Clock.GetUtcNow().ToUnixTimeSeconds());
+                return Reply.Text("ok");
+            }
+            catch (StoreException)
+            {
+                return Reply.Refuse(context, StatusCodes.Status503ServiceUnavailable, "store not writable");
+            }
+        }));
+
+        // The process answers at all; also what measures the server's own overhead.
+        app.MapGet(LivePath, () => Reply.Text("ok"));
 
         app.MapGet(DisplayPath, () => Reply.Text(leaderboard.TableText()));
 
         app.MapGet(AddScorePath, (Delegate)((HttpContext context) => AddScore(context, settings, leaderboard)))
            .RequireRateLimiting(writesPolicy);
 
-        app.MapGet(GenerateIdPath, async () => Reply.Text(await referrals.IssueIdAsync()))
+        app.MapGet(GenerateIdPath, (Delegate)(async (HttpContext context) => Reply.Text(await referrals.IssueIdAsync(ClientAddress.Key(context)))))
            .RequireRateLimiting(writesPolicy);
 
         app.MapGet(CheckCountPath, (HttpContext context) =>
@@ -56,7 +72,11 @@ public static class GameEndpoints
             || !Reply.TryField(context, "uniqueID", false, out string uniqueId, out refusal))
             return refusal!;
 
-        if (ScoreRules.CheckName(name, settings.MaxNameLength) is { } badName)
+        // The hash covers the name as the game sent it; the table keeps its canonical form.
+        string? canonical = ScoreRules.Canonical(name);
+        if (canonical is null)
+            return Reply.Refuse(context, StatusCodes.Status400BadRequest, "name is not valid text");
+        if (ScoreRules.CheckName(canonical, settings.MaxNameLength) is { } badName)
             return Reply.Refuse(context, StatusCodes.Status400BadRequest, badName);
         if (ScoreRules.CheckScore(scoreText, settings.MaxScore, out long score) is { } badScore)
             return Reply.Refuse(context, StatusCodes.Status400BadRequest, badScore);
@@ -70,7 +90,7 @@ public static class GameEndpoints
         if (!RequestHash.Matches(name + scoreText + settings.LeaderboardSecret, hash))
             return Reply.Refuse(context, StatusCodes.Status403Forbidden, "hash does not match");
 
-        var outcome = await leaderboard.PostAsync(name, score, uniqueId);
+        var outcome = await leaderboard.PostAsync(canonical, score, uniqueId);
         return Reply.Text(outcome == ScoreOutcome.Stored ? "score stored" : "score kept: not above the best for this name");
     }
 
@@ -84,16 +104,22 @@ public static class GameEndpoints
         if (!RequestHash.Matches(id + settings.ReferralSecret, hash))
             return Reply.Refuse(context, StatusCodes.Status403Forbidden, "hash does not match");
 
-        switch (await referrals.CreditAsync(id, ClientAddress.Key(context)))
+        // The game only logs this reply, so each refusal says plainly why nothing was counted.
+        return await referrals.CreditAsync(id, ClientAddress.Key(context)) switch
         {
-            case CreditOutcome.Credited:
-                return Reply.Text("credited");
-            case CreditOutcome.UnknownId:
-                // An install from an ordinary store link still reports "an ID"; it is not an error.
-                Reply.Note(context, "unknown ID ignored");
-                return Reply.Text("unknown ID, ignored");
-            default:
-                return Reply.Refuse(context, StatusCodes.Status429TooManyRequests, "referral credits from this address are used up for this hour");
-        }
+            CreditOutcome.Credited => Reply.Text("credited"),
+            // An install from an ordinary store link still reports "an ID"; it is not an error.
+            CreditOutcome.UnknownId => Noted(context, "unknown ID ignored", Reply.Text("unknown ID, ignored")),
+            CreditOutcome.OwnId => Reply.Refuse(context, StatusCodes.Status403Forbidden, "not credited: this ID was issued to this address"),
+            CreditOutcome.AlreadyCredited => Reply.Refuse(context, StatusCodes.Status409Conflict, "not credited: this address already credited this ID"),
+            CreditOutcome.IdLimitReached => Reply.TooMany(context, "referral credits for this ID are used up for today", TimeSpan.FromDays(1)),
+            _ => Reply.TooMany(context, "referral credits from this address are used up for this hour", TimeSpan.FromHours(1)),
+        };
+    }
+
+    static IResult Noted(HttpContext context, string reason, IResult result)
+    {
+        Reply.Note(context, reason);
+        return result;
     }
 }

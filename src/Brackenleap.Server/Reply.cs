@@ -19,6 +19,22 @@ public static class Reply
         return Text(reason, status);
     }
 
+    /// <summary>
+    /// Refuses a request for now: says when to come back, and closes the connection, so a client
+    /// that is over its bound does not also keep a socket of the server's open while it waits.
+    /// </summary>
+    public static IResult TooMany(HttpContext context, string reason, TimeSpan retryAfter)
+    {
+        SayComeBack(context, retryAfter);
+        return Refuse(context, StatusCodes.Status429TooManyRequests, reason);
+    }
+
+    public static void SayComeBack(HttpContext context, TimeSpan retryAfter)
+    {
+        context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        context.Response.Headers.Connection = "close";
+    }
+
     public static void Note(HttpContext context, string reason) => context.Items[ReasonKey] = reason;
 
     public static string? ReasonOf(HttpContext context) => context.Items.TryGetValue(ReasonKey, out var r) ? r as string : null;

@@ -17,19 +17,53 @@ public static class ServerCertificate
     // Renew a little before the end, so a running game never meets an expired certificate.
     static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
-    /// <summary>Loads the stored certificate, or makes and stores a new one when there is none usable.</summary>
+    const string OwnSubject = "CN=localhost, O=Thistlehop game server";
+
+    /// <summary>
+    /// Loads the stored certificate, or makes and stores a new one when there is none usable.
+    /// Only a certificate this server made is ever renewed, and the old pair is kept as .old
+    /// files; one the operator placed is used as it is, or the start stops saying why.
+    /// </summary>
     public static (X509Certificate2 Certificate, string PemPath, bool Created) LoadOrCreate(
         string dataDir, IPAddress bind, DateTimeOffset now)
     {
         string certPath = Path.Combine(dataDir, CertificateFileName);
         string keyPath = Path.Combine(dataDir, KeyFileName);
 
-        if (File.Exists(certPath) && File.Exists(keyPath))
+        if (File.Exists(certPath))
         {
-            var stored = X509Certificate2.CreateFromPemFile(certPath, keyPath);
-            if (stored.NotAfter.ToUniversalTime() - RenewBefore > now.UtcDateTime && Covers(stored, bind))
+            if (!File.Exists(keyPath))
+                throw new StartException($"certificate {certPath} has no private key beside it ({KeyFileName}); put the key there, or move the certificate aside to have a new pair made");
+            X509Certificate2 stored;
+            try
+            {
+                stored = X509Certificate2.CreateFromPemFile(certPath, keyPath);
+            }
+            catch (Exception e) when (e is CryptographicException or ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                throw new StartException($"certificate {certPath} or its key {keyPath} cannot be read ({e.Message.ReplaceLineEndings(" ")}); replace them, or move both aside to have a new pair made", e);
+            }
+            bool fresh = stored.NotAfter.ToUniversalTime() - RenewBefore > now.UtcDateTime;
+            if (fresh && Covers(stored, bind))
                 return (stored, certPath, false);
+            if (stored.Subject != OwnSubject)
+            {
+                // The operator's own certificate (from a real authority, say): renewing it is theirs to do.
+                if (stored.NotAfter.ToUniversalTime() <= now.UtcDateTime)
+                {
+                    var expired = stored.NotAfter.ToUniversalTime();
+                    stored.Dispose();
+                    throw new StartException($"certificate {certPath} expired on {expired:yyyy-MM-dd}; renew it");
+                }
+                return (stored, certPath, false);
+            }
             stored.Dispose();
+            KeepOld(certPath);
+            KeepOld(keyPath);
+        }
+        else if (File.Exists(keyPath))
+        {
+            KeepOld(keyPath);
         }
 
         var made = Create(bind, now);
@@ -40,10 +74,12 @@ public static class ServerCertificate
         return (made, certPath, true);
     }
 
+    static void KeepOld(string path) => File.Copy(path, path + ".old", overwrite: true);
+
     static X509Certificate2 Create(IPAddress bind, DateTimeOffset now)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=localhost, O=Thistlehop game server", key, HashAlgorithmName.SHA256);
+        var request = new CertificateRequest(OwnSubject, key, HashAlgorithmName.SHA256);
 
         var names = new SubjectAlternativeNameBuilder();
         names.AddDnsName("localhost");

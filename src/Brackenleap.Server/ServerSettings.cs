@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace Brackenleap.Server;
@@ -16,6 +17,7 @@ public sealed record ServerSettings
     public const string LeaderboardSecretVariable = "THISTLEHOP_LEADERBOARD_SECRET";
     public const string ReferralSecretVariable = "THISTLEHOP_REFERRAL_SECRET";
     public const string SettingsFileName = "settings.json";
+    public const string DatabaseVariable = "THISTLEHOP_DATABASE";
 
     public required string DataDir { get; init; }
     public IPAddress Bind { get; init; } = IPAddress.Loopback;
@@ -48,6 +50,45 @@ public sealed record ServerSettings
     /// <summary>Score posts, ID requests and credits per minute from one client address; 0 = off.</summary>
     public int WritesPerMinute { get; init; } = 30;
 
+    /// <summary>Referral credits one ID may receive per day, from all addresses together; 0 means no bound.</summary>
+    public int ReferralCreditsPerIdPerDay { get; init; } = 5;
+
+    /// <summary>
+    /// Whether credits are refused from the address an ID was issued to, and repeated from one
+    /// address. Off only for a test bench where every install runs on one machine.
+    /// </summary>
+    public bool ReferralAddressChecks { get; init; } = true;
+
+    /// <summary>
+    /// Open connections at most; 0 picks a number safely below this process's open-file limit,
+    /// which the database, the log and the listener also need.
+    /// </summary>
+    public int MaxConnections { get; init; }
+
+    /// <summary>Open connections from one client address (one /64 for IPv6); 0 = no bound.</summary>
+    public int MaxConnectionsPerClient { get; init; } = 128;
+
+    /// <summary>
+    /// How long an idle connection is kept open. The game sends a handful of requests at a time,
+    /// so a long wait only holds sockets for nothing.
+    /// </summary>
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Size at which access.log is moved to access.log.1 and started afresh.</summary>
+    public long AccessLogMaxBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Proxies whose X-Forwarded-For header names the client, for a server run with --http behind
+    /// them. Nobody else's header is believed: a client could name any address it likes.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>
+    /// A PostgreSQL connection string, for several instances sharing one table; empty keeps the
+    /// SQLite file in the data folder. It may hold a password, so it is treated like the secrets.
+    /// </summary>
+    public string Database { get; init; } = "";
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Things worth telling the operator at start that do not stop the start.</summary>
@@ -59,7 +100,7 @@ public sealed record ServerSettings
     /// </summary>
     public static ServerSettings Load(CommandLine options, Func<string, string?> environment)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        string dataDir = DataDirOf(options);
         CreatePrivateDirectory(dataDir);
 
         string path = Path.Combine(dataDir, SettingsFileName);
@@ -72,10 +113,13 @@ public sealed record ServerSettings
             ReferralSecretLength, "referral", v => file.ReferralSecret = v, ref generated);
         if (generated)
             WriteFile(path, file);
+        IReadOnlyList<System.Net.IPNetwork> proxies = (file.TrustedProxies ?? []).Select(ProxyNetwork).ToList();
         var warnings = new List<string>();
-        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret) is not null
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (file.LeaderboardSecret ?? file.ReferralSecret ?? file.Database) is not null
             && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             warnings.Add($"{path} holds secrets but other users can read it (chmod 600 it)");
+        if (options.PlainHttp && proxies.Count == 0)
+            warnings.Add("plain HTTP with no trustedProxies: X-Forwarded-For is ignored, so every client behind a proxy counts as the proxy's address");
 
         TimeZoneInfo zone = TimeZoneInfo.Utc;
         if (!string.IsNullOrWhiteSpace(file.TimeZone))
@@ -105,13 +149,42 @@ public sealed record ServerSettings
             ReferralCreditsPerHour = AtLeast(file.ReferralCreditsPerHour, 0, defaults.ReferralCreditsPerHour, "referralCreditsPerHour"),
             RequestsPerMinute = AtLeast(file.RequestsPerMinute, 0, defaults.RequestsPerMinute, "requestsPerMinute"),
             WritesPerMinute = AtLeast(file.WritesPerMinute, 0, defaults.WritesPerMinute, "writesPerMinute"),
+            ReferralCreditsPerIdPerDay = AtLeast(file.ReferralCreditsPerIdPerDay, 0, defaults.ReferralCreditsPerIdPerDay, "referralCreditsPerIdPerDay"),
+            ReferralAddressChecks = file.ReferralAddressChecks ?? defaults.ReferralAddressChecks,
+            MaxConnections = AtLeast(file.MaxConnections, 0, defaults.MaxConnections, "maxConnections"),
+            MaxConnectionsPerClient = AtLeast(file.MaxConnectionsPerClient, 0, defaults.MaxConnectionsPerClient, "maxConnectionsPerClient"),
+            KeepAlive = file.KeepAliveSeconds is { } keep
+                ? TimeSpan.FromSeconds(AtLeast(keep, 1, 0, "keepAliveSeconds")) : defaults.KeepAlive,
+            AccessLogMaxBytes = file.AccessLogMaxBytes is { } logMax
+                ? (logMax >= 4096 ? logMax : throw new SettingsException($"{SettingsFileName}: accessLogMaxBytes must be at least 4096"))
+                : defaults.AccessLogMaxBytes,
+            TrustedProxies = proxies,
+            Database = DatabaseOf(environment, file),
             Warnings = warnings,
         };
     }
 
+    /// <summary>The store setting alone, for the operator's commands that run beside a server.</summary>
+    public static string DatabaseOf(string dataDir, Func<string, string?> environment) =>
+        DatabaseOf(environment, ReadFile(Path.Combine(dataDir, SettingsFileName)));
+
+    static string DatabaseOf(Func<string, string?> environment, SettingsFile file) =>
+        environment(DatabaseVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : file.Database ?? "";
+
+    public static string DataDirOf(CommandLine options) => Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.Create), "Thistlehop", "server");
+
+    static System.Net.IPNetwork ProxyNetwork(string text)
+    {
+        if (IPAddress.TryParse(text, out var single))
+            return new System.Net.IPNetwork(single, single.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        if (System.Net.IPNetwork.TryParse(text, out var network))
+            return network;
+        throw new SettingsException($"{SettingsFileName}: trustedProxies entry '{text}' is not an address or address/prefix");
+    }
 
     static int AtLeast(int? value, int min, int fallback, string name) => value switch
     {
@@ -147,7 +220,30 @@ public sealed record ServerSettings
             return new SettingsFile();
         try
         {
-            return JsonSerializer.Deserialize<SettingsFile>(File.ReadAllText(path), JsonOptions) ?? new SettingsFile();
+            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: DocumentOptions);
+            if (node is null)
+                return new SettingsFile();
+            if (node is not JsonObject settings)
+                throw new SettingsException($"{SettingsFileName} must hold one JSON object");
+            // A misspelt key would otherwise be silently ignored, and the operator would believe
+            // a bound is set that is not.
+            var unknown = settings.Select(p => p.Key).Where(k => !KnownKeys.Contains(k)).ToList();
+            if (unknown.Count > 0)
+                throw new SettingsException($"{SettingsFileName}: unknown setting{(unknown.Count > 1 ? "s" : "")} " +
+                    string.Join(", ", unknown.Select(k => "'" + Printable(k) + "'")) + "; known: " + string.Join(", ", KnownKeys.Order(StringComparer.Ordinal)));
+            SettingsFile file;
+            try
+            {
+                file = settings.Deserialize<SettingsFile>(JsonOptions) ?? new SettingsFile();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                // Name the key, never the value: the reader's message could quote a secret.
+                string key = (e as JsonException)?.Path?.TrimStart('$', '.') is { Length: > 0 } where ? $" for '{Printable(where)}'" : "";
+                throw new SettingsException($"{SettingsFileName} has a value of the wrong kind{key} (numbers for counts, text for secrets and the zone, a list of texts for trustedProxies)");
+            }
+            file.Stored = settings;
+            return file;
         }
         catch (JsonException e)
         {
@@ -156,12 +252,37 @@ public sealed record ServerSettings
         }
     }
 
+    // Key names are the operator's text, but keep the message to one printable line.
+    static string Printable(string key) =>
+        new string(key.Take(64).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    static readonly HashSet<string> KnownKeys = typeof(SettingsFile).GetProperties()
+        .Where(p => p.GetCustomAttributes(typeof(JsonIgnoreAttribute), false).Length == 0)
+        .Select(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds the generated secrets to the file as it was read: every other key the operator wrote
+    /// stays. The previous file is kept beside it, since comments do not survive a rewrite.
+    /// </summary>
     static void WriteFile(string path, SettingsFile file)
     {
+        var settings = file.Stored ?? new JsonObject();
+        if (file.LeaderboardSecret is { } leaderboard)
+            settings["leaderboardSecret"] = leaderboard;
+        if (file.ReferralSecret is { } referral)
+            settings["referralSecret"] = referral;
+
+        if (File.Exists(path))
+            File.Copy(path, path + ".bak", overwrite: true);
         string temp = path + ".new";
         File.Delete(temp);
         using (var stream = new FileStream(temp, PrivateFile(FileMode.CreateNew)))
-            JsonSerializer.Serialize(stream, file, JsonOptions);
+        {
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            settings.WriteTo(writer);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, path, overwrite: true);
     }
 
@@ -190,6 +311,12 @@ public sealed record ServerSettings
         WriteIndented = true,
     };
 
+    static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     /// <summary>The settings file as stored; every field is optional.</summary>
     sealed class SettingsFile
     {
@@ -202,5 +329,17 @@ public sealed record ServerSettings
         public int? ReferralCreditsPerHour { get; set; }
         public int? RequestsPerMinute { get; set; }
         public int? WritesPerMinute { get; set; }
+        public int? ReferralCreditsPerIdPerDay { get; set; }
+        public bool? ReferralAddressChecks { get; set; }
+        public int? MaxConnections { get; set; }
+        public int? MaxConnectionsPerClient { get; set; }
+        public int? KeepAliveSeconds { get; set; }
+        public long? AccessLogMaxBytes { get; set; }
+        public string[]? TrustedProxies { get; set; }
+        public string? Database { get; set; }
+
+        /// <summary>The file's own object, so a rewrite keeps every key in it.</summary>
+        [JsonIgnore]
+        public JsonObject? Stored { get; set; }
     }
 }

@@ -21,8 +21,12 @@ internal sealed record AppOptions
     public string? CheckChunksDir { get; init; }
     public bool Autoplay { get; init; }
     public bool NoAds { get; init; }
+    public int ClockOffsetHours { get; init; }
+    public bool NotifyDue { get; init; }
     public IReadOnlyList<Engine.Input.ScriptedPress> Presses { get; init; } = [];
     public IReadOnlyList<Engine.Input.ScriptedKey> Keys { get; init; } = [];
+
+    public const int MaxClockOffsetHours = 24 * 366 * 100;
 
     public const string Usage = """
         usage: Brackenleap [options]
@@ -40,6 +44,8 @@ internal sealed record AppOptions
           --check-chunks DIR  validate the chunk files in DIR and exit
           --autoplay          the runner jumps by itself (attract mode, tests, benchmarks)
           --no-ads            rewarded ads never load (as when offline)
+          --clock-offset HOURS  move the game's local clock by HOURS (may be negative)
+          --notify-due        post the daily notifications that are due, then exit
           --press NAME@FRAME  press the button (or flip the toggle) named NAME at frame FRAME; repeatable
           --key KEY@FRAME     press a key at frame FRAME (Escape, Enter, Space, Up, PadStart, ...); repeatable
         """;
@@ -65,6 +71,14 @@ internal sealed record AppOptions
                     throw new OptionException($"{arg} needs a whole number of at least {min}, not '{text}'");
                 return n;
             }
+            // A century either way is plenty for moving the calendar; more would overflow dates.
+            int Hours()
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || Math.Abs(n) > MaxClockOffsetHours)
+                    throw new OptionException($"{arg} needs a whole number of hours between -{MaxClockOffsetHours} and {MaxClockOffsetHours}, not '{text}'");
+                return n;
+            }
             try
             {
                 o = arg switch
@@ -84,6 +98,8 @@ internal sealed record AppOptions
                     "--check-chunks" => o with { CheckChunksDir = Value() },
                     "--autoplay" => o with { Autoplay = true },
                     "--no-ads" => o with { NoAds = true },
+                    "--clock-offset" => o with { ClockOffsetHours = Hours() },
+                    "--notify-due" => o with { NotifyDue = true },
                     "--press" => o with { Presses = [.. o.Presses, Press(Value())] },
                     "--key" => o with { Keys = [.. o.Keys, ScriptKey(Value())] },
                     "--help" or "-h" => throw new OptionException(""),

@@ -12,6 +12,8 @@ internal static class GameHost
         Platform.HouseAdNetwork.LoadFailsByDefault = options.NoAds;
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
+        Content.ArtLibrary.Cache = Content.ArtCache.ForUser();
+        Progression.GameClock.Of(world).Offset = TimeSpan.FromHours(options.ClockOffsetHours);
         SurvivingObjects.Ensure(world); // the hub and "ReferralController", once for the app
         if (options.Presses.Count > 0 || options.Keys.Count > 0) Engine.Input.ScriptedInput.Install(world, options.Keys, options.Presses);
 

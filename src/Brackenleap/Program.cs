@@ -43,7 +43,7 @@ internal static class Program
 
     internal static int Run(AppOptions options)
     {
-        if (options.CheckChunksDir is { } chunkFolder) return Horizontal.ChunkChecker.Run(chunkFolder, Console.Out);
+        if (options.CheckChunksDir is { } chunkFolder) return Verical.ChunkChecker.RunEither(chunkFolder, Console.Out);
 
         string dataDir;
         try
@@ -70,6 +70,14 @@ internal static class Program
 
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
+
+        if (options.NotifyDue)
+        {
+            var (posted, waiting) = Platform.Notifications.DueNotifications.PostNow(dataDir, DateTimeOffset.Now + TimeSpan.FromHours(options.ClockOffsetHours));
+            Console.WriteLine($"Posted {posted} notification(s); {waiting} waiting.");
+            GameLog.Close();
+            return 0;
+        }
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
         quitSignals.Attach(world);
@@ -109,9 +117,11 @@ internal static class Program
         if (scene is not null) world.Scenes.LoadNow(scene);
 
         var clock = Stopwatch.StartNew();
+        if (options.Summary) ReportFirstFrame(world);
         string? failure = null;
         var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
         world.SendApplicationQuit();
+        if (options.Summary) Progression.ProgressionFigures.Report(world); // reads the store, so before it closes
         world.Preferences.Dispose();
         if (frames < 0)
         {
@@ -142,6 +152,18 @@ internal static class Program
         return frames;
     }
 
+    // Whole-process start (as the OS saw it) to the end of the first frame, for start-up benches.
+    private static void ReportFirstFrame(World world)
+    {
+        void Once()
+        {
+            world.FrameEnded -= Once;
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            world.Figures["firstFrameMs"] = Math.Round((DateTime.UtcNow - started).TotalMilliseconds, 1);
+        }
+        world.FrameEnded += Once;
+    }
+
     internal static string SummaryLine(World world, int frames, double wallSeconds)
     {
         var figures = new Dictionary<string, object>
@@ -152,6 +174,7 @@ internal static class Program
             ["objectsAlive"] = world.Objects.Count,
             ["bodies"] = world.Physics.BodyCount,
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["timeScale"] = world.Time.TimeScale,
         };
         foreach (var (name, value) in world.Figures) figures[name] = value;
         return JsonSerializer.Serialize(figures);

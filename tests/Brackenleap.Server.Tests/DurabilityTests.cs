@@ -12,16 +12,18 @@ sealed class ServerProcess : IDisposable
     readonly StringBuilder _output = new();
     readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public ServerProcess(string dataDir, IDictionary<string, string> environment)
+    public ServerProcess(string dataDir, IDictionary<string, string> environment, params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { dll, "--data-dir", dataDir, "--port", "0", "--http" },
+            ArgumentList = { dll, "--data-dir", dataDir },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (string option in options.Length > 0 ? options : ["--port", "0", "--http"])
+            start.ArgumentList.Add(option);
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         _process = new Process { StartInfo = start };
@@ -44,6 +46,33 @@ sealed class ServerProcess : IDisposable
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
+
+    public int Id => _process.Id;
+
+    /// <summary>Waits for the process to end by itself and gives its exit code.</summary>
+    public async Task<int> ExitCodeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(timeout.Token);
+        _process.WaitForExit(); // lets the output readers finish
+        return _process.ExitCode;
+    }
+
+    /// <summary>Sends a signal the way an operator's kill or a service manager does.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+
+    public const int SigHup = 1, SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Waits until the server has written <paramref name="text"/> to its output.</summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        for (int i = 0; i < 200 && !Output.Contains(text); i++)
+            await Task.Delay(25);
+        Assert.Contains(text, Output);
+    }
 
     public async Task<Uri> BaseAddressAsync()
     {
@@ -70,11 +99,10 @@ sealed class ServerProcess : IDisposable
 public sealed class DurabilityTests : IDisposable
 {
     readonly string _dataDir = TestServer.NewDataDir();
-    readonly Dictionary<string, string> _environment = new()
-    {
-        [ServerSettings.LeaderboardSecretVariable] = TestServer.LeaderboardSecret,
-        [ServerSettings.ReferralSecretVariable] = TestServer.ReferralSecret,
-    };
+    readonly string _database;
+    readonly Dictionary<string, string> _environment;
+
+    public DurabilityTests() => _environment = TestStore.ServerEnvironment(_database = TestStore.NewDatabase());
 
     public void Dispose()
     {
@@ -92,7 +120,9 @@ public sealed class DurabilityTests : IDisposable
         {
             using var client = new HttpClient { BaseAddress = await server.BaseAddressAsync() };
             id = await client.GetStringAsync("PHP/referralScripts/generateID.php");
-            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(TestServer.CreditPath(id))).StatusCode);
+            // The invited friend is another machine; the issuing address itself is never credited.
+            using var friend = TestServer.ClientFrom("127.0.0.2", client.BaseAddress!);
+            Assert.Equal(HttpStatusCode.OK, (await friend.GetAsync(TestServer.CreditPath(id))).StatusCode);
             using var response = await client.GetAsync(post);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             server.Kill();
@@ -112,6 +142,45 @@ public sealed class DurabilityTests : IDisposable
             Assert.DoesNotContain(post[(post.LastIndexOf('=') + 1)..], allOutput);
             Assert.Contains("Plain HTTP", allOutput);
         }
+    }
+
+    [Fact]
+    public async Task Posts_acknowledged_under_load_all_survive_a_kill_in_the_middle_of_it()
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, ServerSettings.SettingsFileName), """{ "writesPerMinute": 0, "requestsPerMinute": 0 }""");
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        using (var server = new ServerProcess(_dataDir, _environment))
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { BaseAddress = await server.BaseAddressAsync() };
+            using var stop = new CancellationTokenSource();
+            // Sixteen players posting rising scores as fast as the server takes them.
+            var players = Enumerable.Range(0, 16).Select(p => Task.Run(async () =>
+            {
+                for (long score = 1; !stop.IsCancellationRequested; score++)
+                {
+                    try
+                    {
+                        using var response = await client.GetAsync(TestServer.PostPath("Loaded " + p, score.ToString()));
+                        if (response.StatusCode == HttpStatusCode.OK)
+                            acknowledged["Loaded " + p] = score;
+                    }
+                    catch (HttpRequestException) { return; }
+                }
+            })).ToList();
+            await Task.Delay(1500);
+            server.Kill();
+            stop.Cancel();
+            await Task.WhenAll(players);
+        }
+        Assert.NotEmpty(acknowledged);
+
+        using var restarted = new ServerProcess(_dataDir, _environment);
+        using var reader = new HttpClient { BaseAddress = await restarted.BaseAddressAsync() };
+        string[] fields = (await reader.GetStringAsync("scores/display.php")).Split(';');
+        var stored = Enumerable.Range(0, fields.Length / 2).ToDictionary(i => fields[2 * i], i => long.Parse(fields[2 * i + 1]));
+        foreach (var (name, score) in acknowledged)
+            Assert.True(stored.GetValueOrDefault(name) >= score, $"{name}: {score} was acknowledged, {stored.GetValueOrDefault(name)} is stored");
     }
 
     [Fact]

@@ -64,13 +64,7 @@ public sealed class HardeningTests : IAsyncLifetime
     public async Task A_failing_store_answers_a_bare_500_and_the_rest_keeps_working()
     {
         // Break the referral table behind the server's back.
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_server.DataDir, GameDatabase.FileName)};Pooling=False"))
-        {
-            connection.Open();
-            using var drop = connection.CreateCommand();
-            drop.CommandText = "DROP TABLE referrals";
-            drop.ExecuteNonQuery();
-        }
+        TestStore.ExecuteByHand(_server.Settings, "DROP TABLE referrals");
 
         var (status, text) = await _server.GetAsync("PHP/referralScripts/generateID.php");
 

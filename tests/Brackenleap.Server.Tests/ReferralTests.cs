@@ -27,12 +27,8 @@ public sealed class ReferralTests : IAsyncLifetime
         string friend = await _server.NewReferralIdAsync();
         string other = await _server.NewReferralIdAsync();
 
-        for (int i = 0; i < 3; i++)
-        {
-            var (status, text) = await _server.GetAsync(TestServer.CreditPath(friend));
-            Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal("credited", text);
-        }
+        foreach (string invited in new[] { "203.0.113.1", "203.0.113.2", "2001:db8:1::5" })
+            Assert.Equal((HttpStatusCode.OK, "credited"), await ReferralBoundTests.Credit(_server, friend, invited));
 
         Assert.Equal("3", await _server.CountAsync(friend));
         Assert.Equal("0", await _server.CountAsync(other));
@@ -91,28 +87,87 @@ public sealed class ReferralBoundTests
     public async Task Credits_per_client_address_are_bounded_per_hour_and_the_bound_survives_a_restart()
     {
         var settings = TestServer.DefaultSettings() with { ReferralCreditsPerHour = 2 };
-        string id;
+        string[] ids;
         await using (var server = await TestServer.StartAsync(settings, ownsDataDir: false))
         {
-            id = await server.NewReferralIdAsync();
-            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "203.0.113.5"));
-            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "203.0.113.5"));
-            Assert.Equal(HttpStatusCode.TooManyRequests, (await Credit(server, id, "203.0.113.5")).Status);
+            ids = [await server.NewReferralIdAsync(), await server.NewReferralIdAsync(), await server.NewReferralIdAsync(), await server.NewReferralIdAsync()];
+            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, ids[0], "203.0.113.5"));
+            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, ids[1], "203.0.113.5"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Credit(server, ids[2], "203.0.113.5")).Status);
             // Another address is counted on its own.
-            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "198.51.100.7"));
-            Assert.Equal("3", await server.CountAsync(id));
+            Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, ids[2], "198.51.100.7"));
+            Assert.Equal(["1", "1", "1"], [await server.CountAsync(ids[0]), await server.CountAsync(ids[1]), await server.CountAsync(ids[2])]);
         }
 
         await using (var again = await TestServer.StartAsync(settings))
         {
-            Assert.Equal(HttpStatusCode.TooManyRequests, (await Credit(again, id, "203.0.113.5")).Status);
-            Assert.Equal("3", await again.CountAsync(id));
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Credit(again, ids[3], "203.0.113.5")).Status);
+            Assert.Equal("0", await again.CountAsync(ids[3]));
         }
     }
 
-    // The server is on plain HTTP, as behind a proxy on the same machine, so it believes the
+    [Fact]
+    public async Task The_issuing_address_and_a_replayed_credit_count_nothing()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { ReferralCreditsPerHour = 0, ReferralCreditsPerIdPerDay = 0 });
+        const string player = "203.0.113.40";
+        string id = await IssueTo(server, player);
+
+        // The player "inviting" themselves, from the address that asked for the ID.
+        var own = await Credit(server, id, player);
+        Assert.Equal(HttpStatusCode.Forbidden, own.Status);
+        Assert.Contains("not credited", own.Text);
+
+        // One credit URL replayed: the first new address counts, its repeats never do.
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "198.51.100.1"));
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Conflict, (await Credit(server, id, "198.51.100.1")).Status);
+        // IPv6 clients are one client per /64, as a home network is handed.
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "2001:db8:7:1::10"));
+        Assert.Equal(HttpStatusCode.Conflict, (await Credit(server, id, "2001:db8:7:1::99")).Status);
+        Assert.Equal("2", await server.CountAsync(id));
+    }
+
+    [Fact]
+    public async Task A_test_bench_with_every_install_on_one_machine_can_turn_the_address_checks_off()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { ReferralCreditsPerHour = 0, ReferralAddressChecks = false });
+        string id = await IssueTo(server, "127.0.0.1");
+
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "127.0.0.1"));
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, id, "127.0.0.1"));
+        Assert.Equal("2", await server.CountAsync(id));
+    }
+
+    [Fact]
+    public async Task One_id_takes_a_bounded_number_of_credits_per_day_from_all_addresses()
+    {
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings() with { ReferralCreditsPerHour = 0, ReferralCreditsPerIdPerDay = 3 });
+        string id = await IssueTo(server, "203.0.113.40");
+
+        var replies = new List<HttpStatusCode>();
+        for (int i = 1; i <= 50; i++)
+            replies.Add((await Credit(server, id, "198.51.100." + i)).Status);
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 3).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 47)), replies);
+        Assert.Equal("3", await server.CountAsync(id));
+        // Another ID is not held back by this one's bound.
+        string other = await IssueTo(server, "203.0.113.41");
+        Assert.Equal((HttpStatusCode.OK, "credited"), await Credit(server, other, "198.51.100.200"));
+    }
+
+    static async Task<string> IssueTo(TestServer server, string client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "PHP/referralScripts/generateID.php");
+        request.Headers.Add("X-Forwarded-For", client);
+        using var response = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    // The server is on plain HTTP behind a trusted local proxy, so it believes the
     // forwarded-for header; that is how one test plays several players.
-    static async Task<(HttpStatusCode Status, string Text)> Credit(TestServer server, string id, string client)
+    internal static async Task<(HttpStatusCode Status, string Text)> Credit(TestServer server, string id, string client)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, TestServer.CreditPath(id));
         request.Headers.Add("X-Forwarded-For", client);

@@ -40,6 +40,9 @@ sealed class TestServer : IAsyncDisposable
         ReferralSecret = ReferralSecret,
         RequestsPerMinute = 0,
         WritesPerMinute = 0,
+        // Tests play several players from one machine through X-Forwarded-For, as if behind a local proxy.
+        TrustedProxies = [System.Net.IPNetwork.Parse("127.0.0.0/8"), System.Net.IPNetwork.Parse("::1/128")],
+        Database = TestStore.NewDatabase(),
     };
 
     public static string NewDataDir() =>
@@ -72,6 +75,29 @@ sealed class TestServer : IAsyncDisposable
             },
         };
     }
+
+    /// <summary>
+    /// A plain-HTTP client whose connections leave from <paramref name="local"/> (any of
+    /// 127.0.0.0/8 works on loopback), so the server sees a different client address for real.
+    /// </summary>
+    public static HttpClient ClientFrom(string local, Uri baseAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = baseAddress };
 
     public static string Hash(string text) => RequestHash.Of(text);
 

@@ -45,6 +45,43 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public async Task Only_the_servers_own_certificate_is_renewed_and_the_old_pair_is_kept()
+    {
+        string dir = TestServer.NewDataDir();
+        Directory.CreateDirectory(dir);
+        string cert = Path.Combine(dir, ServerCertificate.CertificateFileName), key = Path.Combine(dir, ServerCertificate.KeyFileName);
+        var longAgo = DateTimeOffset.UtcNow.AddYears(-3);
+
+        // The server's own, long expired: renewed, with the old pair kept beside it.
+        ServerCertificate.LoadOrCreate(dir, IPAddress.Loopback, longAgo).Certificate.Dispose();
+        string oldPem = File.ReadAllText(cert);
+        var (renewed, _, created) = ServerCertificate.LoadOrCreate(dir, IPAddress.Loopback, DateTimeOffset.UtcNow);
+        Assert.True(created);
+        Assert.True(renewed.NotAfter > DateTime.UtcNow);
+        Assert.Equal(oldPem, File.ReadAllText(cert + ".old"));
+
+        // One the operator placed: used as it is, never replaced, even when it names other hosts.
+        using (var ecdsa = System.Security.Cryptography.ECDsa.Create())
+        {
+            var request = new CertificateRequest("CN=game.example.org", ecdsa, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            using var own = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(10));
+            File.WriteAllText(cert, own.ExportCertificatePem());
+            File.WriteAllText(key, ecdsa.ExportPkcs8PrivateKeyPem());
+        }
+        string operatorPem = File.ReadAllText(cert);
+        var (placed, _, madeAnother) = ServerCertificate.LoadOrCreate(dir, IPAddress.Parse("192.0.2.10"), DateTimeOffset.UtcNow);
+        Assert.False(madeAnother);
+        Assert.Equal("CN=game.example.org", placed.Subject);
+        Assert.Equal(operatorPem, File.ReadAllText(cert));
+
+        // Expired, it stops the start rather than being overwritten.
+        var error = Assert.Throws<StartException>(() => ServerCertificate.LoadOrCreate(dir, IPAddress.Loopback, DateTimeOffset.UtcNow.AddDays(30)));
+        Assert.Contains("expired", error.Message);
+        Assert.Equal(operatorPem, File.ReadAllText(cert));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public async Task Plain_http_serves_no_certificate()
     {
         await using var server = await TestServer.StartAsync();
@@ -136,8 +173,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((8000, IPAddress.IPv6Loopback, true), (settings.Port, settings.Bind, settings.PlainHttp));
     }
 
+    [Fact]
+    public void Misspelt_settings_stop_the_start_naming_them_and_the_file_is_left_as_it_was()
+    {
+        Directory.CreateDirectory(_dataDir);
+        const string written = """{ "leaderbordRows": 10, "writesPerMinute": 5, "requestPerMinute": 60 }""";
+        File.WriteAllText(SettingsPath, written);
+
+        var error = Assert.Throws<SettingsException>(() => Load());
+
+        Assert.Contains("'leaderbordRows', 'requestPerMinute'", error.Message);
+        Assert.DoesNotContain("'writesPerMinute'", error.Message);
+        Assert.Equal(written, File.ReadAllText(SettingsPath));
+    }
+
+    [Fact]
+    public void Generating_secrets_keeps_every_key_the_operator_wrote()
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(SettingsPath, """
+            // tuned for the spring event
+            { "leaderboardRows": 7, "timeZone": "Europe/Berlin", "trustedProxies": ["10.0.0.0/8"] }
+            """);
+
+        var first = Load("--http");
+        var again = Load("--http");
+
+        Assert.Equal((7, "Europe/Berlin"), (again.LeaderboardRows, again.TimeZone.Id));
+        Assert.Equal(first.LeaderboardSecret, again.LeaderboardSecret);
+        Assert.Equal([System.Net.IPNetwork.Parse("10.0.0.0/8")], again.TrustedProxies);
+        Assert.Contains("spring event", File.ReadAllText(SettingsPath + ".bak"));
+    }
+
     [Theory]
     [InlineData("{ \"timeZone\": \"Mars/Olympus\" }", "unknown timeZone")]
+    [InlineData("{ \"trustedProxies\": [\"not-an-address\"] }", "trustedProxies entry 'not-an-address'")]
+    [InlineData("{ \"leaderboardRows\": \"ten\" }", "wrong kind")]
     [InlineData("{ \"leaderboardRows\": 0 }", "leaderboardRows must be at least 1")]
     [InlineData("{ \"leaderboardSecret\": \"abc", "not valid settings JSON")]
     public void Bad_settings_files_stop_the_start_with_a_clear_message(string json, string message)

@@ -40,6 +40,9 @@ public class AppOptionsTests
     }
 }
 
+// Runs the game in this process: its --no-log switches the process's log off and it takes the
+// console, which the notification test reads through, so the two never run side by side.
+[Collection("Process-wide log")]
 public class HeadlessRunTests
 {
     [Fact]

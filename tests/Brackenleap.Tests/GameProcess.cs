@@ -18,6 +18,9 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>One cache folder for the games this test run starts, never the user's own.</summary>
+    public static readonly string TestCacheFolder = Directory.CreateTempSubdirectory("bl-test-cache-").FullName;
+
     /// <summary>The game built beside this test assembly's configuration (Debug or Release).</summary>
     public static string ExecutableDll()
     {
@@ -31,7 +34,10 @@ internal sealed class GameProcess : IDisposable
         return dll;
     }
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game with these environment variables changed (a null value removes one).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -39,8 +45,15 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         info.ArgumentList.Add(ExecutableDll());
         foreach (var a in args) info.ArgumentList.Add(a);
+        // The game keeps its painted art in the user's cache folder; tests keep theirs apart.
+        info.Environment["XDG_CACHE_HOME"] = TestCacheFolder;
         return new GameProcess(Process.Start(info)!);
     }
 

@@ -35,6 +35,14 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>The state of that name, or null. A loop, not LINQ: animators look states up every frame.</summary>
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
+
     public AnimatorController State(AnimatorState state)
     {
         States.Add(state);
@@ -57,7 +65,7 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private HashSet<string>? _warned; // made at the first bad name only: thousands of animators never meet one
     private AnimatorController? _controller;
     private AnimatorState? _state;
 
@@ -103,7 +111,7 @@ public sealed class Animator : Component
         if (_controller is null || !_controller.Parameters.TryGetValue(name, out var p) || p.Type != type)
         {
             // A typo in a parameter name would otherwise fail silently forever; say it once.
-            if (_warned.Add(name)) Logging.GameLog.LogError($"Animator on '{Name}' has no {type.ToString().ToLowerInvariant()} parameter \"{name}\".");
+            if ((_warned ??= new HashSet<string>(StringComparer.Ordinal)).Add(name)) Logging.GameLog.LogError($"Animator on '{Name}' has no {type.ToString().ToLowerInvariant()} parameter \"{name}\".");
             return;
         }
         _values[name] = value;
@@ -112,7 +120,7 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state by name at its start.</summary>
     public void Play(string state)
     {
-        var s = _controller?.States.FirstOrDefault(x => x.Name == state);
+        var s = _controller?.FindState(state);
         if (s is null) return;
         _state = s;
         StateTime = 0f;
@@ -131,16 +139,23 @@ public sealed class Animator : Component
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name && t.Conditions.Length == 0) continue;
             if (t.ExitTime is { } exit && NormalizedTime < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0f;
-            var next = _controller.States.FirstOrDefault(s => s.Name == t.To);
+            var next = _controller.FindState(t.To);
             if (next is null) continue;
             _state = next;
             StateTime = 0f;
             break;
         }
         ApplyFrame();
+    }
+
+    private bool AllHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)

@@ -57,7 +57,7 @@ public sealed class GameObject
     /// <summary>True until the world has woken this object's components (deferred while a scene or template is being built).</summary>
     internal bool AwaitingAwake { get; set; } = true;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool active)
     {
@@ -126,6 +126,14 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Into <paramref name="found"/> (cleared first), for callers that look every frame.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
         CollectInChildren(found, includeInactive);
         return found;
     }

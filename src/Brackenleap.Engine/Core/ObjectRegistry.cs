@@ -65,9 +65,12 @@ public sealed class ObjectRegistry
     }
 
     /// <summary>Every active live object with this tag, as a fresh list the caller may keep.</summary>
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, []);
+
+    /// <summary>Every active live object with this tag, into <paramref name="found"/> (cleared first), for callers that look every frame.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> found)
     {
-        var found = new List<GameObject>();
+        found.Clear();
         if (_byTag.TryGetValue(tag, out var list))
             foreach (var obj in list)
                 if (obj.ActiveInHierarchy && !obj.IsDestroyPending) found.Add(obj);

@@ -10,6 +10,13 @@ public sealed class Prefab(string name, Action<GameObject> build)
 {
     public string Name { get; } = name;
 
+    /// <summary>The same template with <paramref name="more"/> run on each copy after it is built (a scene's dressing adds its parts this way).</summary>
+    public Prefab Then(Action<GameObject> more) => new(Name, obj =>
+    {
+        build(obj);
+        more(obj);
+    });
+
     public GameObject Instantiate(World world, Vector3 position, float rotation = 0f, Transform? parent = null) =>
         world.Build(() =>
         {

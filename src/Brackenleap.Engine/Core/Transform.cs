@@ -17,7 +17,7 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
 
     /// <summary>Raised after the pose changes from outside the physics sync, so a body can follow a teleport.</summary>
@@ -34,6 +34,22 @@ public sealed class Transform
     {
         get => _localRotation;
         set { _localRotation = value; NotifyMoved(); }
+    }
+
+    /// <summary>
+    /// Turn in degrees about the local x (X) and y (Y) axes. Our view is orthographic and flat,
+    /// so such a spin shows as foreshortening: a sprite narrows to an edge and comes back mirrored.
+    /// </summary>
+    public Vector2 LocalTilt { get; set; }
+
+    /// <summary>How much the tilts of this object and its parents squeeze a sprite across (X) and up (Y); negative shows its back.</summary>
+    public Vector2 Foreshortening
+    {
+        get
+        {
+            var own = new Vector2(MathF.Cos(LocalTilt.Y * (MathF.PI / 180f)), MathF.Cos(LocalTilt.X * (MathF.PI / 180f)));
+            return Parent is null ? own : own * Parent.Foreshortening;
+        }
     }
 
     public Vector3 LocalScale

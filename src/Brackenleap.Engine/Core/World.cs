@@ -67,6 +67,9 @@ public sealed class World
     /// <summary>Errors thrown by component hooks so far; tests check it stays 0.</summary>
     public int HookErrorCount { get; private set; }
 
+    /// <summary>Raised at the very start of each frame, before input is read (benchmarks time frames between the two).</summary>
+    public event Action? FrameStarted;
+
     /// <summary>Raised at the very end of each frame, after removals and scene loads.</summary>
     public event Action? FrameEnded;
 
@@ -237,6 +240,7 @@ public sealed class World
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
     public void Step(double realSeconds)
     {
+        FrameStarted?.Invoke();
         Time.BeginFrame(realSeconds);
         InputSource?.Poll(Input, Time.FrameCount);
         Input.TakeFrameSnapshot();

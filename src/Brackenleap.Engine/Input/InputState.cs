@@ -45,8 +45,16 @@ public sealed class InputState
         PointerClaimed = false;
         KeyboardClaimed = false;
         PointerOverUi = false;
+        // Escape always gives the cursor back, whatever captured it and whoever reads Escape.
+        if (CursorLocked && _frame.Keys[(int)Key.Escape]) CursorLocked = false;
         SnapshotTaken?.Invoke();
     }
+
+    /// <summary>
+    /// The cursor is captured: hidden and held in the window, so mouse movement turns a camera.
+    /// The backend applies it; Escape releases it at the next frame.
+    /// </summary>
+    public bool CursorLocked { get; set; }
 
     /// <summary>
     /// Raised right after each frame's snapshot, before any fixed step or update reads it: the UI

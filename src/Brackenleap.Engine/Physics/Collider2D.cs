@@ -17,12 +17,16 @@ public abstract class Collider2D : Component
 {
     private static int _nextId;
     private bool _isTrigger;
+    private bool _meetsNonDynamic = true;
     private float _friction = 0.4f;
     private float _bounciness;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal Fixture? Fixture { get; private set; }
     internal StaticCell? Cell { get; set; }
+
+    /// <summary>The contacts this collider is part of now (each pair sits in both its colliders' lists).</summary>
+    internal readonly List<PhysicsWorld2D.ContactPair> Pairs = [];
 
     public Vector2 Offset { get; set; }
 
@@ -39,6 +43,23 @@ public abstract class Collider2D : Component
                 WakeTouchingBodies(Fixture);
                 World.Physics.TriggerFlagChanged(this);
             }
+        }
+    }
+
+    /// <summary>
+    /// For a trigger on a kinematic or static body: it also meets other non-dynamic colliders
+    /// (the chaser must crumble standing platforms). Aether makes no contact between two
+    /// non-dynamic bodies, so each such trigger is tested by hand after every step; a trigger
+    /// that only waits for a moving body (a pickup) turns this off and costs nothing.
+    /// </summary>
+    public bool MeetsNonDynamic
+    {
+        get => _meetsNonDynamic;
+        set
+        {
+            if (_meetsNonDynamic == value) return;
+            _meetsNonDynamic = value;
+            if (Fixture is not null) World.Physics.TriggerFlagChanged(this);
         }
     }
 
@@ -62,6 +83,9 @@ public abstract class Collider2D : Component
 
     /// <summary>The shape in the local space of the body it joins, given the collider's place relative to that body.</summary>
     internal abstract Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale);
+
+    /// <summary>An unrotated box in its body (set when its shape is made): overlap tests can use its bounds.</summary>
+    internal bool IsAxisAlignedBox { get; private protected set; }
 
     /// <summary>World-space bounds, for queries and for cameras.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
@@ -157,6 +181,7 @@ public sealed class BoxCollider2D : Collider2D
     internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale)
     {
         var half = Size * scale * 0.5f;
+        IsAxisAlignedBox = rotationRadians == 0f;
         var vertices = PolygonTools.CreateRectangle(MathF.Max(half.X, 0.005f), MathF.Max(half.Y, 0.005f), new AVec(centre.X, centre.Y), rotationRadians);
         return new PolygonShape(vertices, 1f);
     }

@@ -23,7 +23,9 @@ internal sealed class StaticCell(Body body, (int X, int Y) key)
 ///
 /// Aether, like Box2D, makes no contact between two bodies that are both non-dynamic, yet a
 /// kinematic trigger (the chaser) must see the kinematic and static platforms it passes; such
-/// triggers are tested against the broad phase here after each step.
+/// triggers are tested against the broad phase here after each step. Only triggers that ask for
+/// it (<see cref="Collider2D.MeetsNonDynamic"/>) are tested: a pickup waiting for the runner
+/// would pay for the test every step and gain nothing.
 /// </summary>
 public sealed class PhysicsWorld2D
 {
@@ -40,9 +42,10 @@ public sealed class PhysicsWorld2D
     private readonly HashSet<Collider2D> _manualTriggers = [];
     private readonly List<Collider2D> _manualScratch = [];
     private readonly HashSet<Collider2D> _overlapScratch = [];
-    private readonly List<(int, int)> _pairKeyScratch = [];
-    private readonly QueryReportFixtureDelegate _manualQuery;
+    private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
+    private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
+    private AABB _manualQueryBounds;
     private bool _stepping;
 
     internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
@@ -59,6 +62,9 @@ public sealed class PhysicsWorld2D
         Native.ContactManager.EndContact = OnEndContact;
         Native.ContactManager.ContactFilter = ShouldCollide;
         _manualQuery = ManualTriggerCandidate;
+        _pointCallback = PointCallback;
+        _circleCallback = CircleCallback;
+        _rayCallback = RayCallback;
     }
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
@@ -70,6 +76,9 @@ public sealed class PhysicsWorld2D
     public int BodyCount => Native.BodyList.Count;
 
     public int ContactPairCount => _pairs.Count;
+
+    /// <summary>Time spent in whole steps and in Aether's own step, so the adapter's share can be seen in the real game.</summary>
+    public PhysicsStepProbe Probe;
 
     // ---------------- layers ----------------
 
@@ -158,7 +167,7 @@ public sealed class PhysicsWorld2D
     {
         var f = c.Fixture;
         if (f is null) return;
-        if (c.IsTrigger && f.Body.BodyType != BodyType.Dynamic) _manualTriggers.Add(c);
+        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic) _manualTriggers.Add(c);
         else if (_manualTriggers.Remove(c))
         {
             // Pairs found by hand end here; the solver finds its own from now on.
@@ -166,29 +175,36 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    // Each collider keeps its own pairs, so ending them never walks every pair of the world.
     private void DropPairsOf(Collider2D c)
     {
-        _pairKeyScratch.Clear();
-        foreach (var (key, pair) in _pairs)
-            if (pair.A == c || pair.B == c) _pairKeyScratch.Add(key);
-        foreach (var key in _pairKeyScratch)
-        {
-            _pairs.Remove(key, out var pair);
-            _exits.Add(pair!);
-        }
-        if (!_stepping && _pairKeyScratch.Count > 0) { /* delivered after the next step */ }
+        var pairs = c.Pairs;
+        for (var i = pairs.Count - 1; i >= 0; i--) EndPair(pairs[i]);
     }
 
     private void DropManualPairsOf(Collider2D c)
     {
-        _pairKeyScratch.Clear();
-        foreach (var (key, pair) in _pairs)
-            if (pair.Manual && (pair.A == c || pair.B == c)) _pairKeyScratch.Add(key);
-        foreach (var key in _pairKeyScratch)
-        {
-            _pairs.Remove(key, out var pair);
-            _exits.Add(pair!);
-        }
+        var pairs = c.Pairs;
+        for (var i = pairs.Count - 1; i >= 0; i--)
+            if (pairs[i].Manual) EndPair(pairs[i]);
+    }
+
+    private void AddPair((int, int) key, ContactPair pair)
+    {
+        _pairs[key] = pair;
+        pair.A.Pairs.Add(pair);
+        pair.B.Pairs.Add(pair);
+        _enters.Add(pair);
+    }
+
+    /// <summary>Takes a pair out of the world; its exit goes out after the step.</summary>
+    private void EndPair(ContactPair pair)
+    {
+        _pairs.Remove(KeyOf(pair.A, pair.B));
+        pair.A.Pairs.Remove(pair);
+        pair.B.Pairs.Remove(pair);
+        pair.Native = null;
+        _exits.Add(pair);
     }
 
     private readonly Stack<ContactPair> _pairPool = new();
@@ -208,28 +224,25 @@ public sealed class PhysicsWorld2D
         if (_pairs.ContainsKey(key)) return true;
         var pair = NewPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false);
         pair.Native = contact;
-        _pairs[key] = pair;
-        _enters.Add(pair);
+        AddPair(key, pair);
         return true;
     }
 
     private void OnEndContact(Contact contact)
     {
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
-        if (_pairs.Remove(KeyOf(a, b), out var pair))
-        {
-            pair.Native = null;
-            _exits.Add(pair);
-        }
+        if (_pairs.TryGetValue(KeyOf(a, b), out var pair)) EndPair(pair);
     }
 
     // ---------------- the step ----------------
 
     internal void Step(float dt)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(gravity);
         _stepping = true;
+        var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Native.Step(dt);
@@ -238,15 +251,19 @@ public sealed class PhysicsWorld2D
         {
             _stepping = false;
         }
+        var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_manualTriggers.Count > 0) TestManualTriggers();
+        var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, posesCopied - nativeEnded, beforeDispatch - posesCopied);
     }
 
     private void TestManualTriggers()
     {
         _manualScratch.Clear();
-        _manualScratch.AddRange(_manualTriggers);
+        foreach (var trigger in _manualTriggers) _manualScratch.Add(trigger);
         foreach (var trigger in _manualScratch)
         {
             var f = trigger.Fixture;
@@ -254,30 +271,25 @@ public sealed class PhysicsWorld2D
             _overlapScratch.Clear();
             var aabb = WorldBounds(f);
             _manualQuerySubject = trigger;
+            _manualQueryBounds = aabb;
             Native.QueryAABB(_manualQuery, ref aabb);
             _manualQuerySubject = null;
             foreach (var other in _overlapScratch)
             {
                 var key = KeyOf(trigger, other);
                 if (_pairs.ContainsKey(key)) continue;
-                var pair = NewPair(trigger, other, isTrigger: true, manual: true);
-                _pairs[key] = pair;
-                _enters.Add(pair);
+                AddPair(key, NewPair(trigger, other, isTrigger: true, manual: true));
             }
             // Manual pairs of this trigger that no longer overlap end.
-            _pairKeyScratch.Clear();
-            foreach (var (key, pair) in _pairs)
+            var pairs = trigger.Pairs;
+            for (var i = pairs.Count - 1; i >= 0; i--)
             {
-                if (!pair.Manual || (pair.A != trigger && pair.B != trigger)) continue;
+                var pair = pairs[i];
+                if (!pair.Manual) continue;
                 var other = pair.A == trigger ? pair.B : pair.A;
                 // A pair of two such triggers is the lower id's to find and to end.
                 if (_manualTriggers.Contains(other) && other.Id < trigger.Id) continue;
-                if (!_overlapScratch.Contains(other)) _pairKeyScratch.Add(key);
-            }
-            foreach (var key in _pairKeyScratch)
-            {
-                _pairs.Remove(key, out var gone);
-                _exits.Add(gone!);
+                if (!_overlapScratch.Contains(other)) EndPair(pair);
             }
         }
     }
@@ -291,10 +303,30 @@ public sealed class PhysicsWorld2D
         if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
         if (!LayersCollide(subject, other)) return true;
         if (_manualTriggers.Contains(other) && other.Id < subject.Id) return true; // each trigger pair once
+        if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
+        {
+            // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
+            // dozen each step): their distance comes straight from their bounds, no GJK needed.
+            if (BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius)) _overlapScratch.Add(other);
+            return true;
+        }
         own.Body.GetTransform(out ATransform xfA);
         candidate.Body.GetTransform(out ATransform xfB);
         if (Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB)) _overlapScratch.Add(other);
         return true;
+    }
+
+    /// <summary>
+    /// The overlap test Aether makes for two polygons (touching once their skins of radius rA and
+    /// rB meet), for the special case of axis-aligned boxes given by their skin-inflated bounds.
+    /// </summary>
+    internal static bool BoxesTouch(AABB a, float rA, AABB b, float rB)
+    {
+        var skin = rA + rB;
+        // Gaps between the core boxes along each axis (0 where they overlap on it).
+        var gx = MathF.Max(0f, MathF.Max(a.LowerBound.X - b.UpperBound.X, b.LowerBound.X - a.UpperBound.X) + skin);
+        var gy = MathF.Max(0f, MathF.Max(a.LowerBound.Y - b.UpperBound.Y, b.LowerBound.Y - a.UpperBound.Y) + skin);
+        return gx * gx + gy * gy < (skin + 10f * nkast.Aether.Physics2D.Settings.Epsilon) * (skin + 10f * nkast.Aether.Physics2D.Settings.Epsilon);
     }
 
     private void Dispatch()
@@ -350,7 +382,7 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Awoken || c.IsDestroyed) continue;
+            if (!c.Hooks.Contacts || !c.Awoken || c.IsDestroyed) continue;
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
             try
             {
@@ -402,19 +434,24 @@ public sealed class PhysicsWorld2D
             return new RaycastHit2D(inside, start, n, 0f, 0f);
         }
         if ((end - start).LengthSquared() < 1e-12f) return default;
-        RaycastHit2D best = default;
-        var bestFraction = float.MaxValue;
-        Native.RayCast((fixture, point, normal, fraction) =>
-        {
-            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask, hitTriggers)) return -1f; // skip, keep going
-            if (fraction < bestFraction)
-            {
-                bestFraction = fraction;
-                best = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction, fraction * (end - start).Length());
-            }
-            return fraction;
-        }, start.ToAether(), end.ToAether());
+        // The query's state lives in fields and its callback is made once: the runner casts
+        // several lines every step, and a closure per cast was garbage every frame.
+        _query = new QueryState { LayerMask = layerMask, HitTriggers = hitTriggers, BestFraction = float.MaxValue, Length = (end - start).Length() };
+        Native.RayCast(_rayCallback, start.ToAether(), end.ToAether());
+        var best = _query.Best;
+        _query = default;
         return best;
+    }
+
+    private float RayCallback(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c, _query.LayerMask, _query.HitTriggers)) return -1f; // skip, keep going
+        if (fraction < _query.BestFraction)
+        {
+            _query.BestFraction = fraction;
+            _query.Best = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction, fraction * _query.Length);
+        }
+        return fraction;
     }
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = LayerMask.Everything)
@@ -430,37 +467,59 @@ public sealed class PhysicsWorld2D
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask, bool hitTriggers)
     {
-        Collider2D? found = null;
         var p = point.ToAether();
         var aabb = new AABB(p, 0.001f, 0.001f);
-        Native.QueryAABB(fixture =>
-        {
-            if (fixture.Tag is Collider2D c && Accepts(c, layerMask, hitTriggers) && fixture.TestPoint(ref p))
-            {
-                found = c;
-                return false;
-            }
-            return true;
-        }, ref aabb);
+        _query = new QueryState { LayerMask = layerMask, HitTriggers = hitTriggers, Point = p };
+        Native.QueryAABB(_pointCallback, ref aabb);
+        var found = _query.Found;
+        _query = default;
         return found;
+    }
+
+    private bool PointCallback(Fixture fixture)
+    {
+        if (fixture.Tag is Collider2D c && Accepts(c, _query.LayerMask, _query.HitTriggers) && fixture.TestPoint(ref _query.Point))
+        {
+            _query.Found = c;
+            return false;
+        }
+        return true;
     }
 
     public Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = LayerMask.Everything)
     {
-        Collider2D? found = null;
-        var circle = new CircleShape(radius, 1f);
-        var xfCircle = new ATransform(centre.ToAether(), 0f);
+        _queryCircle.Radius = radius;
         var aabb = new AABB(centre.ToAether(), radius * 2f, radius * 2f);
-        Native.QueryAABB(fixture =>
-        {
-            if (fixture.Tag is not Collider2D c || !Accepts(c, layerMask, QueriesHitTriggers)) return true;
-            fixture.Body.GetTransform(out ATransform xf);
-            if (!Collision.TestOverlap(circle, 0, fixture.Shape, 0, ref xfCircle, ref xf)) return true;
-            found = c;
-            return false;
-        }, ref aabb);
+        _query = new QueryState { LayerMask = layerMask, HitTriggers = QueriesHitTriggers, Circle = new ATransform(centre.ToAether(), 0f) };
+        Native.QueryAABB(_circleCallback, ref aabb);
+        var found = _query.Found;
+        _query = default;
         return found;
     }
+
+    private bool CircleCallback(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c, _query.LayerMask, _query.HitTriggers)) return true;
+        fixture.Body.GetTransform(out ATransform xf);
+        if (!Collision.TestOverlap(_queryCircle, 0, fixture.Shape, 0, ref _query.Circle, ref xf)) return true;
+        _query.Found = c;
+        return false;
+    }
+
+    /// <summary>The state of the query running now (queries run one at a time, on the main loop).</summary>
+    private struct QueryState
+    {
+        public int LayerMask;
+        public bool HitTriggers;
+        public float BestFraction, Length;
+        public RaycastHit2D Best;
+        public AVec Point;
+        public ATransform Circle;
+        public Collider2D? Found;
+    }
+
+    private QueryState _query;
+    private readonly CircleShape _queryCircle = new(1f, 1f);
 
     private static bool Accepts(Collider2D c, int layerMask, bool hitTriggers) =>
         LayerMask.Contains(layerMask, c.LayerOf) && (hitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
@@ -469,7 +528,7 @@ public sealed class PhysicsWorld2D
     public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));
 
     /// <summary>Pairs are pooled: a runner crossing tile after tile makes and ends contacts every few steps.</summary>
-    private sealed class ContactPair
+    internal sealed class ContactPair
     {
         public Collider2D A = null!, B = null!;
         public bool IsTrigger;
@@ -505,5 +564,28 @@ public sealed class PhysicsWorld2D
             ForA.Update(aIsFixtureA ? -n : n, count, p0, p1);
             ForB.Update(aIsFixtureA ? n : -n, count, p0, p1);
         }
+    }
+}
+
+/// <summary>Running totals of the physics step, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+public struct PhysicsStepProbe
+{
+    public long Steps;
+    /// <summary>Whole steps: the adapter's work before and after, Aether's step, and the contact callbacks.</summary>
+    public long StepTicks;
+    /// <summary>Aether's own <c>World.Step</c>.</summary>
+    public long NativeTicks;
+    /// <summary>Copying the bodies' poses to their transforms after Aether's step.</summary>
+    public long PoseTicks;
+    /// <summary>The pass for triggers on non-dynamic bodies that meet other non-dynamic colliders.</summary>
+    public long NonDynamicTicks;
+
+    internal void Add(long step, long native, long poses, long nonDynamic)
+    {
+        Steps++;
+        StepTicks += step;
+        NativeTicks += native;
+        PoseTicks += poses;
+        NonDynamicTicks += nonDynamic;
     }
 }

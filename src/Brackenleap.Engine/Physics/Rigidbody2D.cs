@@ -261,10 +261,15 @@ public sealed class Rigidbody2D : Component
             if ((_constraints & RigidbodyConstraints2D.FreezePositionY) != 0) fixedP.Y = _frozenPosition.Y;
             if (fixedP != p) body.SetTransformIgnoreContacts(ref fixedP, body.Rotation);
         }
+        var position = body.Position.ToNumerics();
+        var rotation = body.Rotation * 180f / MathF.PI;
+        // Most bodies of a run are standing platforms: one that has not moved for two steps
+        // already shows its pose, and copying it again down its children is wasted work.
+        if (position == _currentPosition && rotation == _currentRotation && _previousPosition == _currentPosition && _previousRotation == _currentRotation) return;
         _previousPosition = _currentPosition;
         _previousRotation = _currentRotation;
-        _currentPosition = body.Position.ToNumerics();
-        _currentRotation = body.Rotation * 180f / MathF.PI;
+        _currentPosition = position;
+        _currentRotation = rotation;
         var z = Transform.Position.Z;
         _syncing = true;
         Transform.SetPoseFromPhysics(new Vector3(_currentPosition.X, _currentPosition.Y, z), _currentRotation);

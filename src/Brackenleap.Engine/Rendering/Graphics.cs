@@ -111,8 +111,15 @@ public sealed class Graphics
     private int _nextTextureKey = 1;
 
     /// <summary>A small number per texture, handed out in first-seen order so sorting by it is the same every run.</summary>
-    internal int TextureKey(object? texture) =>
-        texture is null ? 0 : _textureKeys.GetValue(texture, _ => new StrongBox<int>(_nextTextureKey++)).Value;
+    /// Looked up for every sprite drawn, so a known texture costs no allocation (no capturing callback).
+    internal int TextureKey(object? texture)
+    {
+        if (texture is null) return 0;
+        if (_textureKeys.TryGetValue(texture, out var key)) return key.Value;
+        key = new StrongBox<int>(_nextTextureKey++);
+        _textureKeys.Add(texture, key);
+        return key.Value;
+    }
 
     internal void Register(Renderer r)
     {

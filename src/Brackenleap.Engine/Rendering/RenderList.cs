@@ -19,10 +19,7 @@ public sealed class RenderList
 
     private readonly record struct Entry(Renderer Renderer, int Layer, int Order, float Z, int Texture, int Sequence);
 
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public static readonly EntryComparer Instance = new();
-        public int Compare(Entry a, Entry b)
+    private static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
         {
             var c = a.Layer.CompareTo(b.Layer);
             if (c != 0) return c;
@@ -32,8 +29,7 @@ public sealed class RenderList
             if (c != 0) return c;
             c = a.Texture.CompareTo(b.Texture);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        };
 
     /// <summary>Collects and sorts what <paramref name="camera"/> sees; marks each as seen in <paramref name="frame"/>.</summary>
     public void Build(Camera camera, int frame)
@@ -51,7 +47,8 @@ public sealed class RenderList
             r.SeenFrame = frame;
             _entries.Add(new Entry(r, SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.Transform.Position.Z, graphics.TextureKey(r.BatchTexture), Sequence(r)));
         }
-        _entries.Sort(EntryComparer.Instance);
+        // A Comparison made once: sorting through an IComparer wraps it in a new delegate every call.
+        _entries.Sort(ByDrawOrder);
         foreach (var e in _entries) _ordered.Add(e.Renderer);
     }
 

@@ -16,6 +16,10 @@ public sealed class RenderTarget
     }
 
     public IGraphicsDevice Device { get; }
+
+    /// <summary>How the picture is sampled when drawn scaled: bilinear unless a filter asks for hard pixels.</summary>
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
     public int Width { get; }
     public int Height { get; }
     public int DepthBits { get; }
@@ -98,6 +102,8 @@ public sealed class RenderTargetPool(IGraphicsDevice device)
             return;
         }
         target.InPoolUse = false;
+        // The next borrower gets a target as made, whatever the last one set.
+        target.Filter = FilterMode.Bilinear;
         target.LastUsedFrame = Device.Frame;
         _free.Add(target);
     }

@@ -133,7 +133,8 @@ public sealed class SpriteRenderer : Renderer
         {
             var s = Size ?? Sprite?.Size ?? Vector2.Zero;
             var scale = Transform.LossyScale;
-            return new Vector2(s.X * MathF.Abs(scale.X), s.Y * MathF.Abs(scale.Y));
+            var tilt = Transform.Foreshortening;
+            return new Vector2(s.X * MathF.Abs(scale.X * tilt.X), s.Y * MathF.Abs(scale.Y * tilt.Y));
         }
     }
 

@@ -106,9 +106,21 @@ public sealed class PreferenceStore : IDisposable
         // A clock that went backwards (a restarted timer) must not stall saving.
         if (since < FlushInterval && since >= 0)
             return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The writer holds its lock only to swap lists, but a writer thread descheduled right then
+        // would hold the frame; the changes wait a frame instead.
+        if (!writer.TryBegin())
+            return;
         lastTimedFlush = unscaledNow;
-        HandOver();
+        HandOverBegun(wake: false);
+        LastTimedFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        TimedFlushes++;
     }
+
+    /// <summary>Timed flushes made by <see cref="Update"/> so far, and what the last one cost the frame (Stopwatch ticks).</summary>
+    public long TimedFlushes { get; private set; }
+
+    public long LastTimedFlushTicks { get; private set; }
 
     /// <summary>How long quitting keeps trying to get the last changes onto a locked file.</summary>
     public static readonly TimeSpan QuitWaitLimit = TimeSpan.FromSeconds(5);
@@ -178,15 +190,20 @@ public sealed class PreferenceStore : IDisposable
     // Moves the dirty keys to the writer without waiting for the disk; returns the writer's ticket.
     private long HandOver()
     {
+        writer!.Begin();
+        return HandOverBegun(wake: true);
+    }
+
+    private long HandOverBegun(bool wake)
+    {
         var w = writer!;
-        w.Begin();
         if (clearAllPending)
             w.ClearAll();
         foreach (string key in dirty)
             w.Add(key, values.TryGetValue(key, out var e) ? e : null);
         dirty.Clear();
         clearAllPending = false;
-        return w.Enqueue();
+        return w.Enqueue(wake);
     }
 
     private void ReportWriteFailure()

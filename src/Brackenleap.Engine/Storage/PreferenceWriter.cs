@@ -22,6 +22,9 @@ internal sealed class PreferenceWriter : IDisposable
     private readonly SqliteCommand delete;
     private readonly SqliteCommand clear;
     private readonly Thread thread;
+    /// <summary>How often the idle writer looks for batches handed over without waking it.</summary>
+    public const int PollMilliseconds = 100;
+
     // A plain monitor, not a Lock: the writer sleeps on it with Monitor.Wait.
     private readonly object gate = new();
 
@@ -33,6 +36,8 @@ internal sealed class PreferenceWriter : IDisposable
     private bool stopping;
     private string? failure;
     private bool blocked;
+    // Set while changes of a failed write wait in the queue for the next hand-over.
+    private volatile bool retryWaiting;
 
     public PreferenceWriter(SqliteConnection connection)
     {
@@ -51,15 +56,12 @@ internal sealed class PreferenceWriter : IDisposable
         thread.Start();
     }
 
-    /// <summary>True while handed-over changes are not yet committed, or a failed write waits for its retry.</summary>
-    public bool HasPending
-    {
-        get
-        {
-            lock (gate)
-                return finished < handedOver || queued.HasWork;
-        }
-    }
+    /// <summary>
+    /// True while handed-over changes are not yet committed, or a failed write waits for its retry.
+    /// Read every frame, so it takes no lock: a writer thread descheduled while holding one would
+    /// otherwise stall the frame.
+    /// </summary>
+    public bool HasPending => Volatile.Read(ref finished) < Volatile.Read(ref handedOver) || retryWaiting;
 
     /// <summary>The ticket of the latest hand-over.</summary>
     public long LastTicket
@@ -74,6 +76,9 @@ internal sealed class PreferenceWriter : IDisposable
     /// <summary>Starts a batch of changes: call <see cref="Add"/>/<see cref="ClearAll"/>, then <see cref="Enqueue"/>.</summary>
     public void Begin() => Monitor.Enter(gate);
 
+    /// <summary>Like <see cref="Begin"/>, but gives up at once when the writer holds the lock (the frame tries again next frame).</summary>
+    public bool TryBegin() => Monitor.TryEnter(gate);
+
     public void ClearAll()
     {
         // Whatever was queued before a clear is wiped by it anyway.
@@ -83,11 +88,18 @@ internal sealed class PreferenceWriter : IDisposable
 
     public void Add(string key, PreferenceStore.Entry? value) => queued.Changes.Add(new Change(key, value));
 
-    /// <summary>Ends the batch begun by <see cref="Begin"/> and wakes the writer; never waits for the disk.</summary>
-    public long Enqueue()
+    /// <summary>
+    /// Ends the batch begun by <see cref="Begin"/>; never waits for the disk. With
+    /// <paramref name="wake"/> the writer is woken at once (someone will wait for the commit);
+    /// without, it finds the batch at its next look, within <see cref="PollMilliseconds"/>, and
+    /// the frame saves the system call of waking a thread.
+    /// </summary>
+    public long Enqueue(bool wake = true)
     {
-        long ticket = ++handedOver;
-        Monitor.PulseAll(gate);
+        long ticket = handedOver + 1;
+        Volatile.Write(ref handedOver, ticket);
+        if (wake)
+            Monitor.PulseAll(gate);
         Monitor.Exit(gate);
         return ticket;
     }
@@ -119,15 +131,7 @@ internal sealed class PreferenceWriter : IDisposable
     /// The outcome of the last write, taken once: its error, "" when it went through, or null when
     /// nothing was written since the last call.
     /// </summary>
-    public string? TakeFailure()
-    {
-        lock (gate)
-        {
-            string? f = failure;
-            failure = null;
-            return f;
-        }
-    }
+    public string? TakeFailure() => Interlocked.Exchange(ref failure, null);
 
     /// <summary>Lets the writer finish what it was handed, then closes the file.</summary>
     public void Dispose()
@@ -152,11 +156,12 @@ internal sealed class PreferenceWriter : IDisposable
             lock (gate)
             {
                 while (handedOver == finished && !stopping)
-                    Monitor.Wait(gate);
+                    Monitor.Wait(gate, PollMilliseconds);
                 if (handedOver == finished)
                     return;
                 ticket = handedOver;
                 (queued, writing) = (writing, queued);
+                retryWaiting = false;
             }
             string? error = Write(writing, out bool locked);
             lock (gate)
@@ -166,8 +171,8 @@ internal sealed class PreferenceWriter : IDisposable
                     writing.Reset();
                 else
                     PutBack();
-                failure = error ?? "";
-                finished = ticket;
+                Volatile.Write(ref failure, error ?? "");
+                Volatile.Write(ref finished, ticket);
                 Monitor.PulseAll(gate);
             }
         }
@@ -183,6 +188,7 @@ internal sealed class PreferenceWriter : IDisposable
             (queued, writing) = (writing, queued);
         }
         writing.Reset();
+        retryWaiting = true;
     }
 
     private string? Write(Batch batch, out bool locked)

@@ -63,13 +63,28 @@ public sealed class UiSystem
     /// <summary>An element after layout: its rectangle on the canvas and what the groups above it allow.</summary>
     internal readonly record struct Node(GameObject Object, Canvas Canvas, RectangleF Rect, float Alpha, bool Interactable, bool Blocks, RectangleF Clip, int Depth, bool Clips);
 
-    private IEnumerable<Canvas> Ordered() => _canvases.Where(static c => c.IsActiveAndEnabled).OrderBy(static c => c.SortingOrder);
+    private readonly List<Canvas> _ordered = [];
+
+    /// <summary>The live canvases back to front by sorting order, ties in registration order; into a kept list, as this runs every frame.</summary>
+    private List<Canvas> Ordered()
+    {
+        _ordered.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps equal orders as registered; there are only a handful of canvases.
+            var at = _ordered.Count;
+            while (at > 0 && _ordered[at - 1].SortingOrder > c.SortingOrder) at--;
+            _ordered.Insert(at, c);
+        }
+        return _ordered;
+    }
 
     /// <summary>Lays out every canvas; nodes come back to front.</summary>
     internal List<Node> Layout()
     {
         _nodes.Clear();
-        foreach (var canvas in Ordered().ToArray())
+        foreach (var canvas in Ordered())
         {
             canvas.Fit();
             var root = new RectangleF(0f, 0f, canvas.Size.X, canvas.Size.Y);

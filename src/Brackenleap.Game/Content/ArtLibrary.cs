@@ -7,7 +7,13 @@ namespace Brackenleap.Content;
 /// <summary>The one art and sound kit of the app, painted on first use and kept for every scene after.</summary>
 public static class ArtLibrary
 {
-    private static readonly Lazy<ContentKit> Kit = new(() => ContentKit.Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<ContentKit> Kit = new(() => ContentKit.Build(cache: Cache), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Where painted pages are kept between starts; the app sets the user's cache before the kit
+    /// is first used. Null (tests, tools) paints every time and writes nothing.
+    /// </summary>
+    public static ArtCache? Cache { get; set; }
 
     private static readonly ConcurrentDictionary<SoundClip, AudioClip> Clips = new();
 
@@ -21,7 +27,11 @@ public static class ArtLibrary
     {
         var fresh = !Kit.IsValueCreated;
         var kit = Kit.Value;
-        if (fresh || !world.Figures.ContainsKey("artMs")) world.Figures["artMs"] = Math.Round(kit.BuildMilliseconds, 1);
+        if (fresh || !world.Figures.ContainsKey("artMs"))
+        {
+            world.Figures["artMs"] = Math.Round(kit.BuildMilliseconds, 1);
+            world.Figures["artFromCache"] = kit.PagesFromCache;
+        }
         return kit;
     }
 }

@@ -12,6 +12,7 @@ public sealed class AtlasBuilder(int seed)
 {
     private const int Padding = 2;
     private const int MaxPageSide = 2048;
+    private const string PagesKind = "pages";
 
     private sealed record Request(string Group, string Name, int Width, int Height, float UnitsWide, Vector2 SizeUnits, Vector2 Pivot, Action<Canvas, Random> Draw);
 
@@ -29,6 +30,12 @@ public sealed class AtlasBuilder(int seed)
 
     /// <summary>When set, receives each picture's painting time in milliseconds (for the art bench); painting then runs on one thread so the times are honest.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, double>? DrawTimes { get; set; }
+
+    /// <summary>When set, pages painted before by this build of the art are loaded from here, and fresh paintings are stored.</summary>
+    public ArtCache? Cache { get; set; }
+
+    /// <summary>Whether the last <see cref="Build"/> loaded its pages from the cache rather than painting them.</summary>
+    public bool LoadedFromCache { get; private set; }
 
     public (List<Texture2D> pages, Dictionary<string, Sprite> sprites) Build()
     {
@@ -62,6 +69,45 @@ public sealed class AtlasBuilder(int seed)
             }
         }
 
+        var key = CacheKey(pages, placed);
+        var pixels = pages.ConvertAll(p => p.Pixels);
+        LoadedFromCache = DrawTimes is null && Cache is not null && Cache.TryLoadInto(PagesKind, key, pixels);
+        if (!LoadedFromCache)
+        {
+            // A damaged file may have been read part way in; the gaps between pictures must be clear.
+            if (Cache is not null) foreach (var px in pixels) Array.Clear(px);
+            Paint(placed);
+            // Written beside the start: the pages are final now.
+            Cache?.SaveSoon(PagesKind, key, pixels);
+        }
+
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var (r, page, x, y) in placed)
+            sprites.Add(r.Name, new Sprite(r.Name, page, new RectangleF(x, y, r.Width, r.Height), r.SizeUnits, r.Pivot));
+        return (pages, sprites);
+    }
+
+    /// <summary>
+    /// Names one build of the art code (the assembly's version id changes with any change to its
+    /// code), the seed and the exact layout of every picture, so a cache file matches only pages
+    /// that painting would make byte for byte.
+    /// </summary>
+    private ulong CacheKey(List<Texture2D> pages, List<(Request r, Texture2D page, int x, int y)> placed)
+    {
+        var hash = new ContentChecksum();
+        hash.Append(typeof(AtlasBuilder).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        var text = new System.Text.StringBuilder();
+        text.Append(seed).Append('|');
+        foreach (var p in pages) text.Append(p.Name).Append(' ').Append(p.Width).Append('x').Append(p.Height).Append('|');
+        foreach (var (r, page, x, y) in placed)
+            text.Append(r.Group).Append('/').Append(r.Name).Append(' ').Append(r.Width).Append('x').Append(r.Height)
+                .Append('@').Append(page.Name).Append(' ').Append(x).Append(',').Append(y).Append('|');
+        hash.Append(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        return hash.Value;
+    }
+
+    private void Paint(List<(Request r, Texture2D page, int x, int y)> placed)
+    {
         // Biggest pictures first, handed out one at a time: a large stage layer picked up last
         // would otherwise leave every other thread idle while it finishes.
         var order = Enumerable.Range(0, placed.Count).OrderByDescending(i => placed[i].r.Width * placed[i].r.Height).ThenBy(i => i).ToArray();
@@ -82,11 +128,6 @@ public sealed class AtlasBuilder(int seed)
             scratch.Add(buffer);
             DrawTimes?.TryAdd(r.Name, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });
-
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        foreach (var (r, page, x, y) in placed)
-            sprites.Add(r.Name, new Sprite(r.Name, page, new RectangleF(x, y, r.Width, r.Height), r.SizeUnits, r.Pivot));
-        return (pages, sprites);
     }
 
     private static (List<(Request r, int x, int y)> layout, List<Request> rest, int height) Shelve(List<Request> items, int width)

@@ -49,6 +49,8 @@ public sealed class ContentKit
     /// <summary>Wall-clock milliseconds until the pictures were done, and the synthesiser's own time.</summary>
     public double PictureMilliseconds { get; private init; }
     public double SoundMilliseconds { get; private init; }
+    /// <summary>The pages came from the art cache instead of being painted.</summary>
+    public bool PagesFromCache { get; private init; }
 
     private ContentKit(List<Texture2D> pages, Dictionary<string, Sprite> sprites, Dictionary<string, SpriteAnimation> animations,
         Dictionary<string, SoundClip> sounds, Dictionary<string, NineSlice> nineSlices, List<StageBackground> stages, double ms)
@@ -56,7 +58,8 @@ public sealed class ContentKit
         Pages = pages; Sprites = sprites; Animations = animations; Sounds = sounds; NineSlices = nineSlices; Stages = stages; BuildMilliseconds = ms;
     }
 
-    public static ContentKit Build(int seed = DefaultSeed, System.Collections.Concurrent.ConcurrentDictionary<string, double>? drawTimes = null)
+    /// <param name="cache">Pages painted before by this build of the art are loaded from it; painting stays the fallback.</param>
+    public static ContentKit Build(int seed = DefaultSeed, System.Collections.Concurrent.ConcurrentDictionary<string, double>? drawTimes = null, ArtCache? cache = null)
     {
         var clock = Stopwatch.StartNew();
         // Sound and pictures share nothing, so the synthesiser runs beside the painters, on
@@ -64,11 +67,11 @@ public sealed class ContentKit
         var soundTask = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
-            var result = SoundBank.Build(seed);
+            var result = SoundCache.Load(cache, seed) ?? SoundCache.Store(cache, seed, SoundBank.Build(seed));
             return (result, sw.Elapsed.TotalMilliseconds);
         }, TaskCreationOptions.LongRunning);
 
-        var atlas = new AtlasBuilder(seed) { DrawTimes = drawTimes };
+        var atlas = new AtlasBuilder(seed) { DrawTimes = drawTimes, Cache = cache };
         var anims = new AnimationTable();
         var nineSlices = new Dictionary<string, NineSlice>(StringComparer.Ordinal);
         CharacterArt.Register(atlas, anims);
@@ -84,7 +87,10 @@ public sealed class ContentKit
             s.Layers.Select(l => new ParallaxLayer(sprites[l.Sprite], l.Parallax, l.BottomY, l.Tiles)).ToArray())).ToList();
         var paintMs = clock.Elapsed.TotalMilliseconds;
         var (sounds, soundMs) = soundTask.GetAwaiter().GetResult();
-        return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds) { PictureMilliseconds = paintMs, SoundMilliseconds = soundMs };
+        return new ContentKit(pages, sprites, animations, sounds, nineSlices, stages, clock.Elapsed.TotalMilliseconds)
+        {
+            PictureMilliseconds = paintMs, SoundMilliseconds = soundMs, PagesFromCache = atlas.LoadedFromCache,
+        };
     }
 
     /// <summary>Only the sounds (for a host without a screen, and for measuring the synthesiser alone).</summary>

@@ -104,7 +104,8 @@ public static class RunDressing
     }
 
     /// <summary>The stage's sky and parallax layers, drawn behind everything and moving with the camera.</summary>
-    public static void DressStage(ContentKit kit, World world, Camera camera, int stage)
+    /// <param name="parent">Holds the layers when set (one theme among several that a stage loader switches between).</param>
+    public static void DressStage(ContentKit kit, World world, Camera camera, int stage, Transform? parent = null)
     {
         var background = kit.Stages[Math.Clamp(stage, 0, kit.Stages.Count - 1)];
         var order = -1000;
@@ -114,6 +115,7 @@ public static class RunDressing
             for (var i = 0; i < copies; i++)
             {
                 var obj = world.CreateObject($"Stage {background.Name} {layer.Sprite.Name} {i}");
+                if (parent is not null) obj.Transform.SetParent(parent, false);
                 var renderer = obj.AddComponent(new SpriteRenderer { Sprite = layer.Sprite, SortingLayerName = "Background", SortingOrder = order });
                 obj.AddComponent(new ParallaxScroller { camera = camera, layer = layer, copy = i, renderer = renderer });
             }

@@ -29,6 +29,8 @@ public static class SurvivingObjects
     private static void AddReferralControllerParts(GameObject controller)
     {
         controller.AddComponent<Progression.DoubleFlowersCountDownTimer>();
+        controller.AddComponent<Platform.Notifications.LocalNotificationService>();
+        controller.AddComponent<Progression.MobileNotificationManager>();
     }
 
     // The hub the scene already has (one made on demand, say) is kept and made to survive; else a new one.

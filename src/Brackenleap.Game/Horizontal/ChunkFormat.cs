@@ -7,8 +7,9 @@ public readonly record struct ChunkProblem(int Line, string Message, bool Fatal)
 
 /// <summary>
 /// The shape of a chunk file: 17 lines of 19 tokens separated by single spaces, lines separated
-/// by line feeds. The loader and the chunk check both read files through here so that they never
-/// disagree about what a good file is.
+/// by line feeds (the climbing mode's chunks have their own line and token counts). The loaders
+/// and the chunk checks all read files through here so that they never disagree about what a
+/// good file is.
 /// </summary>
 public static class ChunkFormat
 {
@@ -19,7 +20,11 @@ public static class ChunkFormat
     /// Splits a file into its lines of tokens, listing every problem. Returns the lines (final
     /// line feed and carriage returns taken off) even when problems were found.
     /// </summary>
-    public static List<string[]> Split(string text, List<ChunkProblem> problems)
+    public static List<string[]> Split(string text, List<ChunkProblem> problems) =>
+        Split(text, problems, LevelChunk.HEIGHT, LevelChunk.WIDTH);
+
+    /// <summary>As <see cref="Split(string, List{ChunkProblem})"/>, for chunks of another size.</summary>
+    public static List<string[]> Split(string text, List<ChunkProblem> problems, int height, int width)
     {
         var pieces = text.Split('\n');
         var lineCount = pieces.Length;
@@ -29,9 +34,9 @@ public static class ChunkFormat
             lineCount--;
             problems.Add(new ChunkProblem(lineCount, "line feed after the last line", Fatal: false));
         }
-        if (lineCount != LevelChunk.HEIGHT)
-            problems.Add(new ChunkProblem(Math.Min(lineCount, LevelChunk.HEIGHT + 1),
-                $"{lineCount} lines, {LevelChunk.HEIGHT} expected", Fatal: true));
+        if (lineCount != height)
+            problems.Add(new ChunkProblem(Math.Min(lineCount, height + 1),
+                $"{lineCount} lines, {height} expected", Fatal: true));
 
         var lines = new List<string[]>(lineCount);
         var carriageReturns = 0;
@@ -49,8 +54,8 @@ public static class ChunkFormat
             var empty = Array.FindIndex(tokens, t => t.Length == 0);
             if (empty >= 0)
                 problems.Add(new ChunkProblem(l + 1, $"empty token at position {empty + 1} (a space too many)", Fatal: true));
-            else if (tokens.Length != LevelChunk.WIDTH)
-                problems.Add(new ChunkProblem(l + 1, $"{tokens.Length} tokens, {LevelChunk.WIDTH} expected", Fatal: true));
+            else if (tokens.Length != width)
+                problems.Add(new ChunkProblem(l + 1, $"{tokens.Length} tokens, {width} expected", Fatal: true));
         }
         return lines;
     }

@@ -172,8 +172,14 @@ public sealed class LevelChunkManager : Component
             kind.weight += WeightIncrement(kind);
             _totalWeight += kind.weight;
         }
+        // After the final death the run timer still raises the difficulty behind the game-over
+        // card; chunks laid then would never be seen, only pile up bodies until the restart.
+        if (RunnerGone) return;
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
     }
+
+    /// <summary>The runner this manager streams for was removed (the final death).</summary>
+    private bool RunnerGone => player is { IsDestroyed: true };
 
     private float WeightIncrement(ChunkKind kind)
     {
@@ -195,8 +201,8 @@ public sealed class LevelChunkManager : Component
             // The camera and runner test is cheap and fails almost every frame; the chaser is
             // looked up only once a chunk has already left the view.
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
-            foreach (var chaser in World.FindAllWithTag("Darkness"))
-                if (LeftmostReach(chaser) is { } reach && rightEnd + removalMargin >= reach) return;
+            foreach (var chaser in World.Objects.FindAllWithTag("Darkness", _chasers))
+                if (LeftmostReach(chaser, _chaserColliders) is { } reach && rightEnd + removalMargin >= reach) return;
             Destroy(oldest);
             ChunksRemoved++;
         }
@@ -213,13 +219,17 @@ public sealed class LevelChunkManager : Component
         return hasPlayer ? MathF.Min(edge, player!.Transform.Position.X) : edge;
     }
 
+    // Kept between frames: the chaser is looked up every frame once a chunk has left the view.
+    private readonly List<GameObject> _chasers = [];
+    private readonly List<Engine.Physics.Collider2D> _chaserColliders = [];
+
     /// <summary>
     /// The left edge of what a chaser can still touch, or null when it touches nothing: the calm
     /// difficulties switch its area off, and a chaser that cannot eat must not keep the world alive.
     /// </summary>
-    private static float? LeftmostReach(GameObject obj)
+    private static float? LeftmostReach(GameObject obj, List<Engine.Physics.Collider2D> scratch)
     {
-        var colliders = obj.GetComponentsInChildren<Engine.Physics.Collider2D>();
+        var colliders = obj.GetComponentsInChildren(scratch);
         if (colliders.Count == 0) return obj.Transform.Position.X; // a bare marker: where it stands
         float? left = null;
         foreach (var collider in colliders)

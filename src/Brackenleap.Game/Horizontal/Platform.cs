@@ -9,6 +9,10 @@ namespace Brackenleap.Horizontal;
 /// <summary>
 /// A tile the runner stands on. It stands until the chaser touches it (or it drops below −4),
 /// then stops being solid, hides, bursts and falls away, and is gone two seconds later.
+///
+/// While it falls, hidden behind the chaser, nothing can meet it any more: its colliders and
+/// those of its flowers leave the physics world. Kept as falling triggers, a dozen crumbled
+/// tiles at a time made over a hundred sensor contacts each step, all of them for nothing.
 /// </summary>
 public sealed class Platform : Component
 {
@@ -24,6 +28,7 @@ public sealed class Platform : Component
     public GameObject? explosionParticleContainer;
 
     private List<Collider2D> _colliders = [];
+    private List<Collider2D> _riders = [];
     private Rigidbody2D? _rigidbody;
     private SpriteRenderer? _renderer;
     private bool _beingDestroyed;
@@ -33,6 +38,7 @@ public sealed class Platform : Component
     protected override void Awake()
     {
         _colliders = GameObject.GetComponents<Collider2D>();
+        _riders = GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true);
         _rigidbody = GetComponent<Rigidbody2D>();
         _renderer = GetComponent<SpriteRenderer>();
     }
@@ -54,6 +60,9 @@ public sealed class Platform : Component
         // As a trigger it holds nobody up any more; as a dynamic body it drops through everything.
         foreach (var collider in _colliders) collider.IsTrigger = true;
         if (_rigidbody is not null) _rigidbody.BodyType = BodyType2D.Dynamic;
+        // The body keeps falling without them; a runner standing here gets its exit at once.
+        foreach (var collider in _riders)
+            if (!collider.IsDestroyed) collider.Enabled = false;
         if (_renderer is not null) _renderer.Enabled = false;
         explosionParticleContainer?.SetActive(true);
         var figures = World.Figures;

@@ -304,6 +304,9 @@ public sealed class Player : Component, IRunnerDeath
     /// <summary>The jump press: honoured by the first fixed step within 0.2 s that allows a jump.</summary>
     public void resetTimer() => fJumpPressedRemember = fJumpPressedRememberTime;
 
+    /// <summary>Forgets a jump pressed but not yet made (one pressed while the game was paused).</summary>
+    public void dropJumpPress() => fJumpPressedRemember = 0f;
+
     public void resetTimer2() => groundedRemember = groundedRememberTime;
 
     public void Jump()

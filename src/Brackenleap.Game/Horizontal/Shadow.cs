@@ -32,6 +32,7 @@ public sealed class Shadow : Component
         {
             Root.Transform.SetParent(otherObject.Transform, worldPositionStays: true);
             _owner = otherObject.GetComponent<Platform>();
+            StopLooking();
         }
         else if (otherObject.CompareTag(ShadowTag))
         {
@@ -40,7 +41,15 @@ public sealed class Shadow : Component
             if (IsUnder(otherObject.Transform, Root.Transform)) return;
             Root.Transform.SetParent(otherObject.Transform, worldPositionStays: true);
             _parentSet = true;
+            StopLooking();
         }
+    }
+
+    // Standing shadows and platforms only meet through a test the physics makes by hand every
+    // step; once hung on something the shadow needs no more meetings (a free piece still finds it).
+    private void StopLooking()
+    {
+        if (GetComponent<Collider2D>() is { } area) area.MeetsNonDynamic = false;
     }
 
     protected override void Update()

@@ -30,6 +30,8 @@ public sealed class MenuNavigator : Component
 
     public Selectable? Focus => _focus;
 
+    protected override void Start() => GameObject.AddComponent(new FocusRing { navigator = this });
+
     protected override void Update()
     {
         var input = Input;

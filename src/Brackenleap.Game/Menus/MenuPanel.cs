@@ -52,6 +52,7 @@ public sealed class MenuPanel : Component
         stack.Remove(this);
         stack.Add(this);
         if (IsOpen && GameObject.ActiveSelf) return;
+        BringToFront();
         GameObject.SetActive(true);
         Animator.SetBool(OpenFlag, true);
         Apply();
@@ -64,6 +65,14 @@ public sealed class MenuPanel : Component
         if (!IsOpen) return;
         Animator.SetBool(OpenFlag, false);
         Closed.Invoke();
+    }
+
+    // The last child draws last: a panel opened from another is drawn over it, whatever order they were made in.
+    private void BringToFront()
+    {
+        if (Transform.Parent is not { } parent || parent.Children[^1] == Transform) return;
+        Transform.SetParent(null, false);
+        Transform.SetParent(parent, false);
     }
 
     /// <summary>Inverts "Open".</summary>

@@ -26,9 +26,15 @@ public static class MenuSceneBuilder
         ClimbEntryBuilder.Build,
         DoubleFlowersEntryBuilder.Build,
         // customisation and progression
+        Selection.CustomisePanelBuilder.Build,
+        Progression.ShopScreenBuilder.Build,
+        Progression.ObjectivesPanelBuilder.Build,
+        Progression.DailyRewardsWindowBuilder.Build,
+        Progression.DoubleFlowersCaptionBuilder.Build, // dresses the double-flowers offer above
         // online
         // footer: settings and the rest
         SettingsPanelBuilder.Build,
+        TestScenesPanelBuilder.Build,
         SocialPanelBuilder.Build,
         AchievementsPanelBuilder.Build,
         // over everything: the rating prompt's card
@@ -49,9 +55,17 @@ public static class MenuSceneBuilder
         var canvas = world.CreateObject(CanvasName);
         canvas.AddComponent<Canvas>();
         var backdrop = canvas.CreateChild("Backdrop").AddComponent<RectTransform>().Stretch();
-        var sky = backdrop.GameObject.AddComponent<Image>();
-        sky.Color = new Color(0.55f, 0.8f, 0.95f);
-        Content.UiSkin.Backdrop(world, sky, "stage.Clouds.sky");
+        backdrop.GameObject.AddComponent(new Image { Color = new Color(0.55f, 0.8f, 0.95f) });
+        // The chosen stage's sky is the menu's backdrop, and follows the stage picker at once.
+        var themes = new GameObject[Selection.SelectionNames.Stages.Length];
+        for (var i = 0; i < themes.Length; i++)
+        {
+            var theme = backdrop.GameObject.CreateChild($"Backdrop {Selection.SelectionNames.Stages[i]}");
+            theme.AddComponent<RectTransform>().Stretch();
+            Content.UiSkin.Backdrop(world, theme.AddComponent(new Image { RaycastTarget = false }), $"stage.{Selection.SelectionNames.Stages[i]}.sky");
+            themes[i] = theme;
+        }
+        backdrop.GameObject.AddComponent(new Selection.LoadSelectedBackground { inGame = false, backgroundThemes = themes });
 
         var title = MenuStyle.Label(backdrop.GameObject, "Title", "Thistlehop", 150f, new Vector2(0.5f, 0.85f), new Vector2(1000f, 240f));
         title.Bold = true;

@@ -20,9 +20,14 @@ public static class RatingCardBuilder
         {
             showCard = open => { if (open) panel.Open(); else panel.Close(); },
         });
-        MenuStyle.Button(card, "RateNow", "Rate", new Vector2(0.5f, 0.5f), new Vector2(640f, 130f), MenuStyle.Play, prompt.Rate);
-        MenuStyle.Button(card, "RateLater", "Later", new Vector2(0.5f, 0.33f), new Vector2(640f, 130f), MenuStyle.Setting, prompt.Later);
-        MenuStyle.Button(card, "RateNever", "Never", new Vector2(0.5f, 0.16f), new Vector2(640f, 130f), MenuStyle.Quiet, prompt.Never);
+        foreach (var (name, caption, y, color, answer) in (ReadOnlySpan<(string, string, float, Engine.Color, Action)>)[
+            ("RateNow", "Rate", 0.53f, MenuStyle.Play, prompt.Rate),
+            ("RateLater", "Later", 0.345f, MenuStyle.Setting, prompt.Later),
+            ("RateNever", "Never", 0.16f, MenuStyle.Quiet, prompt.Never)])
+        {
+            var button = MenuStyle.Button(card, name, caption, new Vector2(0.5f, y), new Vector2(640f, 130f), color, answer);
+            button.GetComponent<Engine.UI.RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        }
         holder.AddComponent(new GameManager { ratingPrompt = prompt });
     }
 }

@@ -37,7 +37,7 @@ public static class TutorialPanelBuilder
     }
 
     /// <summary>The run's tutorial, over the frozen game at the start of a first run.</summary>
-    public static ToggleTutorialPaused BuildPaused(World world, Transform canvas, bool neverAutoShow)
+    public static ToggleTutorialPaused BuildPaused(World world, bool neverAutoShow)
     {
         var holder = world.CreateObject("TutorialCanvas");
         holder.AddComponent(new Canvas { SortingOrder = 6 });

@@ -43,6 +43,16 @@ public static class FlowerTemplates
     // A taken flower shows this when the art has no picked frames: a zero-sized picture draws nothing.
     private static readonly Sprite Gone = new("FlowerGone", null, default, Vector2.Zero);
 
+    // One animator controller per look, made once: it is authored data that animators only read,
+    // and a run lays thousands of flower spots.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FlowerArt, AnimatorController> Controllers = new();
+
+    private static AnimatorController ControllerFor(FlowerArt art) => Controllers.GetValue(art, static a => new AnimatorController()
+        .Parameter(Flowee.CollectedTrigger, AnimatorParameterType.Trigger)
+        .State(new AnimatorState(GrowingState, a.Growing is { Length: > 0 } growing ? growing : [], a.GrowingFps))
+        .State(new AnimatorState(Flowee.CollectedTrigger, a.Collected is { Length: > 0 } collected ? collected : [Gone], a.CollectedFps, Loop: false))
+        .Transition(GrowingState, Flowee.CollectedTrigger, null, new AnimatorCondition(Flowee.CollectedTrigger, ConditionMode.If)));
+
     public static GrowFlowersRandomly GrowOn(GameObject platform, IReadOnlyList<GameObject> spots, FlowerArt? art = null)
     {
         art ??= new FlowerArt();
@@ -61,7 +71,8 @@ public static class FlowerTemplates
         spot.Tag = Flowee.FlowerTag;
         var look = art.Growing is { Length: > 0 } growing ? growing : null;
         spot.AddComponent(new SpriteRenderer { Sprite = look?[0], SortingLayerName = "Pickups" });
-        spot.AddComponent(new BoxCollider2D { Size = new Vector2(PickSize, PickSize), IsTrigger = true });
+        // Only the runner picks a flower; meeting the platforms and the chaser would cost a test every step.
+        spot.AddComponent(new BoxCollider2D { Size = new Vector2(PickSize, PickSize), IsTrigger = true, MeetsNonDynamic = false });
         spot.AddComponent(new ParticleSystem
         {
             Looping = false,
@@ -81,15 +92,7 @@ public static class FlowerTemplates
             SortingLayerName = "Pickups",
         });
         spot.AddComponent(new AudioSource { Clip = art.PickSound });
-        var picked = art.Collected is { Length: > 0 } collected ? collected : [Gone];
-        var animator = spot.AddComponent(new Animator
-        {
-            Controller = new AnimatorController()
-                .Parameter(Flowee.CollectedTrigger, AnimatorParameterType.Trigger)
-                .State(new AnimatorState(GrowingState, look ?? [], art.GrowingFps))
-                .State(new AnimatorState(Flowee.CollectedTrigger, picked, art.CollectedFps, Loop: false))
-                .Transition(GrowingState, Flowee.CollectedTrigger, null, new AnimatorCondition(Flowee.CollectedTrigger, ConditionMode.If)),
-        });
+        var animator = spot.AddComponent(new Animator { Controller = ControllerFor(art) });
         return spot.AddComponent(new Flowee { playerAnimator = animator });
     }
 }

@@ -19,12 +19,15 @@ public sealed class GrowFlowersRandomly : Component
 
     protected override void Start() => randomizeFlowers();
 
+    /// <summary>Flowers a platform carries on average: doubled by double flowers, more again on ground-level stages.</summary>
+    public static float ChanceFor(bool doubleFlowers, bool groundLevel, float groundMultiplier = 1.5f) =>
+        (doubleFlowers ? DoubleFlowersChance : NormalChance) * (groundLevel ? groundMultiplier : 1f);
+
     public void randomizeFlowers()
     {
         // The flags are read only now: a platform keeps what it grew when double flowers start or end later.
         var hub = DataManager.InstanceIn(World);
-        spawnChance = hub.DoubleFlowersEnabled ? DoubleFlowersChance : NormalChance;
-        if (hub.isGroundLevel) spawnChance *= GroundStyleMultiplier;
+        spawnChance = ChanceFor(hub.DoubleFlowersEnabled, hub.isGroundLevel, GroundStyleMultiplier);
         hub.flowerSpawnChance = spawnChance;
 
         var count = spawnLocations.Count;

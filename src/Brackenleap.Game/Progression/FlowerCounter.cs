@@ -26,6 +26,17 @@ public sealed class FlowerCounter : Component
         store.SetInt(PickedUpThisRunKey, 0);
     }
 
+    /// <summary>
+    /// Adds to the stored balance without counting a pickup: the rewards of the calendar and the
+    /// objectives. It reads the balance first, like every change.
+    /// </summary>
+    public static int AddToStoredBalance(Engine.Storage.PreferenceStore store, int flowers)
+    {
+        var balance = store.GetInt(FlowerCountKey, 0) + flowers;
+        store.SetInt(FlowerCountKey, balance);
+        return balance;
+    }
+
     /// <summary>Adds flowers (a negative amount spends them) and counts one pickup, whatever the amount.</summary>
     public void addFlowers(int flowersGained)
     {

@@ -20,13 +20,21 @@ public sealed class ScoreTimerText : Component
 
     public IRunState? runState;
 
+    // What the text shows now: it is rebuilt only when a number changes, not as new garbage every frame.
+    private int _shownMinutes = -1, _shownSeconds = -1;
+
     // Scaled frame time: the clock stands still while the game is paused.
     protected override void Update()
     {
         var dt = Time.DeltaTime;
         secondsCount += dt;
         totalSecondsCount += dt;
-        if (timerText is not null) timerText.Value = minuteCount + "m " + (int)secondsCount + "s";
+        if (timerText is not null && (minuteCount != _shownMinutes || (int)secondsCount != _shownSeconds))
+        {
+            _shownMinutes = minuteCount;
+            _shownSeconds = (int)secondsCount;
+            timerText.Value = minuteCount + "m " + (int)secondsCount + "s";
+        }
         if (secondsCount >= 60f)
         {
             secondsCount = 0f;

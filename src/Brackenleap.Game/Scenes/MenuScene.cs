@@ -35,7 +35,7 @@ public static class MenuScene
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
         var line = world.CreateObject(HighScoreTextName);
         line.Transform.SetParent(canvas.Transform, false);
-        line.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.66f), new Vector2(900f, 90f));
+        line.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.755f), new Vector2(900f, 90f));
         line.AddComponent(new Text { FontSize = 56f, Color = Ink });
         line.AddComponent<HighScore>();
 

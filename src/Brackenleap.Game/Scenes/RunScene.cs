@@ -24,7 +24,7 @@ public static class RunScene
     public const float ChaserHeight = 5f;
 
     /// <summary>Stage picked when none was ever chosen (a fresh install starts in the jungle).</summary>
-    public const int DefaultStage = 1;
+    public const int DefaultStage = Selection.RunSelectionsBuilder.DefaultStage;
 
     public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
         ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver, Transform Canvas);
@@ -39,9 +39,8 @@ public static class RunScene
         SurvivingObjects.Ensure(world);
         var hub = DataManager.InstanceIn(world);
         hub.StartRun();
-        // Stages 1 and 3 have ground-level terrain; 0 and 2 are cloud islands.
-        var stage = world.Preferences.GetInt(PreferenceKeys.SelectedBackground, DefaultStage);
-        hub.isGroundLevel = stage is 1 or 3;
+        // Before the level: the stored stage decides its style (ground for 1 and 3, cloud islands for 0 and 2).
+        var stages = Selection.RunSelectionsBuilder.StageLoader(world);
 
         var kit = ArtLibrary.Get(world);
         var flowerArt = FlowerArt.From(kit);
@@ -64,8 +63,11 @@ public static class RunScene
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } view)
             Selection.CalmSweeper.BuildIfCalm(world, view, runner.Object.Transform, new Vector3(start.X - 10f, ChaserHeight, 0f));
-        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) RunDressing.DressStage(kit, world, camera, stage);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) Selection.RunSelectionsBuilder.Build(world, kit, runner, camera, stages);
         if (music) SceneMusic.Play(kit, world, "music.run");
+        RunCompanions.Dress(world, runner.Object, runner.Sprite);
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } filtered) Effects.FilterDressing.Dress(filtered);
+        DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
         if (DataPersistence.In(world) is null)
@@ -88,6 +90,7 @@ public static class RunScene
 
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);
+        RunScreensBuilder.Build(world, runner.Player, world.Find("JumpControl"), attract: autoplay);
         return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
     }
 

@@ -8,6 +8,7 @@ public static class SceneCatalog
     public const string Menu = "Menu";
     public const string GameHorizontal = "Game_Horizontal";
     public const string GameVertical = "Game_Vertical";
+    public const string TitleVertical = Verical.TitleVerticalScene.Name;
     public const string DemoLevel = "DemoLevel";
 
     public static void RegisterAll(World world)
@@ -15,9 +16,12 @@ public static class SceneCatalog
         GameHorizontalScene.Register(world);
         MenuScene.Register(world);
         TitleScene.Register(world);
+        Verical.GameVerticalScene.Register(world);
+        Verical.TitleVerticalScene.Register(world);
         world.Scenes.Register(Menus.IntroSceneBuilder.SceneName, w => Menus.IntroSceneBuilder.Build(w));
         world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
         world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
+        world.Scenes.Register(Demo.FilterDemoScene.Name, Demo.FilterDemoScene.Build);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>

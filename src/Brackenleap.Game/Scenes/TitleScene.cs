@@ -22,6 +22,7 @@ public static class TitleScene
     public static MainMenu Build(World world)
     {
         var run = RunScene.Build(world, autoplay: true, music: false, attract: true);
+        Menus.RunScreensBuilder.HideForAttract(world);
         var kit = ArtLibrary.Get(world);
 
         var title = world.CreateObject("MainMenu");

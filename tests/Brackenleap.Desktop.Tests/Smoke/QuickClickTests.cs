@@ -7,6 +7,7 @@ namespace Brackenleap.Desktop.Tests.Smoke;
 /// A click whose press and release reach the window together (as a touchpad tap does) must still
 /// be a press: xdotool's click sends exactly such a pair into the real game's window.
 /// </summary>
+[Collection("Windows")] // another window opening on the display would take the focus, and a game without it pauses
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-click-" + Guid.NewGuid().ToString("N"));
@@ -39,12 +40,16 @@ public sealed class QuickClickTests : IDisposable
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window");
         var dll = Path.Combine(Path.GetDirectoryName(typeof(QuickClickTests).Assembly.Location)!, "..", "..", "..", "..", "..",
             "src", "Brackenleap", "bin", AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug", "net10.0", "Brackenleap.dll");
+        // A returning player: a first run opens the tutorial, which holds the game.
+        using (var store = Engine.Storage.PreferenceStore.OpenInFolder(Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName))
+            store.SetFloat("highscore", 1f);
         using var game = Process.Start(Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "180", "--seed", "3",
             "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log"))!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         // The window appears once the art is painted; the runner then stands on the flat start.
         var window = Tool("search", "--sync", "--onlyvisible", "--pid", $"{game.Id}").Split('\n')[0];
+        Tool("windowfocus", "--sync", window);
         Tool("mousemove", "--window", window, "180", "320", "click", "1");
         Assert.True(game.WaitForExit(120_000), "the game did not finish");
         var summary = JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]).RootElement;

@@ -172,6 +172,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_that_only_waits_for_moving_bodies_is_met_by_them_and_by_seekers_but_seeks_nothing()
+    {
+        // A pickup on a standing platform: it turns the hand-made test off for itself.
+        var pickup = Box("pickup", Vector2.Zero, Vector2.One, BodyType2D.Kinematic, trigger: true, record: true);
+        pickup.GetComponent<BoxCollider2D>()!.MeetsNonDynamic = false;
+        Box("platform", new Vector2(0.5f, 0), Vector2.One, BodyType2D.Kinematic);
+        Box("ground", new Vector2(-0.5f, 0), Vector2.One);
+        _world.StepFixed(5);
+        Assert.DoesNotContain(_journal, e => e.Contains("Trigger"));
+
+        // A falling body is the solver's to report, and a chaser that seeks still finds it.
+        Box("faller", new Vector2(0, 3), new Vector2(0.5f, 0.5f), BodyType2D.Dynamic, trigger: true);
+        var chaser = Box("chaser", new Vector2(-5, 0), new Vector2(1, 4), BodyType2D.Kinematic, trigger: true, record: true);
+        chaser.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(5, 0);
+        _world.StepFixed(100);
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(faller)");
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(chaser)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(pickup)");
+        Assert.Single(_journal, e => e == "chaser.TriggerExit(pickup)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(platform)");
+        Assert.Single(_journal, e => e == "chaser.TriggerEnter(ground)");
+        Assert.DoesNotContain(_journal, e => e.StartsWith("pickup.", StringComparison.Ordinal) && (e.Contains("(platform)") || e.Contains("(ground)")));
+
+        // Switched back on, it meets the standing colliders it overlaps.
+        pickup.GetComponent<BoxCollider2D>()!.MeetsNonDynamic = true;
+        _world.StepFixed(2);
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(platform)");
+        Assert.Single(_journal, e => e == "pickup.TriggerEnter(ground)");
+    }
+
+    [Fact]
     public void Two_kinematic_trigger_areas_that_overlap_stay_paired_until_they_part()
     {
         // Each area's own pass over the broad phase must not end the pair the other one found.

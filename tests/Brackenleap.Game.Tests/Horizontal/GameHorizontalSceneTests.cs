@@ -70,6 +70,8 @@ public sealed class GameHorizontalSceneTests
         var hub = DataManager.InstanceIn(world);
         world.DontDestroyOnLoad(hub.GameObject); // the menu's hub, carried into the run
         hub.isGroundLevel = true;
+        // A player with a best score: a first run would wait frozen under the tutorial.
+        world.Preferences.SetFloat("highscore", 12f);
         SceneCatalog.RegisterAll(world);
         world.Scenes.LoadNow(SceneCatalog.GameHorizontal);
         world.Frames(2);

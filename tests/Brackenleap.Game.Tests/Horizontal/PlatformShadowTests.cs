@@ -47,9 +47,15 @@ public sealed class PlatformShadowTests
         Assert.False(platform.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.True(platform.explosionParticleContainer!.ActiveSelf);
 
-        // It falls away; the chaser leaves and comes back over where it was: nothing starts again.
+        // It falls away out of the physics world: hidden behind the chaser, nothing meets it.
+        Assert.False(platform.GetComponent<BoxCollider2D>()!.IsAttached);
+        Assert.Equal(0, _world.Physics.ContactPairCount);
+        var crumbledAt = platform.Transform.Position.Y;
+
+        // The chaser leaves and comes back over where it was: nothing starts again.
         chaser.Transform.Position = new Vector3(-5f, 0f, 0f);
         Seconds(0.5f);
+        Assert.True(platform.Transform.Position.Y < crumbledAt - 0.5f);
         chaser.Transform.Position = platform.Transform.Position;
         Seconds(1.3f);
         Assert.False(platform.GameObject.IsDestroyed);

@@ -30,6 +30,8 @@ public sealed class RunSceneWiringTests : IDisposable
     private World Run(Action<World>? before, int seed, bool autoplay = true, string scene = "AutoplayRun")
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        // A returning player: a first run opens the tutorial, which holds the game.
+        world.Preferences.SetFloat(PreferenceKeys.Highscore, 1f);
         before?.Invoke(world);
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay));

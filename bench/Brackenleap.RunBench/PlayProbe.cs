@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Horizontal;
+
+namespace Brackenleap.RunBench;
+
+/// <summary>What kind of frame a measured frame was.</summary>
+internal enum FrameKind
+{
+    /// <summary>The first frames after a scene load: starts, the first chunks, the JIT. Not judged.</summary>
+    Settling,
+    /// <summary>A frame that laid at least one chunk.</summary>
+    Chunk,
+    /// <summary>Every other frame of play (the game-over card included).</summary>
+    Steady,
+}
+
+/// <summary>
+/// Hooks the world's frame start and end and records, for every frame, the update cost (the
+/// frame minus its drawing), the bytes the frame thread allocated, gen-0 collections, chunks
+/// laid, the physics step beside Aether's own step, and the preference store's timed flushes.
+/// </summary>
+internal sealed class PlayProbe : IFrameRenderer
+{
+    public const int SettlingFrames = 60;
+
+    private readonly World _world;
+    private IFrameRenderer? _inner;
+    private long _frameStart, _allocStart, _renderTicks;
+    private int _gcStart, _chunksStart, _framesSinceLoad;
+    private long _flushesSeen;
+    private LevelChunkManager? _manager;
+    private PhysicsStepProbe _physicsStart;
+    private bool _groundStyle;
+
+    public readonly List<double> SteadyMicros = new(40_000), ChunkMicros = new(1_000);
+    public long SteadyBytes, SteadyFramesAllocating, SteadyMaxBytes;
+    public readonly List<double> BytesPerChunk = new(1_000);
+    public int ChunksLaid, PlayGen0, PlayFrames;
+    public readonly List<double> FlushMicros = new(1_000);
+    public readonly StyleFigures Ground = new("ground"), Cloud = new("cloud");
+    public int PeakObjects, PeakBodies;
+
+    public PlayProbe(World world)
+    {
+        _world = world;
+        world.FrameStarted += OnFrameStarted;
+        world.FrameEnded += OnFrameEnded;
+        world.Scenes.SceneLoaded += _ => OnSceneLoaded();
+    }
+
+    /// <summary>Set by the driver before each run: which stage style the run uses.</summary>
+    public bool GroundStyle { set => _groundStyle = value; }
+
+    public double PlaySeconds => PlayFrames / 60.0;
+
+    private void OnSceneLoaded()
+    {
+        _framesSinceLoad = 0;
+        _manager = null;
+    }
+
+    private void OnFrameStarted()
+    {
+        // A window installs its renderer when it opens; time drawing apart from the update.
+        if (_world.Renderer is { } r && r != this)
+        {
+            _inner = r;
+            _world.Renderer = this;
+        }
+        _manager ??= _world.FindComponent<LevelChunkManager>();
+        _chunksStart = _manager?.ChunksLaid ?? 0;
+        _physicsStart = _world.Physics.Probe;
+        _renderTicks = 0;
+        _gcStart = GC.CollectionCount(0);
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void Render(World world)
+    {
+        var t = Stopwatch.GetTimestamp();
+        _inner?.Render(world);
+        _renderTicks += Stopwatch.GetTimestamp() - t;
+    }
+
+    private void OnFrameEnded()
+    {
+        var ticks = Stopwatch.GetTimestamp() - _frameStart - _renderTicks;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        var gcs = GC.CollectionCount(0) - _gcStart;
+        var micros = ticks * 1e6 / Stopwatch.Frequency;
+        var chunks = (_manager is { IsDestroyed: false } m ? m.ChunksLaid : _chunksStart) - _chunksStart;
+
+        var flushes = _world.Preferences.TimedFlushes;
+        if (flushes != _flushesSeen)
+        {
+            _flushesSeen = flushes;
+            if (_framesSinceLoad >= SettlingFrames) FlushMicros.Add(_world.Preferences.LastTimedFlushTicks * 1e6 / Stopwatch.Frequency);
+        }
+
+        var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 ? FrameKind.Chunk : FrameKind.Steady;
+        _framesSinceLoad++;
+        if (kind == FrameKind.Settling) return;
+
+        PlayFrames++;
+        PlayGen0 += gcs;
+        var style = _groundStyle ? Ground : Cloud;
+        style.Add(_physicsStart, _world.Physics.Probe);
+        PeakObjects = Math.Max(PeakObjects, _world.Objects.Count);
+        PeakBodies = Math.Max(PeakBodies, _world.Physics.BodyCount);
+        if (kind == FrameKind.Chunk)
+        {
+            ChunkMicros.Add(micros);
+            ChunksLaid += chunks;
+            BytesPerChunk.Add(bytes / (double)chunks);
+        }
+        else
+        {
+            SteadyMicros.Add(micros);
+            SteadyBytes += bytes;
+            if (bytes > 0) SteadyFramesAllocating++;
+            SteadyMaxBytes = Math.Max(SteadyMaxBytes, bytes);
+        }
+    }
+}
+
+/// <summary>The physics step of one stage style, summed over the frames of play.</summary>
+internal sealed class StyleFigures(string name)
+{
+    public readonly string Name = name;
+    public long Steps, StepTicks, NativeTicks, PoseTicks, NonDynamicTicks;
+
+    public void Add(PhysicsStepProbe before, PhysicsStepProbe after)
+    {
+        Steps += after.Steps - before.Steps;
+        StepTicks += after.StepTicks - before.StepTicks;
+        NativeTicks += after.NativeTicks - before.NativeTicks;
+        PoseTicks += after.PoseTicks - before.PoseTicks;
+        NonDynamicTicks += after.NonDynamicTicks - before.NonDynamicTicks;
+    }
+
+    private double PerStep(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
+    public double StepMicros => PerStep(StepTicks);
+    public double NativeMicros => PerStep(NativeTicks);
+    public double AdapterMicros => PerStep(StepTicks - NativeTicks);
+    public double PoseMicros => PerStep(PoseTicks);
+    public double NonDynamicMicros => PerStep(NonDynamicTicks);
+    public double CallbackMicros => PerStep(StepTicks - NativeTicks - PoseTicks - NonDynamicTicks);
+}

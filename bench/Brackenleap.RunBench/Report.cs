@@ -1,0 +1,63 @@
+namespace Brackenleap.RunBench;
+
+/// <summary>Prints the figures and, for every goal, the figure, the goal and whether it was met.</summary>
+internal static class Report
+{
+    public static void Print(PlayProbe p, bool window, StartupProbe.Result? startup)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"  update cost per frame (drawing {(window ? "left out" : "absent")}): steady p50 {Pct(p.SteadyMicros, 0.5):F0} µs, p99 {Pct(p.SteadyMicros, 0.99):F0} µs, max {Max(p.SteadyMicros):F0} µs; " +
+            $"chunk frames p50 {Pct(p.ChunkMicros, 0.5):F0} µs, p99 {Pct(p.ChunkMicros, 0.99):F0} µs, max {Max(p.ChunkMicros):F0} µs");
+        var steadyMean = p.SteadyMicros.Count == 0 ? 0 : p.SteadyBytes / (double)p.SteadyMicros.Count;
+        Console.WriteLine($"  allocation: {steadyMean:F1} B per steady frame (max {p.SteadyMaxBytes} B, {p.SteadyFramesAllocating} of {p.SteadyMicros.Count} frames allocated); " +
+            $"per chunk laid mean {Mean(p.BytesPerChunk) / 1024:F1} KB, max {Max(p.BytesPerChunk) / 1024:F1} KB; gen-0 collections during play: {p.PlayGen0} " +
+            $"(process total gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})");
+        foreach (var s in new[] { p.Ground, p.Cloud })
+        {
+            if (s.Steps == 0) continue;
+            Console.WriteLine($"  physics, {s.Name} stage: engine step {s.StepMicros:F1} µs, Aether's World.Step {s.NativeMicros:F1} µs ({s.StepMicros / s.NativeMicros:F2}x), " +
+                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, gravity and contact callbacks {s.CallbackMicros:F1} µs; {s.Steps} steps");
+        }
+        Console.WriteLine($"  preference store: {p.FlushMicros.Count} timed flushes, frame-thread cost median {Pct(p.FlushMicros, 0.5):F1} µs, p99 {Pct(p.FlushMicros, 0.99):F1} µs, max {Max(p.FlushMicros):F1} µs");
+        if (startup is { } st)
+            Console.WriteLine($"  start-up to the first {(window ? "drawn" : "headless")} frame, published build ({st.Build}): cold cache {Join(st.ColdMs)} ms, warm {Join(st.WarmMs)} ms (median {st.WarmMedianMs:F0} ms)");
+
+        Console.WriteLine();
+        Console.WriteLine($"  {"measure",-44} {"figure",-34} {"goal",-36} met");
+        var fiveMinutes = p.PlaySeconds >= 300;
+        Row("allocation per steady frame", $"{steadyMean:F1} B; {p.PlayGen0} gen-0 GC in {p.PlaySeconds / 60:F1} min",
+            "0 B; no gen-0 GC in 5 minutes of play", steadyMean < 0.5 && p.PlayGen0 == 0 && fiveMinutes);
+        foreach (var s in new[] { p.Ground, p.Cloud })
+        {
+            if (s.Steps == 0) continue;
+            var ratio = s.AdapterMicros / s.NativeMicros;
+            Row($"adapter's work per step, {s.Name} stage", $"{s.AdapterMicros:F1} µs = {ratio:F2}x Aether's {s.NativeMicros:F1} µs",
+                "≤ 0.3x Aether's step, or ≤ 5 µs", ratio <= 0.3 || s.AdapterMicros <= 5);
+        }
+        var chunkP99 = Pct(p.ChunkMicros, 0.99) / 1000;
+        var chunkKb = Max(p.BytesPerChunk) / 1024;
+        Row("a frame that lays a chunk", $"p99 {chunkP99:F2} ms, max {chunkKb:F1} KB/chunk", "≤ 1 ms at p99, ≤ 64 KB", p.ChunkMicros.Count > 0 && chunkP99 <= 1 && chunkKb <= 64);
+        var flushMax = Max(p.FlushMicros) / 1000;
+        Row("preference flush on the frame thread", $"max {flushMax:F3} ms of {p.FlushMicros.Count}", "≤ 0.05 ms (the slowest one)", p.FlushMicros.Count > 0 && flushMax <= 0.05);
+        if (startup is { } s2)
+            Row($"start to the first {(window ? "drawn" : "headless")} frame, warm", $"median {s2.WarmMedianMs / 1000:F2} s of {s2.WarmMs.Count}", "≤ 0.5 s warm", s2.WarmMedianMs <= 500);
+        else
+            Console.WriteLine($"  {"start to the first frame",-44} {"not measured (--no-startup)",-34}");
+    }
+
+    private static void Row(string measure, string figure, string goal, bool met) =>
+        Console.WriteLine($"  {measure,-44} {figure,-34} {goal,-36} {(met ? "met" : "NOT MET")}");
+
+    private static string Join(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("F0")));
+
+    public static double Pct(List<double> xs, double p)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var sorted = xs.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(p * sorted.Length) - 1)];
+    }
+
+    private static double Max(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Max();
+    private static double Mean(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Average();
+}

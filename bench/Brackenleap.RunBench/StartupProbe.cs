@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Brackenleap.RunBench;
+
+/// <summary>
+/// Whole-process start to the first frame of the shipped build: the game is published as it
+/// ships (Release, ReadyToRun) into a folder of this bench, then started for one frame several
+/// times. The game itself reports "firstFrameMs" (from its process start to the end of its first
+/// frame) in its summary line. The first start of each series runs on an empty art cache (cold);
+/// the later ones find the cache the first one wrote (warm).
+/// </summary>
+internal static class StartupProbe
+{
+    public sealed record Result(string Build, List<double> ColdMs, List<double> WarmMs)
+    {
+        public double WarmMedianMs => WarmMs.Count == 0 ? double.NaN : Report.Pct(WarmMs, 0.5);
+    }
+
+    private const int Series = 2;
+    private const int WarmStartsPerSeries = 4;
+
+    public static Result? Measure(bool window)
+    {
+        var root = FindRepoRoot();
+        if (root is null)
+        {
+            Console.WriteLine("  start-up: the source tree was not found; not measured");
+            return null;
+        }
+        var publishDir = Path.Combine(AppContext.BaseDirectory, "published-game");
+        var publish = Run("dotnet", ["publish", Path.Combine(root, "src", "Brackenleap", "Brackenleap.csproj"), "-c", "Release", "-o", publishDir, "--nologo", "-v", "q"], null, out var publishOut);
+        var exe = Path.Combine(publishDir, OperatingSystem.IsWindows() ? "Brackenleap.exe" : "Brackenleap");
+        if (publish != 0 || !File.Exists(exe))
+        {
+            Console.WriteLine($"  start-up: publishing the game failed (exit {publish}); not measured\n{publishOut}");
+            return null;
+        }
+        var readyToRun = File.ReadAllText(Path.Combine(root, "src", "Brackenleap", "Brackenleap.csproj")).Contains("<PublishReadyToRun>true", StringComparison.Ordinal);
+
+        var cold = new List<double>();
+        var warm = new List<double>();
+        for (var series = 0; series < Series; series++)
+        {
+            var cache = Directory.CreateTempSubdirectory("runbench-cache-").FullName;
+            for (var start = 0; start <= WarmStartsPerSeries; start++)
+            {
+                var data = Directory.CreateTempSubdirectory("runbench-start-").FullName;
+                string[] gameArgs = window
+                    ? ["--frames", "1", "--summary", "--no-log", "--data-dir", data, "--width", "540", "--height", "960"]
+                    : ["--frames", "1", "--summary", "--no-log", "--data-dir", data, "--headless"];
+                var exit = Run(exe, gameArgs, cache, out var output);
+                Directory.Delete(data, recursive: true);
+                if (exit != 0 || FirstFrameMs(output) is not { } ms)
+                {
+                    Console.WriteLine($"  start-up: the game exited {exit} without a first-frame figure:\n{output}");
+                    return null;
+                }
+                (start == 0 ? cold : warm).Add(ms);
+            }
+            Directory.Delete(cache, recursive: true);
+        }
+        return new Result(readyToRun ? "ReadyToRun" : "JIT only", cold, warm);
+    }
+
+    private static double? FirstFrameMs(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith('{')) continue;
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.TryGetProperty("firstFrameMs", out var v)) return v.GetDouble();
+        }
+        return null;
+    }
+
+    private static int Run(string file, string[] arguments, string? cacheDir, out string output)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        // The art cache goes where the game is told, never into the user's own cache.
+        if (cacheDir is not null) info.Environment["XDG_CACHE_HOME"] = cacheDir;
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        output += stderr.Result;
+        return p.ExitCode;
+    }
+
+    private static string? FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brackenleap.sln"))) return dir.FullName;
+        return null;
+    }
+}
