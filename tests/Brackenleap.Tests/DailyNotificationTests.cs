@@ -12,7 +12,6 @@ namespace Brackenleap.Tests;
 /// posted over D-Bus to a notification service on a bus of the test's own when it is due, by
 /// <c>--notify-due</c> or by the running game.
 /// </summary>
-[Collection("Process-wide log")] // counts log lines, which an in-process run with --no-log would switch off
 public sealed class DailyNotificationTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-notify-");
@@ -65,6 +64,9 @@ public sealed class DailyNotificationTests : IDisposable
         pending.Schedule(id => new ScheduledNotification(id, "It's a new day!", "y", "", "", DateTimeOffset.Now.AddHours(-1), "default_channel"));
         var log = Path.Combine(_dir.FullName, "notify.log");
 
+        // The game is running on this folder meanwhile: a timer's --notify-due still does its work.
+        using var running = Engine.Storage.DataFolderLock.TryAcquire(_dir.FullName, out _);
+        Assert.NotNull(running);
         var run = Game(NoBus, "--notify-due", "--log-file", log);
 
         Assert.Contains("Posted 0 notification(s); 2 waiting.", run.Output);
@@ -73,10 +75,25 @@ public sealed class DailyNotificationTests : IDisposable
         Assert.Contains("no session bus", line);
         Assert.Equal(2, PendingCount());
     }
+}
+
+/// <summary>
+/// The running game's side of the reminders. Alone, because other tests switch the game's log off
+/// for the whole process, and this one reads what the log says.
+/// </summary>
+[Collection(InGameNotificationTests.Name)]
+public sealed class InGameNotificationTests : IDisposable
+{
+    public const string Name = "In-game notifications";
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-notify-game-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
 
     [Fact]
     public async Task The_running_game_posts_due_reminders_and_logs_each_arrival_once()
     {
+        GameLog.Enabled = true;
         using var bus = await PrivateSessionBus.StartAsync();
         using var log = GameLog.Capture();
         var world = new World { PersistentDataPath = _dir.FullName };
@@ -110,5 +127,27 @@ public sealed class DailyNotificationTests : IDisposable
         Assert.Equal(2, Arrivals());
         Assert.Equal(2, log.Count("Setting daily notification!"));
         Assert.Empty(new PendingNotifications(_dir.FullName).Pending());
+    }
+
+    private sealed class SlowAbsentDesktop : IDesktopNotifier
+    {
+        public async Task<uint> PostAsync(ScheduledNotification notification, CancellationToken cancel = default)
+        {
+            await Task.Delay(300, cancel);
+            throw new NotifierUnavailableException("no desktop here");
+        }
+    }
+
+    [Fact]
+    public void Quitting_while_a_reminder_is_being_posted_keeps_it_for_later()
+    {
+        var world = new World { PersistentDataPath = _dir.FullName };
+        var service = world.CreateObject("Notifications").AddComponent(new LocalNotificationService { notifier = new SlowAbsentDesktop(), checkSeconds = 0f });
+        service.SendNotification("It's a new day!", "x", "", "", DateTimeOffset.Now.AddHours(-1), "default_channel");
+        world.Step(1f / 60f); // the check starts posting on its worker and takes the reminder off the list
+
+        world.SendApplicationQuit(); // the game ends before the post has failed
+
+        Assert.Single(new PendingNotifications(_dir.FullName).Pending());
     }
 }

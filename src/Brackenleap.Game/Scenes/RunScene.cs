@@ -76,6 +76,7 @@ public static class RunScene
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
+        Online.RunLeaderboard.Attach(world, runner.Player, autoplay);
         chaser.gameOverHandler = gameOver;
         runner.Player.respawnTimerText = RunFeedback.RespawnText(world, canvas);
         NewBestCelebration.Build(world, kit, gameOver);
