@@ -229,11 +229,12 @@ public sealed class GameDatabase : IAsyncDisposable
 
     void Acknowledge(List<WriteOp> batch)
     {
-        bool anyDone = false;
-        foreach (var op in batch)
-            anyDone |= op.Complete();
-        if (anyDone)
+        // The batch is durable, so the store works again; said before the callers hear of it, so
+        // the recovery is in the log by the time any reply is.
+        if (batch.Count > 0)
             Faults.Succeeded();
+        foreach (var op in batch)
+            op.Complete();
     }
 
     static void TryRollback(DbTransaction transaction)
