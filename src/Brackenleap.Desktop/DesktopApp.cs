@@ -55,21 +55,21 @@ public static class DesktopApp
         failure = null;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
-            var message = $"Cannot open a window: {why}. Use --headless to run without one.";
-            Console.Error.WriteLine($"Brackenleap: {message}");
-            GameLog.LogError(message);
+            ReportNoWindow($"Cannot open a window: {why}. Use --headless to run without one.");
             return -1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = FitScreen(RequestedSize(options), DisplayProbe.ScreenSize());
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            GameLog.LogError("Cannot open a window (no display?); use --headless.");
+            ReportNoWindow("Cannot open a window (no display?). Use --headless to run without one.");
             DisplayProbe.Release();
             return -1;
         }
+        QuickClickHook.Install();
         FitToDesktop(w0, h0);
         DisplayProbe.OnConnectionLost(() =>
         {
@@ -170,6 +170,13 @@ public static class DesktopApp
                 ? $"the window closed after {frames} frames, before the screenshot for {shotPath} was taken"
                 : $"the screenshot could not be saved to {shotPath}";
         return frames;
+    }
+
+    // Said once: through the log when it reaches the console, on the console alone otherwise.
+    private static void ReportNoWindow(string message)
+    {
+        if (!GameLog.EchoesToConsole) Console.Error.WriteLine($"Brackenleap: {message}");
+        GameLog.LogError(message);
     }
 
     private static (int? W, int? H) RequestedSize(DesktopOptions o) => (o.Width, o.Height) switch

@@ -23,13 +23,19 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         try
         {
+            NativeLog.Quiet = true;
             Raylib.InitAudioDevice();
+            NativeLog.Quiet = false;
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
             GameLog.Log("No audio device; the game runs without sound.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             GameLog.Log($"No audio ({e.Message}); the game runs without sound.");
+        }
+        finally
+        {
+            NativeLog.Quiet = false;
         }
         return null;
     }

@@ -93,7 +93,12 @@ internal sealed class RaylibInput : IInputSource
         else Raylib.EnableCursor();
     }
 
-    private static bool Held(MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+    // A press that came and went between two frames still counts, for this one frame.
+    private static bool Held(MouseButton b)
+    {
+        var quick = QuickClickHook.TakePress((int)b);
+        return Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b) || quick;
+    }
 
     internal static Vector2 DeadZone(Vector2 stick)
     {

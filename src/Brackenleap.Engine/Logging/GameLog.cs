@@ -36,6 +36,9 @@ public static class GameLog
     /// <summary>Path of the open log file, or null when lines go nowhere but the console and sinks.</summary>
     public static string? FilePath { get; private set; }
 
+    /// <summary>Whether a logged line also reaches the console, so a caller need not print it again.</summary>
+    public static bool EchoesToConsole => Enabled && toConsole;
+
     public static void Log(string? message) => Write(LogLevel.Ordinary, message);
 
     public static void LogError(string? message) => Write(LogLevel.Error, message);

@@ -145,6 +145,17 @@ public sealed class PreferenceStore : IDisposable
         ReportWriteFailure();
     }
 
+    /// <summary>
+    /// An in-memory store that starts with this store's values; nothing written to it ever reaches
+    /// this one or the disk (a self-playing run reads the player's choices and keeps its results).
+    /// </summary>
+    public PreferenceStore ScratchCopy()
+    {
+        var copy = new PreferenceStore();
+        foreach (var (key, entry) in values) copy.values[key] = entry;
+        return copy;
+    }
+
     /// <summary>Waits for changes already handed to the writer, without handing over new ones.</summary>
     public void WaitForWriter()
     {

@@ -119,6 +119,22 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1.15f;
 
+    /// <summary>
+    /// A rim drawn round every glyph, so a light text stays readable over a light picture (the
+    /// sky behind the score, a pale stage). Transparent (the default) draws none.
+    /// </summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Width of the rim as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.06f;
+
+    // The rim is the text drawn again at these unit offsets, under the text itself.
+    private static readonly System.Numerics.Vector2[] RimOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    ];
+
     /// <summary>Pixel rectangles of each laid-out line from the last draw (used for the input caret).</summary>
     internal List<(string Line, RectangleF Rect)> LastLines { get; } = [];
     internal float LastPixelSize { get; private set; }
@@ -130,11 +146,17 @@ public sealed class Text : Graphic
         LastLines.Clear();
         if (px < 1f) return;
         var color = Final(alpha);
+        var rim = OutlineColor with { A = OutlineColor.A * color.A };
+        var rimPx = MathF.Max(1f, px * OutlineWidth);
         foreach (var (line, rect) in TextLayout.Place(Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold))
         {
             LastLines.Add((line, rect));
-            if (color.A > 0f && line.Length > 0)
-                list.Add(new UiCommand(UiCommandKind.Text, rect, color, Text: line, FontSize: px, Alignment: Alignment, Bold: Bold));
+            if (color.A <= 0f || line.Length == 0) continue;
+            if (rim.A > 0f)
+                foreach (var o in RimOffsets)
+                    list.Add(new UiCommand(UiCommandKind.Text, rect with { X = rect.X + o.X * rimPx, Y = rect.Y + o.Y * rimPx }, rim,
+                        Text: line, FontSize: px, Alignment: Alignment, Bold: Bold));
+            list.Add(new UiCommand(UiCommandKind.Text, rect, color, Text: line, FontSize: px, Alignment: Alignment, Bold: Bold));
         }
     }
 }

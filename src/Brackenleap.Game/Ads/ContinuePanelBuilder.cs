@@ -45,9 +45,12 @@ public static class ContinuePanelBuilder
 
         Control(menu.GameObject, "WatchAd", WatchAdLabel, new Vector2(0.5f, 0.38f), new Color(0.35f, 0.75f, 0.35f), toggle.watchContinueRewardedAd);
         Control(menu.GameObject, "Close", CloseLabel, new Vector2(0.5f, 0.27f), new Color(0.55f, 0.55f, 0.6f), toggle.endTutorial);
+        Content.CardEntrance.AddTo(menu.GameObject);
 
         return toggle;
     }
+
+    private static readonly Color ButtonInk = new(0.14f, 0.08f, 0.22f);
 
     private static RectTransform Element(GameObject parent, string name) =>
         parent.CreateChild(name).AddComponent<RectTransform>();
@@ -61,6 +64,9 @@ public static class ContinuePanelBuilder
         var text = Element(rect.GameObject, "Label").Stretch().GameObject.AddComponent<Text>();
         text.Value = caption;
         text.FontSize = 56f;
+        text.Bold = true;
+        // Dark ink: white on the light button faces read at barely 2:1.
+        text.Color = ButtonInk;
         return button;
     }
 }

@@ -15,6 +15,9 @@ public static class Palette
     public static readonly Rgba Cream = Rgba.Hex(0xFFF1D6);
 
     public static readonly Rgba Pink = Rgba.Hex(0xFF8FB8);
+
+    /// <summary>The flowers' petals: thistle lilac, a hue no character wears, so a runner never hides among them.</summary>
+    public static readonly Rgba Petal = Rgba.Hex(0xB98BFF);
     public static readonly Rgba PinkDeep = Rgba.Hex(0xF0578E);
     public static readonly Rgba Blue = Rgba.Hex(0x5EC4FF);
     public static readonly Rgba BlueDeep = Rgba.Hex(0x2C86E0);

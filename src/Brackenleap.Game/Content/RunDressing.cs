@@ -124,19 +124,15 @@ public static class RunDressing
         camera.BackgroundColor = new Color(background.SkyBottom.R, background.SkyBottom.G, background.SkyBottom.B);
     }
 
-    /// <summary>A looping music source for a scene.</summary>
-    public static AudioSource Music(ContentKit kit, World world, string track)
-    {
-        var obj = world.CreateObject("Music");
-        return obj.AddComponent(new AudioSource { Clip = ArtLibrary.Clip(kit.Sound(track)), Loop = true, PlayOnAwake = true, Volume = 0.6f });
-    }
-
     public static int SelectedCharacter(World world) => world.Preferences.GetInt(PreferenceKeys.SelectedCharacter, 1);
 }
 
 /// <summary>Keeps a stage layer in view: sky stretched over the screen, other layers tiled side by side and sliding at their own rate.</summary>
 public sealed class ParallaxScroller : Component
 {
+    public const float SkyOverscan = 0.5f;
+    public const float CopyOverlap = 0.05f;
+
     public Camera? camera;
     public ParallaxLayer? layer;
     public SpriteRenderer? renderer;
@@ -152,13 +148,18 @@ public sealed class ParallaxScroller : Component
         var size = layer.Sprite.Size;
         if (!layer.Tiles)
         {
-            // Stretched over the whole view, wherever the picture's pivot sits.
-            var view = new Vector2(halfWidth * 2f, halfHeight * 2f);
+            // Stretched a little past the view on every side, wherever the picture's pivot sits:
+            // drawn edge to edge, its outermost texels blend with the atlas around them and
+            // leave a grey line down both sides of the picture.
+            var view = new Vector2(halfWidth * 2f + 2f * SkyOverscan, halfHeight * 2f + 2f * SkyOverscan);
             renderer.Size = view;
             var skyPivot = layer.Sprite.Pivot;
-            Transform.Position = new Vector3(cam.X - halfWidth + skyPivot.X * view.X, bottom + skyPivot.Y * view.Y, 50f);
+            Transform.Position = new Vector3(cam.X - halfWidth - SkyOverscan + skyPivot.X * view.X, bottom - SkyOverscan + skyPivot.Y * view.Y, 50f);
             return;
         }
+        // Each copy is drawn a hair wider than its period, so neighbours overlap instead of
+        // showing a hairline where their soft edges meet.
+        renderer.Size = new Vector2(size.X + CopyOverlap, size.Y);
         var pivot = layer.Sprite.Pivot;
         var period = size.X;
         // The layer slides by the camera's travel times its parallax; copies sit one period apart from the left edge.

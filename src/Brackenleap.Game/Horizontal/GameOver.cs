@@ -17,9 +17,15 @@ public sealed class GameOver : Component, IGameOverHandler
     public List<GameObject> gameOverUI = [];
     public List<GameObject> controls = [];
 
+    /// <summary>Raised once the screen has switched: what else stops or celebrates at the end of a run.</summary>
+    public readonly SceneEvent onGameOver = new();
+
     private bool _gameOver;
 
     public bool gameOver => _gameOver;
+
+    /// <summary>The run beat the best the file held when it ended.</summary>
+    public bool isNewBest { get; private set; }
 
     protected override void Awake()
     {
@@ -30,15 +36,26 @@ public sealed class GameOver : Component, IGameOverHandler
     public void OnGameOver()
     {
         _gameOver = true;
-        var keeper = DataPersistence.In(World);
+        // A run that plays itself behind the title keeps no best score.
+        var keeper = AttractRun.IsPlaying(World) ? null : DataPersistence.In(World);
         if (keeper is not null)
         {
-            if (score is not null) keeper.Save(score.currentScore);
+            if (score is not null)
+            {
+                // Compared with what the file holds now, not with whatever this keeper read last:
+                // a run started without the menu has read nothing, and a keeper kept from an
+                // earlier run has not seen that run's save. Either would let a worse score
+                // replace a better best.
+                keeper.Load();
+                isNewBest = score.currentScore > keeper.Score;
+                keeper.Save(score.currentScore);
+            }
             else GameLog.LogError("The game-over screen has no score counter; nothing was saved.");
             World.Figures["bestSaved"] = BestInFile(keeper);
         }
         SetAll(gameOverUI, true);
         SetAll(controls, false);
+        onGameOver.Invoke();
     }
 
     /// <summary>What the file says now, so the run's summary reports what a restart would load.</summary>

@@ -202,7 +202,7 @@ public sealed class LevelChunkManager : Component
             // looked up only once a chunk has already left the view.
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
             foreach (var chaser in World.Objects.FindAllWithTag("Darkness", _chasers))
-                if (rightEnd + removalMargin >= LeftmostOf(chaser, _chaserColliders)) return;
+                if (LeftmostReach(chaser, _chaserColliders) is { } reach && rightEnd + removalMargin >= reach) return;
             Destroy(oldest);
             ChunksRemoved++;
         }
@@ -223,11 +223,17 @@ public sealed class LevelChunkManager : Component
     private readonly List<GameObject> _chasers = [];
     private readonly List<Engine.Physics.Collider2D> _chaserColliders = [];
 
-    private static float LeftmostOf(GameObject obj, List<Engine.Physics.Collider2D> scratch)
+    /// <summary>
+    /// The left edge of what a chaser can still touch, or null when it touches nothing: the calm
+    /// difficulties switch its area off, and a chaser that cannot eat must not keep the world alive.
+    /// </summary>
+    private static float? LeftmostReach(GameObject obj, List<Engine.Physics.Collider2D> scratch)
     {
-        var left = obj.Transform.Position.X;
-        foreach (var collider in obj.GetComponentsInChildren(scratch))
-            if (collider.IsAttached) left = MathF.Min(left, collider.Bounds.Min.X);
+        var colliders = obj.GetComponentsInChildren(scratch);
+        if (colliders.Count == 0) return obj.Transform.Position.X; // a bare marker: where it stands
+        float? left = null;
+        foreach (var collider in colliders)
+            if (collider.IsAttached) left = MathF.Min(left ?? float.PositiveInfinity, collider.Bounds.Min.X);
         return left;
     }
 

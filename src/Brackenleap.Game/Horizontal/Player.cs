@@ -55,6 +55,9 @@ public sealed class Player : Component, IRunnerDeath
     public Vector3 jumpingScale = Vector3.One;
     public List<AudioClip> jumpClips = [];
     public List<AudioClip> walkClips = [];
+
+    /// <summary>Seconds between footsteps; 0 plays one in every physics step the runner walks.</summary>
+    public float stepInterval;
     public ParticleSystem? landParticle;
     public GameObject? doubleJumpDust;
     public GameObject? tripleJumpDust;
@@ -63,6 +66,12 @@ public sealed class Player : Component, IRunnerDeath
 
     public Text? respawnTimerText;
     public List<AudioClip> audioOnDeath = [];
+
+    /// <summary>
+    /// Where the death sound plays: a source that outlives the runner, whose own source goes with
+    /// its object 0.15 s after the death and would cut the sound short. The runner's own when not set.
+    /// </summary>
+    public AudioSource? deathAudio;
     public GameObject? explosionParticleContainer;
     public GameObject? playerSpriteContainer;
     public GameObject? wateringCan;
@@ -101,6 +110,10 @@ public sealed class Player : Component, IRunnerDeath
     public float respawnTimeLeft;
     public bool usingWateringCan;
     private bool _respawnWaiting;
+    private float _sinceStep;
+    // Footsteps pick their take from a stream of their own: a sound must not shift the world's
+    // random sequence, or the same seed would lay other chunks with the footsteps on.
+    private GameRandom? _stepRandom;
 
     // Read-outs for the scene's displays, the autoplay and tests.
     public bool isGrounded => _isGrounded;
@@ -216,9 +229,14 @@ public sealed class Player : Component, IRunnerDeath
         // For the headless summary line; once a second is plenty.
         if (Time.FixedStepCount % 50 == 0) ReportPosition();
 
-        // Footsteps, only while some control holds a move.
-        if (walkClips.Count > 0 && _isGrounded && (_moveLeft || _moveRight))
-            _audio?.PlayOneShot(walkClips[Random.Range(0, walkClips.Count)]);
+        // Footsteps, only while some control holds a move, at the stride's pace.
+        _sinceStep += step;
+        if (walkClips.Count > 0 && _isGrounded && (_moveLeft || _moveRight) && _sinceStep >= stepInterval && !_isGameOver)
+        {
+            _sinceStep = 0f;
+            _stepRandom ??= new GameRandom(World.Random.Seed ^ 0x57E9);
+            _audio?.PlayOneShot(walkClips[_stepRandom.Range(0, walkClips.Count)]);
+        }
     }
 
     private void UpdateScore()
@@ -549,7 +567,7 @@ public sealed class Player : Component, IRunnerDeath
 
         hub.difficulty = 1;
 
-        if (audioOnDeath.Count > 0) _audio?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
+        if (audioOnDeath.Count > 0) (deathAudio ?? _audio)?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
         if (_audio is not null) StartCoroutine(FadeAudioSource.StartFade(_audio, 1f, 0.2f));
 
         SetActive(playerSpriteContainer, false);
@@ -592,7 +610,10 @@ public sealed class Player : Component, IRunnerDeath
     private void ReportPosition()
     {
         World.Figures["runnerX"] = MathF.Round(Transform.Position.X, 2);
-        World.Figures["score"] = (int)MathF.Max(currentScore, 0f);
+        // The score the player saw: the counter keeps the best distance, the runner's x may have
+        // slipped back since (a tumble in Ragdoll).
+        World.Figures["score"] = score?.currentScore ?? (int)MathF.Max(currentScore, 0f);
+        World.Figures["jumps"] = jumpsTaken;
     }
 
     private void CountFigure(string name)

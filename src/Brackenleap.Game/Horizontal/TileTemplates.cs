@@ -27,19 +27,23 @@ public static class TileTemplates
 
     /// <summary>A tile template; <paramref name="skin"/> gives the picture for a table's sprite name when the art is loaded.</summary>
     /// <summary><paramref name="growFlowers"/> turns a platform's hidden spots into flowers (a run scene's; none elsewhere).</summary>
-    public static TilePrefab Make(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null) =>
-        new(tile.Character, Template(tile, skin, growFlowers));
+    /// <summary><paramref name="dressBurst"/> gives a platform's hidden burst its look; it stays a plain object without.</summary>
+    public static TilePrefab Make(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null,
+        Action<GameObject>? dressBurst = null) =>
+        new(tile.Character, Template(tile, skin, growFlowers, dressBurst));
 
-    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null) =>
-        tiles.Select(t => Make(t, skin, growFlowers)).ToList();
+    public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null,
+        Action<GameObject>? dressBurst = null) =>
+        tiles.Select(t => Make(t, skin, growFlowers, dressBurst)).ToList();
 
-    public static Prefab Template(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null)
+    public static Prefab Template(TileEntry tile, Func<string, Sprite?>? skin = null, Action<GameObject, List<GameObject>>? growFlowers = null,
+        Action<GameObject>? dressBurst = null)
     {
         var painted = skin?.Invoke(tile.SpriteName);
         var sprite = painted ?? new Sprite(tile.SpriteName, null, default, Vector2.One);
         return tile.Kind switch
         {
-            TileKind.Platform => new Prefab(tile.SpriteName, obj => { BuildPlatform(obj, sprite, tile.FlowerSpots, growFlowers); AddEnds(obj, skin, tile.SpriteName); }),
+            TileKind.Platform => new Prefab(tile.SpriteName, obj => { BuildPlatform(obj, sprite, tile.FlowerSpots, growFlowers, dressBurst); AddEnds(obj, skin, tile.SpriteName); }),
             TileKind.Ground => new Prefab(tile.SpriteName, obj => BuildGround(obj, sprite)),
             TileKind.Shadow => new Prefab(tile.SpriteName, obj => { BuildShadow(obj, sprite, painted is not null); AddEnds(obj, skin, tile.SpriteName); }),
             _ => new Prefab(tile.SpriteName, obj => obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Background" })),
@@ -57,16 +61,18 @@ public static class TileTemplates
         obj.AddComponent(new TileEnds { left = left, middle = skin(spriteName), right = right, single = single });
     }
 
-    private static void BuildPlatform(GameObject obj, Sprite sprite, int flowerSpots, Action<GameObject, List<GameObject>>? growFlowers)
+    private static void BuildPlatform(GameObject obj, Sprite sprite, int flowerSpots, Action<GameObject, List<GameObject>>? growFlowers,
+        Action<GameObject>? dressBurst)
     {
         obj.Tag = Platform.PlatformTag;
         obj.Layer = WorldLayers.Ground;
         obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms" });
         obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
         obj.AddComponent(new BoxCollider2D { Size = Vector2.One });
-        // The burst shown while the platform crumbles: a plain child until the effect art exists.
+        // The burst shown while the platform crumbles.
         var explosion = obj.CreateChild(ExplosionName);
         explosion.SetActive(false);
+        dressBurst?.Invoke(explosion);
         // Hidden spots where flowers may grow; the flower pass decides which ones show.
         var spots = new List<GameObject>(flowerSpots);
         for (var i = 0; i < flowerSpots; i++)

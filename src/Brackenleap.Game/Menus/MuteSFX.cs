@@ -8,6 +8,9 @@ namespace Brackenleap.Menus;
 public sealed class MuteSFX : Component
 {
     public AudioSource? musicSource;
+
+    /// <summary>The music's volume when it is on.</summary>
+    public float volumeOn = 1f;
     public GameObject? imageOn;
     public GameObject? imageOff;
 
@@ -23,7 +26,7 @@ public sealed class MuteSFX : Component
     public void SetMusicSoundState()
     {
         var muted = World.Preferences.GetInt(PreferenceKeys.IsMusicMuted, 0) != 0;
-        if (musicSource is not null) musicSource.Volume = muted ? 0f : 1f;
+        if (musicSource is not null) musicSource.Volume = muted ? 0f : volumeOn;
         // The icons only follow when both are there; a half-authored pair is left alone.
         if (imageOn is null || imageOff is null) return;
         imageOn.SetActive(!muted);

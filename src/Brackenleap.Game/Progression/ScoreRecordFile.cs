@@ -60,11 +60,12 @@ public static class ScoreRecordFile
             var record = NrbfDecoder.Decode(stream, leaveOpen: true);
             if (record is not ClassRecord classRecord || classRecord.TypeName.FullName != expectedClassName)
                 return ReadOutcome.OtherClass;
+            // A Round of another type (a long, a short) is a damaged file, not a best score.
             round = classRecord.GetInt32(MemberName);
             return ReadOutcome.Accepted;
         }
         catch (Exception e) when (e is System.Runtime.Serialization.SerializationException or EndOfStreamException
-                                       or InvalidCastException or KeyNotFoundException or NotSupportedException
+                                       or InvalidCastException or InvalidOperationException or KeyNotFoundException or NotSupportedException
                                        or IOException or ArgumentException or FormatException or OverflowException)
         {
             problem = e.Message;

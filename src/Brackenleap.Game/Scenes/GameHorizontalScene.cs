@@ -19,8 +19,12 @@ public static class GameHorizontalScene
     /// <summary>Left end of the fixed start chunk: it covers x −19 to −1, the streamed chunks start at 0.</summary>
     public const float StartChunkX = -19f;
 
-    /// <summary>Where the run begins: on the start chunk, a few units before the start line.</summary>
-    public static readonly Vector3 RunnerStart = new(-3f, 2f, 0f);
+    /// <summary>
+    /// Where the run begins: near the left end of the flat start chunk, so the runner is up to
+    /// speed (about a second of speeding up, then another and a half at full pace) before the
+    /// first streamed chunk asks for a jump. Started closer, a new player met a gap 0.9 s in.
+    /// </summary>
+    public static readonly Vector3 RunnerStart = new(-13f, 2f, 0f);
 
     /// <summary>Camera at start relative to the runner: three units ahead so more of the way is seen, one up.</summary>
     public static readonly Vector3 CameraOffset = new(3f, 1f, -10f);
@@ -36,6 +40,9 @@ public static class GameHorizontalScene
 
         /// <summary>Turns a platform tile's hidden flower spots into flowers; spots stay bare when absent.</summary>
         public Action<GameObject, List<GameObject>>? GrowFlowers { get; init; }
+
+        /// <summary>Gives a platform's hidden burst its look; a plain object when absent.</summary>
+        public Action<GameObject>? DressBurst { get; init; }
 
         /// <summary>Run speed of the stand-in runner, units per second.</summary>
         public float StandInSpeed { get; init; } = 6f;
@@ -85,7 +92,7 @@ public static class GameHorizontalScene
         {
             levelFileName = cloud.Kinds.StartChunk ?? "",
             groundLevelFileName = ground.Kinds.StartChunk ?? "",
-            tilePrefabs = [StartTile(cloud, options.TileSkin), StartTile(ground, options.TileSkin)],
+            tilePrefabs = [StartTile(cloud, options), StartTile(ground, options)],
             runState = runState,
             resources = options.Resources,
         });
@@ -98,8 +105,8 @@ public static class GameHorizontalScene
         var manager = managerObject.AddComponent(new LevelChunkManager
         {
             player = runner,
-            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers),
-            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers),
+            tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
+            tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             runState = runState,
         });
 
@@ -116,10 +123,10 @@ public static class GameHorizontalScene
     }
 
     // The start chunk is built from one tile only: the style's first platform tile.
-    private static TilePrefab StartTile(StyleContent style, Func<string, Sprite?>? skin)
+    private static TilePrefab StartTile(StyleContent style, Options options)
     {
         var tile = style.Tiles.FirstOrDefault(t => t.Kind == TileKind.Platform);
-        return tile is null ? new TilePrefab() : TileTemplates.Make(tile, skin);
+        return tile is null ? new TilePrefab() : TileTemplates.Make(tile, options.TileSkin, dressBurst: options.DressBurst);
     }
 
     /// <summary>Stands in for the runner: walks right at a steady speed, touching nothing.</summary>

@@ -28,6 +28,7 @@ public static class MenuScene
         if (DataPersistence.In(world) is null) world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
         MenuSceneBuilder.Build(world);
+        Content.SceneMusic.Play(Content.ArtLibrary.Get(world), world, "music.title");
 
         // Over the plain menu, just under its title; it catches no pointer, so nothing below loses a tap.
         var canvas = world.CreateObject("BestScoreCanvas");

@@ -23,14 +23,19 @@ public static class RunScene
     /// <summary>Height of the chaser's centre: its tall area then covers every platform row of a chunk.</summary>
     public const float ChaserHeight = 5f;
 
+    /// <summary>Stage picked when none was ever chosen (a fresh install starts in the jungle).</summary>
+    public const int DefaultStage = Selection.RunSelectionsBuilder.DefaultStage;
+
     public sealed record Parts(GameHorizontalScene.Parts World, RunnerTemplate.Runner Runner, Darkness Chaser,
         ToggleContinueScreen ContinuePanel, Score Score, GameOver GameOver, Transform Canvas);
 
     public static Parts Build(World world) => Build(world, GameSettings.Autoplay);
 
     /// <param name="music">The title screen plays its own music over an attract run.</param>
-    public static Parts Build(World world, bool autoplay, bool music = true)
+    /// <param name="attract">A run that plays itself behind a title: it keeps nothing it does.</param>
+    public static Parts Build(World world, bool autoplay, bool music = true, bool attract = false)
     {
+        if (attract) world.CreateObject("AttractRun").AddComponent<AttractRun>();
         SurvivingObjects.Ensure(world);
         var hub = DataManager.InstanceIn(world);
         hub.StartRun();
@@ -44,6 +49,7 @@ public static class RunScene
             StandIns = false,
             TileSkin = RunDressing.TileSkin(kit),
             GrowFlowers = (platform, spots) => FlowerTemplates.GrowOn(platform, spots, flowerArt),
+            DressBurst = RunFeedback.PlatformBurst(kit),
         });
         var start = GameHorizontalScene.RunnerStart;
         var runner = RunnerTemplate.BuildRunner(world, start);
@@ -52,10 +58,11 @@ public static class RunScene
         scene.Camera.target = runner.Object;
         if (autoplay) runner.Object.AddComponent(new AutoJumper());
         RunDressing.DressRunner(kit, runner, RunDressing.SelectedCharacter(world));
+        RunFeedback.DressRunner(kit, world, runner);
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) Selection.RunSelectionsBuilder.Build(world, kit, runner, camera, stages);
-        if (music) RunDressing.Music(kit, world, "music.run");
+        if (music) SceneMusic.Play(kit, world, "music.run");
         RunCompanions.Dress(world, runner.Object, runner.Sprite);
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } filtered) Effects.FilterDressing.Dress(filtered);
         DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
@@ -64,10 +71,16 @@ public static class RunScene
         if (DataPersistence.In(world) is null)
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
 
-        var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit);
+        var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;
         runner.Player.gameOverHandler = gameOver;
         chaser.gameOverHandler = gameOver;
+        runner.Player.respawnTimerText = RunFeedback.RespawnText(world, canvas);
+        NewBestCelebration.Build(world, kit, gameOver);
+        CardEntrance.AddTo(world.Find(GameOver.PanelName, includeInactive: true));
+        if (!attract) RunFade(world, canvas);
+        // The run's clock shows how long the run lasted, not how long the game-over card stayed up.
+        gameOver.onGameOver.AddListener(() => scene.Timer.Enabled = false);
 
         // Every run reports these in the summary, also when they stay 0.
         foreach (var figure in (string[])["deaths", "continuesOffered", "continuesTaken", "flowers", "bestSaved"])
@@ -79,6 +92,16 @@ public static class RunScene
         return new Parts(scene, runner, chaser, panel, score, gameOver, canvas);
     }
 
+    // Play in the menu leads into the run through dark rather than a cut; the veil takes no taps.
+    private static void RunFade(World world, Transform canvas)
+    {
+        var veil = world.CreateObject("RunFade");
+        veil.Transform.SetParent(canvas, false);
+        veil.AddComponent<RectTransform>().Stretch();
+        veil.AddComponent(new Image { Color = new Color(0.1f, 0.07f, 0.16f), RaycastTarget = false });
+        veil.AddComponent(new FadeIn { fadeSpeed = 2.5f });
+    }
+
     private static void Dock(World world, Transform canvas, string name, Vector2 anchor, float size)
     {
         if (world.Find(name) is not { } obj || obj.GetComponent<Text>() is not { } text) return;
@@ -86,7 +109,8 @@ public static class RunScene
         obj.AddComponent<RectTransform>().Place(anchor, new Vector2(360f, size * 1.5f));
         text.FontSize = size;
         text.Bold = true;
-        text.Color = Color.White;
+        text.Color = HudInk.Text;
+        text.OutlineColor = HudInk.Rim;
     }
 
     private static GameObject Icon(World world, Transform parent, ContentKit kit, string sprite, Vector2 anchor)
@@ -98,7 +122,7 @@ public static class RunScene
         return obj;
     }
 
-    private static (Score, GameOver, Transform) BuildHud(World world, Player player, ContentKit kit)
+    private static (Score, GameOver, Transform) BuildHud(World world, Player player, ContentKit kit, Darkness chaser)
     {
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
@@ -108,11 +132,13 @@ public static class RunScene
         jump.Transform.SetParent(canvas.Transform, false);
         jump.AddComponent<RectTransform>().Stretch();
         jump.AddComponent(new JumpControl { player = player });
+        // Under the texts: the chaser's darkness at the screen's edge.
+        ChaserEdge.Build(world, canvas.Transform, chaser, player.Transform);
 
         var scoreObject = world.CreateObject("Score");
         scoreObject.Transform.SetParent(canvas.Transform, false);
         scoreObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.93f), new Vector2(700f, 200f));
-        scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = Color.White });
+        scoreObject.AddComponent(new Text { Value = "0", FontSize = 130f, Bold = true, Color = HudInk.Text, OutlineColor = HudInk.Rim });
         var score = scoreObject.AddComponent<Score>();
 
         // The run timer and the flower balance, made by the world's builder, take their places on the HUD.

@@ -21,12 +21,12 @@ public static class TitleScene
 
     public static MainMenu Build(World world)
     {
-        var run = RunScene.Build(world, autoplay: true, music: false);
+        var run = RunScene.Build(world, autoplay: true, music: false, attract: true);
         Menus.RunScreensBuilder.HideForAttract(world);
         var kit = ArtLibrary.Get(world);
 
         var title = world.CreateObject("MainMenu");
-        title.AddComponent(new AudioSource { Volume = 0.6f });
+        SceneMusic.Honour(world, title.AddComponent(new AudioSource { Volume = SceneMusic.Volume }));
         var menu = title.AddComponent(new MainMenu
         {
             backgroundAudio = ArtLibrary.Clip(kit.Sound("music.title")),
@@ -41,6 +41,7 @@ public static class TitleScene
             var label = UiElements.Label(run.Canvas.GameObject, name, text, size, anchor, new Vector2(1000f, size * 1.5f));
             label.Bold = true;
             label.Color = Ink;
+            label.OutlineColor = Content.HudInk.Rim; // over the pale stage skies the light ink alone fades away
         }
 
         // The picture comes up out of black rather than popping in.

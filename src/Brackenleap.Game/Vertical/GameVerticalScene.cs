@@ -36,6 +36,6 @@ public static class GameVerticalScene
     /// <summary>A looping music track for a climb scene (none on a bare test shaft).</summary>
     internal static void Music(World world, ClimbScene.Options options, string track)
     {
-        if (options.Dressed) Content.RunDressing.Music(Content.ArtLibrary.Get(world), world, track);
+        if (options.Dressed) Content.SceneMusic.Play(Content.ArtLibrary.Get(world), world, track);
     }
 }

@@ -128,6 +128,45 @@ public sealed class LayoutTests
         Assert.Equal(40f, rect.Y, 2);
     }
 
+    /// <summary>A face whose bold runs half as wide again as its regular, as real bold faces run wider.</summary>
+    private sealed class WideBold : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+        public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.75f : 0.5f), fontSize);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.75f)]
+    public void Centred_text_is_measured_in_its_own_face(bool bold, float advance)
+    {
+        var (_, rect) = TextLayout.Place("abcd", new RectangleF(0f, 0f, 200f, 100f), 20f, TextAnchor.MiddleCenter, true, 1.15f, new WideBold(), bold).Single();
+        Assert.Equal((200f - 4 * 20f * advance) / 2f, rect.X, 2);
+        Assert.Equal(4 * 20f * advance, rect.Width, 2);
+    }
+
+    [Fact]
+    public void An_outlined_text_draws_its_rim_under_the_text_and_a_plain_one_draws_none()
+    {
+        var world = TestWorld.Create();
+        var canvas = world.Add("Canvas", new Canvas());
+        var obj = world.CreateObject("Score");
+        obj.Transform.SetParent(canvas.Transform, false);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(400f, 200f));
+        var text = obj.AddComponent(new Text { Value = "42", FontSize = 100f, Color = Engine.Color.White });
+        var list = new UiDrawList();
+        UiSystem.BuildDrawList(world, list);
+        Assert.Single(list.Commands);
+
+        text.OutlineColor = Engine.Color.Black;
+        list = new UiDrawList();
+        UiSystem.BuildDrawList(world, list);
+        Assert.Equal(9, list.Commands.Count);
+        Assert.All(list.Commands.SkipLast(1), c => Assert.Equal(Engine.Color.Black, c.Color));
+        Assert.Equal(Engine.Color.White, list.Commands[^1].Color); // drawn last, on top
+        Assert.All(list.Commands.SkipLast(1), c => Assert.NotEqual(list.Commands[^1].Rect, c.Rect));
+    }
+
     [Fact]
     public void A_sliced_image_keeps_its_corners_at_their_size()
     {

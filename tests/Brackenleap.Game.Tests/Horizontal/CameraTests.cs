@@ -41,19 +41,34 @@ public sealed class CameraTests
     }
 
     [Theory]
-    [InlineData(60f, 0.044f)]
-    [InlineData(30f, 0.145f)]
-    public void Each_frame_covers_the_smoothing_share_of_the_distance_and_never_overshoots(float fps, float share)
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void At_any_frame_rate_the_camera_keeps_its_offset_ahead_of_a_runner_at_top_speed(float fps)
+    {
+        var (runner, follow) = Rig(new Vector3(3, 5, -20), new Vector3(0, 5, -10));
+        for (var t = 0f; t < 6f; t += 1f / fps)
+        {
+            runner.Transform.Position += new Vector3(12f / fps, 0, 0);
+            _world.Step(1f / fps);
+        }
+        // The layout's three units ahead of the runner, not trailing behind it by the speed.
+        Assert.Equal(3f, follow.Transform.Position.X - runner.Transform.Position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void The_ease_covers_the_same_share_per_second_at_any_frame_rate_and_never_overshoots(float fps)
     {
         var (runner, follow) = Rig(new Vector3(0, 5, -20), new Vector3(0, 5, -10));
-        runner.Transform.Position = new Vector3(10, 5, -10);
-        _world.Step(1f / fps);
-        Assert.Equal(10f * share, follow.Transform.Position.X, 2);
-        for (var i = 0; i < 200; i++)
+        runner.Transform.Position = new Vector3(10, 5, -10); // a jump in place: no pace to lead by
+        for (var i = 0; i < fps / 2; i++)
         {
             _world.Step(1f / fps);
             Assert.True(follow.Transform.Position.X <= 10f);
         }
+        Assert.Equal(10f * (1f - MathF.Exp(-FollowTarget.EaseRate * 0.5f)), follow.Transform.Position.X, 1);
     }
 
     [Fact]

@@ -82,8 +82,10 @@ public sealed class GameHorizontalSceneTests
         Assert.Equal(3, manager.ChunksLaid);
         Assert.Equal(1, world.Figures["platformDifficulty"]);
 
-        // The run timer raises the hub's chunk difficulty, and the streamer sees it.
+        // The run timer raises the hub's chunk difficulty while the run lasts, and the streamer sees it.
+        world.Find("Player")!.AddComponent(new AutoJumper());
         world.Frames(15 * 60);
+        Assert.False(world.FindComponent<GameOver>()!.gameOver);
         Assert.Equal(2, hub.platformDifficulty);
         Assert.Equal(2, manager.difficulty);
     }

@@ -15,7 +15,7 @@ public sealed class RunBudgetTests : IDisposable
     [Theory]
     [InlineData(2, 1)] // ground style
     [InlineData(5, 0)] // cloud style
-    public void Behind_the_game_over_card_no_chunk_is_laid_though_the_difficulty_still_rises(int seed, int stage)
+    public void Behind_the_game_over_card_no_chunk_is_laid(int seed, int stage)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
@@ -35,7 +35,8 @@ public sealed class RunBudgetTests : IDisposable
         var (chunks, bodies, difficulty) = (manager.ChunksLaid, world.Physics.BodyCount, hub.platformDifficulty);
         for (var i = 0; i < 60 * 60; i++) world.Step(1f / 60f);
 
-        Assert.True(hub.platformDifficulty > difficulty, "the run timer raised the difficulty on the card");
+        // The run's clock stops at game over, so the difficulty it drives stops with it.
+        Assert.Equal(difficulty, hub.platformDifficulty);
         Assert.Equal(chunks, manager.ChunksLaid);
         Assert.True(world.Physics.BodyCount <= bodies, $"{bodies} bodies at the game over, {world.Physics.BodyCount} a minute later");
         Assert.Equal(0, world.HookErrorCount);

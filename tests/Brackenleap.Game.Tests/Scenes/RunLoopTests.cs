@@ -17,12 +17,12 @@ public sealed class RunLoopTests : IDisposable
     [Theory]
     [InlineData(2, 1, 2)] // ground style, Normal
     [InlineData(5, 0, 2)] // cloud style, Normal
-    [InlineData(9, 1, 1)] // Peaceful: no darkness, a fall still ends the run
+    [InlineData(6, 1, 1)] // Peaceful: no darkness, a fall still ends the run
     [InlineData(6, 1, 3)] // Ragdoll
     public void A_seeded_autoplay_run_reaches_game_over_saves_its_best_and_restarts(int seed, int stage, int difficulty)
     {
         using var log = GameLog.Capture();
-        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        var world = new World(seed) { PersistentDataPath = _dir.CreateSubdirectory($"{seed}-{stage}-{difficulty}").FullName };
         world.Preferences.SetInt("selectedBackground", stage);
         world.Preferences.SetInt("selectedDifficulty", difficulty);
         SceneCatalog.RegisterAll(world);

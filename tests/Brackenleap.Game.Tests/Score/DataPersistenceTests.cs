@@ -82,8 +82,13 @@ public sealed class DataPersistenceTests : IDisposable
         badMemberType[^10] = 0xEE; // the member's primitive type, just before library id, value and end
         var badRecordType = (byte[])good.Clone();
         badRecordType[0] = 0x07;
+        // The same record with Round stored as another primitive type (type byte, then its value).
+        byte[] RoundAs(byte type, byte[] value) => [.. good[..^10], type, .. good[^9..^5], .. value, 11];
         return new TheoryData<string, byte[]>
         {
+            { "Round as Int64", RoundAs(9, BitConverter.GetBytes(77L)) },
+            { "Round as Int16", RoundAs(7, BitConverter.GetBytes((short)77)) },
+            { "Round as Byte", RoundAs(2, [77]) },
             { "truncated", good[..(good.Length - 6)] },
             { "empty", [] },
             { "garbage", [0x13, 0x37, 0x00, 0xFF, 0x10] },

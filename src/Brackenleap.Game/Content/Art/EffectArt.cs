@@ -15,7 +15,7 @@ internal static class EffectArt
         atlas.Add("world", "particle.puff", 32, 32, new Vector2(0.5f, 0.5f), (c, _) => Puff(c, new Vector2(0.25f, 0.25f), 0.2f, Dust, 1));
         atlas.Add("world", "particle.smoke", 40, 40, new Vector2(0.5f, 0.5f), (c, _) => c.Soft(Shape.Blend(0.1f, Shape.Circle(0.25f, 0.3f, 0.13f), Shape.Circle(0.38f, 0.3f, 0.1f), Shape.Circle(0.3f, 0.4f, 0.1f)), Rgba.Hex(0x6C5A80), 4, 0.8f));
         atlas.Add("world", "particle.spark", 24, 24, new Vector2(0.5f, 0.5f), (c, _) => Star(c, new Vector2(0.1875f, 0.1875f), 0.16f, Palette.Yellow, 1));
-        atlas.Add("world", "particle.petal", 20, 20, new Vector2(0.5f, 0.5f), (c, _) => c.Body(Shape.Ellipse(0.156f, 0.156f, 0.1f, 0.06f).Rotated(0.6f, new Vector2(0.156f, 0.156f)), Palette.Pink, 0.4f, 0.4f, rimPx: 2, outline: false));
+        atlas.Add("world", "particle.petal", 20, 20, new Vector2(0.5f, 0.5f), (c, _) => c.Body(Shape.Ellipse(0.156f, 0.156f, 0.1f, 0.06f).Rotated(0.6f, new Vector2(0.156f, 0.156f)), Palette.Petal, 0.4f, 0.4f, rimPx: 2, outline: false));
         atlas.Add("world", "particle.drop", 16, 24, new Vector2(0.5f, 0.5f), (c, _) => Drop(c, new Vector2(0.125f, 0.15f), 0.08f));
         atlas.Add("world", "particle.debris", 20, 20, new Vector2(0.5f, 0.5f), (c, r) => Debris(c, new Vector2(0.156f, 0.156f), 0.09f, r));
         atlas.Add("world", "particle.ember", 16, 16, new Vector2(0.5f, 0.5f), (c, _) => c.Soft(Shape.Circle(0.125f, 0.125f, 0.04f), Palette.Orange.Tint(0.3f), 3));
@@ -170,7 +170,7 @@ internal static class EffectArt
             var a = MathF.Tau * i / 8;
             var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (0.1f + 0.5f * ease);
             var petal = Shape.Ellipse(at.X, at.Y, 0.12f * (1 - t * 0.4f), 0.07f * (1 - t * 0.4f)).Rotated(a + t * 3, at);
-            c.Body(petal, i % 2 == 0 ? Palette.Pink : Palette.Yellow, 0.3f, 0.4f, rimPx: 2);
+            c.Body(petal, i % 2 == 0 ? Palette.Petal : Palette.Yellow, 0.3f, 0.4f, rimPx: 2);
         }
         c.Fade(1 - t * 0.7f);
         Star(c, centre, 0.25f * (1 - t * 0.7f), Palette.White, 1 - t * 0.8f);

@@ -209,7 +209,7 @@ internal static class UiArt
         {
             var petals = new List<Shape>();
             for (var i = 0; i < 5; i++) { var a = MathF.Tau * i / 5 + MathF.PI / 2; petals.Add(Shape.Circle(M + MathF.Cos(a) * 0.25f, M + MathF.Sin(a) * 0.25f, 0.19f)); }
-            c.Body(Shape.Union(petals.ToArray()), Palette.Pink, 0.4f, 0.35f, rimPx: 4);
+            c.Body(Shape.Union(petals.ToArray()), Palette.Petal, 0.4f, 0.35f, rimPx: 4);
             c.Body(Shape.Circle(M, M, 0.16f), Palette.Yellow, 0.35f, 0.4f, rimPx: 3);
         }
         );

@@ -174,7 +174,7 @@ internal static class WorldArt
                 var at = head + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.125f * scale;
                 petals.Add(Shape.Circle(at.X, at.Y, 0.095f * scale));
             }
-            c.Body(S(Shape.Union(petals.ToArray())), Palette.Pink, 0.4f, 0.35f, rimPx: 4);
+            c.Body(S(Shape.Union(petals.ToArray())), Palette.Petal, 0.4f, 0.35f, rimPx: 4);
             c.Body(Shape.Circle(head.X, head.Y, 0.08f * scale), Palette.Yellow, 0.35f, 0.4f, rimPx: 3);
             c.Fill(Shape.Circle(head.X - 0.028f * scale, head.Y + 0.01f, 0.013f * scale), Palette.Ink);
             c.Fill(Shape.Circle(head.X + 0.028f * scale, head.Y + 0.01f, 0.013f * scale), Palette.Ink);

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Brackenleap.Desktop.Tests.Smoke;
+
+/// <summary>
+/// A click whose press and release reach the window together (as a touchpad tap does) must still
+/// be a press: xdotool's click sends exactly such a pair into the real game's window.
+/// </summary>
+public sealed class QuickClickTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-click-" + Guid.NewGuid().ToString("N"));
+
+    public QuickClickTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static ProcessStartInfo Command(string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    private static string Tool(params string[] args)
+    {
+        using var p = Process.Start(Command("xdotool", args))!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output.Trim();
+    }
+
+    [DisplayFact]
+    public void A_quick_click_in_the_window_makes_the_runner_jump()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window");
+        var dll = Path.Combine(Path.GetDirectoryName(typeof(QuickClickTests).Assembly.Location)!, "..", "..", "..", "..", "..",
+            "src", "Brackenleap", "bin", AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug", "net10.0", "Brackenleap.dll");
+        // A returning player: a first run opens the tutorial, which holds the game.
+        using (var store = Engine.Storage.PreferenceStore.OpenInFolder(Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName))
+            store.SetFloat("highscore", 1f);
+        using var game = Process.Start(Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "180", "--seed", "3",
+            "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log"))!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        // The window appears once the art is painted; the runner then stands on the flat start.
+        var window = Tool("search", "--sync", "--onlyvisible", "--pid", $"{game.Id}").Split('\n')[0];
+        Tool("mousemove", "--window", window, "180", "320", "click", "1");
+        Assert.True(game.WaitForExit(120_000), "the game did not finish");
+        var summary = JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]).RootElement;
+        Assert.True(summary.GetProperty("jumps").GetInt32() >= 1, stdout.Result);
+    }
+}
