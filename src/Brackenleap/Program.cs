@@ -56,6 +56,10 @@ internal static class Program
             return 3;
         }
 
+        // Posting reminders works beside a running game (the list has a lock of its own), so it
+        // neither waits for the game's folder nor raises its window: a timer may run it any time.
+        if (options.NotifyDue) return NotifyDue(dataDir, options);
+
         // A terminal's Ctrl+C, a logout's hang-up and a system's terminate take the same way out as
         // closing the window: the frame loop ends, the quit hooks run and the store is flushed.
         using var quitSignals = QuitSignals.Install();
@@ -70,14 +74,6 @@ internal static class Program
 
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
-
-        if (options.NotifyDue)
-        {
-            var (posted, waiting) = Platform.Notifications.DueNotifications.PostNow(dataDir, DateTimeOffset.Now + TimeSpan.FromHours(options.ClockOffsetHours));
-            Console.WriteLine($"Posted {posted} notification(s); {waiting} waiting.");
-            GameLog.Close();
-            return 0;
-        }
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
         quitSignals.Attach(world);
@@ -137,6 +133,16 @@ internal static class Program
             Console.Error.WriteLine($"Brackenleap: {failure}");
             return 5;
         }
+        return 0;
+    }
+
+    private static int NotifyDue(string dataDir, AppOptions options)
+    {
+        GameLog.Enabled = !options.NoLog;
+        if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: true);
+        var (posted, waiting) = Platform.Notifications.DueNotifications.PostNow(dataDir, DateTimeOffset.Now + TimeSpan.FromHours(options.ClockOffsetHours));
+        Console.WriteLine($"Posted {posted} notification(s); {waiting} waiting.");
+        GameLog.Close();
         return 0;
     }
 

@@ -11,6 +11,8 @@ public class AppOptionsTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
     [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "--clock-offset", "a day" }, "--clock-offset needs a whole number of hours between -878400 and 878400, not 'a day'")]
+    [InlineData(new[] { "--clock-offset", "9999999" }, "--clock-offset needs a whole number of hours between -878400 and 878400, not '9999999'")]
     [InlineData(new[] { "--press", "Play" }, "--press: 'Play' is not NAME@FRAME with a frame of at least 1")]
     [InlineData(new[] { "--key", "Banana@3" }, "--key: 'Banana' is not a key name (for example Escape, Enter, Space, Up, A, F1, PadStart)")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
@@ -40,6 +42,8 @@ public class AppOptionsTests
     }
 }
 
+// Run as its own process: an in-process run switches process-wide settings (the log's switch,
+// autoplay, the art cache) under the other tests of this assembly.
 public class HeadlessRunTests
 {
     [Fact]
@@ -48,21 +52,10 @@ public class HeadlessRunTests
         var dir = Directory.CreateTempSubdirectory("bl-app-");
         try
         {
-            var output = new StringWriter();
-            var original = Console.Out;
-            Console.SetOut(output);
-            int code;
-            try
-            {
-                code = Program.Run(AppOptions.Parse(["--headless", "--frames", "120", "--summary", "--no-log", "--data-dir", dir.FullName], out _)!);
-            }
-            finally
-            {
-                Console.SetOut(original);
-            }
+            var (code, output, errors) = GameProcess.Run("--headless", "--frames", "120", "--summary", "--no-log", "--data-dir", dir.FullName);
 
-            Assert.Equal(0, code);
-            var line = output.ToString().Trim().Split('\n').Last();
+            Assert.True(code == 0, errors);
+            var line = output.Trim().Split('\n').Last();
             using var json = JsonDocument.Parse(line);
             Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(2.0, json.RootElement.GetProperty("simSeconds").GetDouble(), 3);

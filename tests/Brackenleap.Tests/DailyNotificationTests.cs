@@ -64,6 +64,9 @@ public sealed class DailyNotificationTests : IDisposable
         pending.Schedule(id => new ScheduledNotification(id, "It's a new day!", "y", "", "", DateTimeOffset.Now.AddHours(-1), "default_channel"));
         var log = Path.Combine(_dir.FullName, "notify.log");
 
+        // The game is running on this folder meanwhile: a timer's --notify-due still does its work.
+        using var running = Engine.Storage.DataFolderLock.TryAcquire(_dir.FullName, out _);
+        Assert.NotNull(running);
         var run = Game(NoBus, "--notify-due", "--log-file", log);
 
         Assert.Contains("Posted 0 notification(s); 2 waiting.", run.Output);
@@ -72,10 +75,25 @@ public sealed class DailyNotificationTests : IDisposable
         Assert.Contains("no session bus", line);
         Assert.Equal(2, PendingCount());
     }
+}
+
+/// <summary>
+/// The running game's side of the reminders. Alone, because other tests switch the game's log off
+/// for the whole process, and this one reads what the log says.
+/// </summary>
+[Collection(InGameNotificationTests.Name)]
+public sealed class InGameNotificationTests : IDisposable
+{
+    public const string Name = "In-game notifications";
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-notify-game-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
 
     [Fact]
     public async Task The_running_game_posts_due_reminders_and_logs_each_arrival_once()
     {
+        GameLog.Enabled = true;
         using var bus = await PrivateSessionBus.StartAsync();
         using var log = GameLog.Capture();
         var world = new World { PersistentDataPath = _dir.FullName };
@@ -111,3 +129,6 @@ public sealed class DailyNotificationTests : IDisposable
         Assert.Empty(new PendingNotifications(_dir.FullName).Pending());
     }
 }
+
+[CollectionDefinition(InGameNotificationTests.Name, DisableParallelization = true)]
+public sealed class InGameNotificationCollection;

@@ -23,9 +23,10 @@ dotnet "$work/bin/Brackenleap.Fuzz.dll" --write-seeds "$seeds"
 # Inputs found before (crashes that were fixed) keep being tried first.
 if [ -d "tests/fuzz/findings/$target" ]; then cp tests/fuzz/findings/$target/* "$seeds/$target/" 2>/dev/null || true; fi
 
-# Only the game's own assemblies get the coverage probes; the framework and libraries stay as they are.
-for dll in Brackenleap.Engine.dll Brackenleap.Game.dll Brackenleap.dll; do
-  dotnet sharpfuzz "$work/bin/$dll" >/dev/null
+# The game's own assemblies get the coverage probes, and the record decoder the best-score reader
+# stands on (without its probes the fuzzer is blind inside the record); the framework stays as it is.
+for dll in Brackenleap.Engine.dll Brackenleap.Game.dll Brackenleap.dll System.Formats.Nrbf.dll; do
+  if [ -f "$work/bin/$dll" ]; then dotnet sharpfuzz "$work/bin/$dll" >/dev/null; fi
 done
 
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_SKIP_CPUFREQ=1

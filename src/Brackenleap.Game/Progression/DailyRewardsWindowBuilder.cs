@@ -85,7 +85,8 @@ public static class DailyRewardsWindowBuilder
         {
             foreach (var b in claims) b.OnClick.AddListener(window.onclickButton);
         };
-        menu.AddButton(MenuSlot.Features, ButtonName, "Daily reward", window.openRewardsMenu);
+        var button = menu.AddButton(MenuSlot.Features, ButtonName, "Daily reward", window.openRewardsMenu);
+        ClaimableBadge.On(button, () => calendar.availableReward > 0);
     }
 
     private static DailyRewardUI DayTile(World world, Transform parent, int day, int days, ContentKit kit, out Button claim)

@@ -25,7 +25,10 @@ public static class ObjectivesPanelBuilder
         var world = menu.World;
         var tables = ProgressionTables.Packaged;
         var panel = menu.AddPanel(PanelName, "Objectives");
-        menu.AddButton(MenuSlot.Features, ButtonName, "Objectives", panel.Open);
+        var button = menu.AddButton(MenuSlot.Features, ButtonName, "Objectives", panel.Open);
+        var prefs = world.Preferences;
+        ClaimableBadge.On(button, () => prefs.GetInt(Core.PreferenceKeys.Objective1Completed, 0) == 1
+            && prefs.GetInt(Core.PreferenceKeys.Objective2Completed, 0) == 1 && prefs.GetInt(Core.PreferenceKeys.PrizeClaimed, 0) == 0);
         var card = panel.card!.GameObject;
         var kit = ArtLibrary.Get(world);
 

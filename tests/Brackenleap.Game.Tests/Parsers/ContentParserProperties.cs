@@ -121,3 +121,42 @@ public sealed class ContentParserProperties
         }, iter: 500);
     }
 }
+
+/// <summary>The best-score record: whatever bytes the file holds, the reader keeps or refuses them.</summary>
+public sealed class ScoreRecordProperties
+{
+    private const string Runner = "Brackenleap.Horizontal.ScoreData";
+
+    [Fact]
+    public void Every_round_survives_a_write_and_a_read()
+    {
+        Gen.Int.Sample(round =>
+        {
+            using var stream = new MemoryStream(Brackenleap.Progression.ScoreRecordFile.Encode(Runner, round));
+            Assert.Equal(Brackenleap.Progression.ScoreRecordFile.ReadOutcome.Accepted,
+                Brackenleap.Progression.ScoreRecordFile.Decode(stream, Runner, out var read, out _));
+            Assert.Equal(round, read);
+        }, iter: 500);
+    }
+
+    [Fact]
+    public void A_damaged_record_is_refused_or_read_never_thrown()
+    {
+        var good = Brackenleap.Progression.ScoreRecordFile.Encode(Runner, 933);
+        // Bytes replaced (a type code, a length, a name), cut off or appended. Small values are
+        // favoured: they are the record's type codes, so a member can turn into another type.
+        var damagedByte = Gen.OneOf(Gen.Byte, Gen.Byte[0, 18]);
+        var damaged = Gen.Select(Gen.Int[0, good.Length - 1].Array[1, 3], damagedByte.Array[1, 3], Gen.Int[0, 2], (at, by, how) =>
+        {
+            var bytes = (byte[])good.Clone();
+            for (var i = 0; i < at.Length; i++) bytes[at[i]] = by[i % by.Length];
+            return how switch { 0 => bytes, 1 => bytes[..at[0]], _ => [.. bytes, .. by] };
+        });
+        Gen.OneOf(damaged, Gen.Byte.Array[0, 200]).Sample(bytes =>
+        {
+            using var stream = new MemoryStream(bytes);
+            var outcome = Brackenleap.Progression.ScoreRecordFile.Decode(stream, Runner, out _, out var problem);
+            Assert.True(outcome != Brackenleap.Progression.ScoreRecordFile.ReadOutcome.Unreadable || problem is not null);
+        }, iter: 20000);
+    }
+}

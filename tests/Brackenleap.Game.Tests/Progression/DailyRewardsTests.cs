@@ -15,6 +15,7 @@ public sealed class DailyRewardsTests : IDisposable
     public void Dispose() => _menu.Dispose();
 
     private DailyRewards Calendar => _menu.Get<DailyRewards>(DailyRewardsInterface.WindowObjectName);
+    private Engine.GameObject Badge => _menu.World.Find(DailyRewardsWindowBuilder.ButtonName + "Badge", includeInactive: true)!;
     private MenuPanel Window => _menu.Get<MenuPanel>(DailyRewardsWindowBuilder.PanelName);
 
     private DailyRewardState[] Tiles() =>
@@ -33,6 +34,7 @@ public sealed class DailyRewardsTests : IDisposable
         _menu.Load();
         Assert.Equal(1, Calendar.availableReward);
         Assert.False(Window.IsOpen); // no best score yet: the player opens it
+        Assert.True(Badge.ActiveSelf); // but the menu's button says there is something to claim
 
         _menu.Press(DailyRewardsWindowBuilder.ButtonName);
         Assert.True(Window.IsOpen);
@@ -46,6 +48,7 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.Equal(DailyRewardState.CLAIMED, Tiles()[0]);
         Assert.Equal(1, log.Count("reward for day: 3 TripleJumps"));
         Assert.Equal("NEXT REWARD IN: 24:00:00", _menu.TextOf("TimeDue"));
+        Assert.False(Badge.ActiveSelf);
 
         var reminder = Assert.Single(new PendingNotifications(_menu.DataDir).Pending());
         Assert.Equal(("It's a new day!", "New objectives and daily rewards are available!"), (reminder.Title, reminder.Text));

@@ -13,6 +13,7 @@ public sealed class ObjectivesTests : IDisposable
     public void Dispose() => _menu.Dispose();
 
     private ObjectiveManager Manager => _menu.Get<ObjectiveManager>(ObjectiveManager.ContainerName);
+    private Engine.GameObject Badge => _menu.World.Find(ObjectivesPanelBuilder.ButtonName + "Badge", includeInactive: true)!;
     private Toggle Claim => _menu.Get<Toggle>(ObjectivesPanelBuilder.ClaimName);
     private string Line(int slot) => _menu.World.Find("Objective" + slot, includeInactive: true)!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
     private bool Ticked(int slot) => _menu.World.Find("Objective" + slot, includeInactive: true)!.Transform.Find("Box")!.Find("Tick")!.GameObject.ActiveSelf;
@@ -56,9 +57,11 @@ public sealed class ObjectivesTests : IDisposable
         Assert.Equal("Jump 60 times in one run", Line(1)); // met: the description alone
         Assert.Equal("A bunch of flowers!", _menu.TextOf("PrizeText"));
         Assert.True(Claim.GameObject.ActiveInHierarchy);
+        Assert.True(Badge.ActiveSelf);
 
         Claim.IsOn = true;
         _menu.Steps(1);
+        Assert.False(Badge.ActiveSelf);
         Assert.Equal(70, _menu.Prefs.GetInt("flowerCount"));
         Assert.Equal(1, _menu.Prefs.GetInt("PrizeClaimed"));
         Assert.Equal("You got 60 flowers!", _menu.TextOf("PrizeText"));
