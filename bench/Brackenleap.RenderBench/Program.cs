@@ -9,7 +9,8 @@ using Brackenleap.Engine.Rendering;
 // Drawing figures for the desktop window (run it under a display, e.g. xvfb-run for software GL):
 //   1. how many sprites fit in a 60 fps frame, drawn from one atlas page, and from two textures
 //      alternating sprite by sprite (the worst case for raylib's batch);
-//   2. draw calls per frame in the DemoLevel showcase.
+//   2. draw calls per frame in the DemoLevel showcase;
+//   3. with --filters: the camera filters' frame cost over the run scene ("None", "Neon", the costliest).
 // Frames run uncapped; the figure is the median frame time after a warm-up. Nothing is asserted.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -26,6 +27,11 @@ if (args is ["--case", var nText, var tText, var iText, var fText, var wText])
 {
     var (ms, calls) = Measure(int.Parse(nText), int.Parse(tText), iText == "1", int.Parse(fText), int.Parse(wText));
     Console.WriteLine($"RESULT {ms.ToString(CultureInfo.InvariantCulture)} {calls}");
+    return 0;
+}
+if (args is ["--filters", .. var filterArgs])
+{
+    FilterCost.Run(rounds: filterArgs.Contains("--quick") ? 2 : 5, framesPerTurn: 24);
     return 0;
 }
 if (args is ["--demo", var dfText, var dwText])

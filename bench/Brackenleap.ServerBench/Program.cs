@@ -88,7 +88,7 @@ try
         """);
     File.WriteAllText(script, lua.ToString());
 
-    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}, {server.Database.Backend.Description}), wrk -t{threads} -c{connections} -d{seconds}s, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"server {baseAddress} ({(plainHttp ? "plain HTTP" : "HTTPS")}, {server.Database.Backend.Description}), wrk -t{threads} -c{connections}, {seconds}s per endpoint in turns of 2s, {Environment.ProcessorCount} cores");
     // Warm-up: the first seconds of each endpoint pay for compiling and filling pools.
     int measured = seconds;
     seconds = 2;
@@ -97,14 +97,30 @@ try
     Wrk(baseAddress, script);
     seconds = measured;
 
-    var bare = Wrk(baseAddress + "/health/live", null);
-    var display = Wrk(baseAddress + "/scores/display.php", null);
+    // The three are measured in turns of a few seconds each, so a machine whose load drifts
+    // during the run weighs on all three alike and the ratios stay readable.
     var store = server.Database;
-    long commits = store.Commits, writes = store.Writes, busy = store.BusyTicks;
-    var add = Wrk(baseAddress, script);
-    commits = store.Commits - commits;
-    writes = store.Writes - writes;
-    double busySeconds = (store.BusyTicks - busy) / (double)Stopwatch.Frequency;
+    long commits = 0, writes = 0, busyTicks = 0;
+    var bareRounds = new List<(double Rps, string P99, long Errors)>();
+    var displayRounds = new List<(double Rps, string P99, long Errors)>();
+    var addRounds = new List<(double Rps, string P99, long Errors)>();
+    int turns = Math.Max(1, measured / 2);
+    seconds = Math.Max(1, measured / turns);
+    for (int turn = 0; turn < turns; turn++)
+    {
+        bareRounds.Add(Wrk(baseAddress + "/health/live", null));
+        displayRounds.Add(Wrk(baseAddress + "/scores/display.php", null));
+        long c = store.Commits, w = store.Writes, b = store.BusyTicks;
+        addRounds.Add(Wrk(baseAddress, script));
+        commits += store.Commits - c;
+        writes += store.Writes - w;
+        busyTicks += store.BusyTicks - b;
+    }
+    var bare = Combined(bareRounds);
+    var display = Combined(displayRounds);
+    var add = Combined(addRounds);
+    double busySeconds = busyTicks / (double)Stopwatch.Frequency;
+    seconds = turns * seconds;
 
     Console.WriteLine();
     Console.WriteLine($"{"endpoint",-22}{"req/s",12}{"p99",12}{"non-2xx",10}   {"bare req/s",12}{"bare p99",12}");
@@ -120,6 +136,17 @@ finally
 {
     try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
 }
+
+// Each round runs as long as the others, so the mean of the rates is the rate over all of
+// them; the p99 shown is the worst round's.
+static (double Rps, string P99, long Errors) Combined(List<(double Rps, string P99, long Errors)> rounds) =>
+    (rounds.Average(r => r.Rps), rounds.MaxBy(r => Milliseconds(r.P99)).P99, rounds.Sum(r => r.Errors));
+
+static double Milliseconds(string wrkTime) =>
+    wrkTime.EndsWith("us", StringComparison.Ordinal) ? double.Parse(wrkTime[..^2], CultureInfo.InvariantCulture) / 1000
+    : wrkTime.EndsWith("ms", StringComparison.Ordinal) ? double.Parse(wrkTime[..^2], CultureInfo.InvariantCulture)
+    : wrkTime.EndsWith("s", StringComparison.Ordinal) ? double.Parse(wrkTime[..^1], CultureInfo.InvariantCulture) * 1000
+    : double.MaxValue;
 
 (double Rps, string P99, long Errors) Wrk(string url, string? luaScript)
 {

@@ -118,7 +118,6 @@ public static class DesktopApp
                 if (options.Frames is { } limit && frames >= limit) break;
                 if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
 
-                HandleWindowKeys(graphics);
                 if (options.RaiseRequested?.Invoke() == true)
                 {
                     Raylib.RestoreWindow();
@@ -146,6 +145,7 @@ public static class DesktopApp
                 world.ScreenSize = screen;
                 var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 world.Step(dt);
+                HandleWindowKeys(graphics, input);
                 audio.Device.Update();
                 frames++;
             }
@@ -222,11 +222,12 @@ public static class DesktopApp
         if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w.Value) / 2), Math.Max(0, (mh - h.Value) / 2));
     }
 
-    private static void HandleWindowKeys(Graphics graphics)
+    // After the frame's input poll, so a quick tap of F11 or F12 counts like a held one.
+    private static void HandleWindowKeys(Graphics graphics, RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) graphics.CaptureScreenshot(PicturesPath());
+        if (input.Pressed(KeyboardKey.F11) || (alt && input.Pressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (input.Pressed(KeyboardKey.F12)) graphics.CaptureScreenshot(PicturesPath());
     }
 
     /// <summary>A new file in the user's pictures folder (or the home folder when there is none).</summary>

@@ -82,7 +82,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var rt = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return new RenderTarget(this, width, height, depthBits, format) { NativeHandle = rt };
+        return new RenderTarget(this, width, height, depthBits, format) { NativeHandle = rt, AppliedFilter = FilterMode.Bilinear };
     }
 
     public void DestroyRenderTarget(RenderTarget target)
@@ -114,8 +114,9 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Sets the GL sampling of <paramref name="t"/>'s texture to what the target asks for (a cheap state change).</summary>
     public static void ApplyFilter(RenderTarget t)
     {
-        if (t.NativeHandle is RenderTexture2D rt)
-            Raylib.SetTextureFilter(rt.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (t.NativeHandle is not RenderTexture2D rt || t.AppliedFilter == t.Filter) return;
+        Raylib.SetTextureFilter(rt.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        t.AppliedFilter = t.Filter;
     }
 
     public static RenderTexture2D Native(RenderTarget t) =>
@@ -128,7 +129,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Batch.Flush();
         ApplyFilter(source);
         Raylib.BeginTextureMode(dst);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // No clear: the pass covers the whole target and copies, so every pixel is written anyway.
         // Before the shader's samplers are bound: switching the blend mode draws the batch, and
         // drawing the batch unbinds every extra texture ("_SrcTex" of the bloom).
         BeginCopy();
@@ -162,7 +163,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var (name, v) in material.Vectors) SetVec4(s, name, v);
         foreach (var (name, t) in material.Textures)
         {
-            var loc = Raylib.GetShaderLocation(s, name);
+            var loc = Location(s, name);
             if (loc < 0) continue;
             switch (t)
             {
@@ -172,9 +173,20 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    // Looking a uniform up by name marshals the name every time; each shader's answers are kept.
+    private static readonly Dictionary<(uint Shader, string Name), int> Locations = [];
+
+    private static int Location(RlShader s, string name)
+    {
+        if (Locations.TryGetValue((s.Id, name), out var loc)) return loc;
+        loc = Raylib.GetShaderLocation(s, name);
+        Locations[(s.Id, name)] = loc;
+        return loc;
+    }
+
     private static unsafe void SetFloat(RlShader s, string name, float v, bool asInt = false)
     {
-        var loc = Raylib.GetShaderLocation(s, name);
+        var loc = Location(s, name);
         if (loc < 0) return;
         if (asInt)
         {
@@ -189,7 +201,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private static unsafe void SetVec4(RlShader s, string name, Vector4 v)
     {
-        var loc = Raylib.GetShaderLocation(s, name);
+        var loc = Location(s, name);
         if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
     }
 
@@ -229,6 +241,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var s in _shaders.Values)
             if (s is { } shader) Raylib.UnloadShader(shader);
         _shaders.Clear();
+        Locations.Clear(); // a later window may hand the same ids to other shaders
     }
 }
 

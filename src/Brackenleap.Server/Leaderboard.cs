@@ -116,9 +116,9 @@ public static class ScoreRules
             if (rune.Value == 0xFFFD)
                 return "name is not valid text";
             // Characters that only look like a ';' or a control character still become one
-            // wherever the table is normalised for display or search.
-            string compatible = rune.ToString().Normalize(NormalizationForm.FormKC);
-            if (compatible.Contains(';'))
+            // wherever the table is normalised for display or search. (ASCII is its own form.)
+            string compatible = rune.IsAscii ? "" : rune.ToString().Normalize(NormalizationForm.FormKC);
+            if (rune.Value == ';' || compatible.Contains(';'))
                 return "name contains ';'";
             switch (Rune.GetUnicodeCategory(rune))
             {

@@ -27,6 +27,10 @@ internal sealed record AppOptions
     public IReadOnlyList<Engine.Input.ScriptedKey> Keys { get; init; } = [];
 
     public const int MaxClockOffsetHours = 24 * 366 * 100;
+    // Online: where our game server is, its certificate, and the install referrer of a first start.
+    public string? Server { get; init; }
+    public string? ServerCert { get; init; }
+    public string? Referrer { get; init; }
 
     public const string Usage = """
         usage: Brackenleap [options]
@@ -48,6 +52,9 @@ internal sealed record AppOptions
           --notify-due        post the daily notifications that are due, then exit
           --press NAME@FRAME  press the button (or flip the toggle) named NAME at frame FRAME; repeatable
           --key KEY@FRAME     press a key at frame FRAME (Escape, Enter, Space, Up, PadStart, ...); repeatable
+          --server BASE       game server address: host, port and folders, no scheme, ending in "/"
+          --server-cert PEM   trust this server certificate (beside the system's roots)
+          --referrer TEXT     install referrer of a data folder's first start (a friend's link)
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and a message for the user.</summary>
@@ -102,6 +109,9 @@ internal sealed record AppOptions
                     "--notify-due" => o with { NotifyDue = true },
                     "--press" => o with { Presses = [.. o.Presses, Press(Value())] },
                     "--key" => o with { Keys = [.. o.Keys, ScriptKey(Value())] },
+                    "--server" => o with { Server = Value() },
+                    "--server-cert" => o with { ServerCert = Value() },
+                    "--referrer" => o with { Referrer = Value() },
                     "--help" or "-h" => throw new OptionException(""),
                     _ => throw new OptionException($"unknown option '{arg}'"),
                 };

@@ -14,8 +14,21 @@ internal static class GameHost
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
         Content.ArtLibrary.Cache = Content.ArtCache.ForUser();
         Progression.GameClock.Of(world).Offset = TimeSpan.FromHours(options.ClockOffsetHours);
+        ConfigureOnline(world, dataDir, options); // before the referral client on "ReferralController" wakes
         SurvivingObjects.Ensure(world); // the hub and "ReferralController", once for the app
         if (options.Presses.Count > 0 || options.Keys.Count > 0) Engine.Input.ScriptedInput.Install(world, options.Keys, options.Presses);
 
+    }
+
+    private static void ConfigureOnline(World world, string dataDir, AppOptions options)
+    {
+        var problems = new List<string>();
+        var settings = Online.OnlineSettings.Load(dataDir, Environment.GetEnvironmentVariable, options.Server, options.ServerCert, problems);
+        foreach (var problem in problems) Engine.Logging.GameLog.LogError(problem);
+        Online.GameServerLink.Install(world, settings);
+        if (settings.StoreHost is { } store) DataManager.StoreHost = store;
+        if (settings.MakerDomain is { } domain) DataManager.MakerDomain = domain;
+        // A self-playing session neither takes nor uses up a first start's referrer.
+        if (!options.Autoplay) Platform.InstallReferrer.Install(world, Platform.InstallReferrer.ForDataFolder(dataDir, options.Referrer));
     }
 }

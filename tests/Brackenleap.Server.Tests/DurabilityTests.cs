@@ -13,15 +13,26 @@ sealed class ServerProcess : IDisposable
     readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ServerProcess(string dataDir, IDictionary<string, string> environment, params string[] options)
+        : this(dataDir, environment, runAs: null, options) { }
+
+    /// <summary>With <paramref name="runAs"/>, the server runs as that user (the test must be root).</summary>
+    public ServerProcess(string dataDir, IDictionary<string, string> environment, string? runAs, params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Brackenleap.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(runAs is null ? "dotnet" : "runuser")
         {
-            ArgumentList = { dll, "--data-dir", dataDir },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (runAs is not null)
+        {
+            foreach (string a in new[] { "-u", runAs, "--", "dotnet" })
+                start.ArgumentList.Add(a);
+            start.Environment["HOME"] = Path.GetTempPath();
+        }
+        foreach (string a in new[] { dll, "--data-dir", dataDir })
+            start.ArgumentList.Add(a);
         foreach (string option in options.Length > 0 ? options : ["--port", "0", "--http"])
             start.ArgumentList.Add(option);
         foreach (var (name, value) in environment)

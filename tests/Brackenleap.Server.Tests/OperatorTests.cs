@@ -145,6 +145,7 @@ public sealed class OperatorTests : IDisposable
     {
         { "port in use", "is in use by another program" },
         { "data folder is a file", "is a file, not a folder" },
+        { "data folder not writable", "cannot be written" },
         { "corrupt database", "cannot be opened" },
         { "corrupt certificate", "cannot be read" },
     };
@@ -183,7 +184,18 @@ public sealed class OperatorTests : IDisposable
                 break;
         }
 
-        using var server = new ServerProcess(dir, _environment, [.. args]);
+        string? runAs = null;
+        if (fault == "data folder not writable")
+        {
+            Directory.CreateDirectory(_dataDir);
+            File.SetUnixFileMode(_dataDir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            // Permissions do not hold root back, so as root the server runs as nobody.
+            if (Environment.UserName == "root")
+                runAs = "nobody";
+        }
+
+        using var server = new ServerProcess(dir, _environment, runAs, [.. args]);
         Assert.Equal(1, await server.ExitCodeAsync());
 
         string[] lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)

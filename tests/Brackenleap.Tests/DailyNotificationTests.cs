@@ -128,7 +128,26 @@ public sealed class InGameNotificationTests : IDisposable
         Assert.Equal(2, log.Count("Setting daily notification!"));
         Assert.Empty(new PendingNotifications(_dir.FullName).Pending());
     }
-}
 
-[CollectionDefinition(InGameNotificationTests.Name, DisableParallelization = true)]
-public sealed class InGameNotificationCollection;
+    private sealed class SlowAbsentDesktop : IDesktopNotifier
+    {
+        public async Task<uint> PostAsync(ScheduledNotification notification, CancellationToken cancel = default)
+        {
+            await Task.Delay(300, cancel);
+            throw new NotifierUnavailableException("no desktop here");
+        }
+    }
+
+    [Fact]
+    public void Quitting_while_a_reminder_is_being_posted_keeps_it_for_later()
+    {
+        var world = new World { PersistentDataPath = _dir.FullName };
+        var service = world.CreateObject("Notifications").AddComponent(new LocalNotificationService { notifier = new SlowAbsentDesktop(), checkSeconds = 0f });
+        service.SendNotification("It's a new day!", "x", "", "", DateTimeOffset.Now.AddHours(-1), "default_channel");
+        world.Step(1f / 60f); // the check starts posting on its worker and takes the reminder off the list
+
+        world.SendApplicationQuit(); // the game ends before the post has failed
+
+        Assert.Single(new PendingNotifications(_dir.FullName).Pending());
+    }
+}

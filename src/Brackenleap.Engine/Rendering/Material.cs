@@ -60,8 +60,17 @@ public sealed class Material
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, object> Textures => _textures;
+    // Walked for every full-screen pass, so they enumerate without boxing (no garbage per frame).
+    public MaterialProperties<float> Floats => new(_floats);
+    public MaterialProperties<Color> Colors => new(_colors);
+    public MaterialProperties<Vector4> Vectors => new(_vectors);
+    public MaterialProperties<object> Textures => new(_textures);
+}
+
+/// <summary>A read-only view of one kind of a material's properties, walked with a struct enumerator.</summary>
+public readonly struct MaterialProperties<T>(Dictionary<string, T> properties)
+{
+    public int Count => properties.Count;
+    public bool TryGetValue(string name, out T value) => properties.TryGetValue(name, out value!);
+    public Dictionary<string, T>.Enumerator GetEnumerator() => properties.GetEnumerator();
 }

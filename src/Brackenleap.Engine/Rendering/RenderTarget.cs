@@ -25,6 +25,9 @@ public sealed class RenderTarget
     public int DepthBits { get; }
     public RenderTargetFormat Format { get; }
 
+    /// <summary>The sampling the backend last gave the native texture, so it changes GL state only when asked to.</summary>
+    public FilterMode? AppliedFilter { get; set; }
+
     /// <summary>The backend's object behind this target.</summary>
     public object? NativeHandle { get; set; }
 

@@ -31,6 +31,8 @@ public static class SurvivingObjects
         controller.AddComponent<Progression.DoubleFlowersCountDownTimer>();
         controller.AddComponent<Platform.Notifications.LocalNotificationService>();
         controller.AddComponent<Progression.MobileNotificationManager>();
+        controller.AddComponent<Online.ReferralController>();
+        controller.AddComponent<Online.DeferralDeepLinkDemo>(); // hears the install referrer once per app start
     }
 
     // The hub the scene already has (one made on demand, say) is kept and made to survive; else a new one.

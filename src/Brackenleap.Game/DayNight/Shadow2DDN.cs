@@ -50,7 +50,11 @@ public sealed class Shadow2DDN : Component
 
     protected override void Update()
     {
-        if (sprite is not null && parentSprite is { IsVisible: true, IsDestroyed: false }) sprite.Sprite = parentSprite.Sprite;
+        if (sprite is null || parentSprite is not { IsVisible: true, IsDestroyed: false }) return;
+        sprite.Sprite = parentSprite.Sprite;
+        // A picture drawn mirrored casts a mirrored shadow.
+        sprite.FlipX = parentSprite.FlipX;
+        sprite.FlipY = parentSprite.FlipY;
     }
 
     protected override void OnBecameVisible()

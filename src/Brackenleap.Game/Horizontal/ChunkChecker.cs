@@ -14,14 +14,17 @@ namespace Brackenleap.Horizontal;
 /// </summary>
 public static class ChunkChecker
 {
-    public static int Run(string folder, TextWriter output)
+    public static int Run(string folder, TextWriter output) => Report(folder, output, Check);
+
+    /// <summary>Prints what <paramref name="check"/> finds in a folder, then the count line; the exit code as for <see cref="Run"/>.</summary>
+    public static int Report(string folder, TextWriter output, Func<string, List<string>> check)
     {
         if (!Directory.Exists(folder))
         {
             output.WriteLine($"{folder}: no such folder");
             return 2;
         }
-        var problems = Check(folder);
+        var problems = check(folder);
         foreach (var line in problems) output.WriteLine(line);
         var files = Directory.GetFiles(folder, "*" + TextResources.Extension).Length;
         output.WriteLine($"{files} chunk files checked, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");

@@ -79,7 +79,7 @@ public static class HorizontalContent
         return new StyleContent { Name = style, Tiles = tiles, Kinds = kinds };
     }
 
-    private static string? ReadTable(string file, string what, List<(string File, ChunkProblem Problem)> problems)
+    internal static string? ReadTable(string file, string what, List<(string File, ChunkProblem Problem)> problems)
     {
         if (!File.Exists(file) && !Directory.Exists(file))
         {

@@ -54,6 +54,7 @@ public static class AchievementsPanelBuilder
         var back = MenuStyle.Button(card, "AchievementsBack", "<", new Vector2(0.12f, 0f), new Vector2(150f, 120f), MenuStyle.Setting, paging.previousPage, 72f);
         var forward = MenuStyle.Button(card, "AchievementsForward", ">", new Vector2(0.88f, 0f), new Vector2(150f, 120f), MenuStyle.Setting, paging.nextPage, 72f);
         back.GetComponent<RectTransform>()!.AnchoredPosition = forward.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 50f);
+        paging.pageLabel = MenuStyle.Label(card, "AchievementsPage", "", 48f, new Vector2(0.5f, 0.16f), new Vector2(300f, 70f));
         paging.backButton = back.GameObject;
         paging.forwardButton = forward.GameObject;
 
@@ -75,7 +76,7 @@ public sealed class MilestoneText : Component
     {
         if (milestone is null || GetComponent<Text>() is not { } text) return;
         var reached = milestone.Reached(World.Preferences);
-        text.Value = (reached ? "[x]  " : "[  ]  ") + milestone.Caption;
+        text.Value = (reached ? "\u2713  " : "\u2022  ") + milestone.Caption;
         text.Bold = reached;
     }
 }
@@ -89,6 +90,9 @@ public sealed class ToggleAchievements : Component
     public GameObject[] pages = [];
     public int lastPage = 2;
     public int currentPage = 1;
+
+    /// <summary>Says which page shows ("1 / 2").</summary>
+    public Text? pageLabel;
 
     protected override void Start()
     {
@@ -110,20 +114,13 @@ public sealed class ToggleAchievements : Component
         Refresh();
     }
 
-    public void openAchievementMenu()
-    {
-        if (AchievementsPanel?.GetComponent<MenuPanel>() is { } panel) panel.Open();
-        else AchievementsPanel?.SetActive(true);
-    }
+    public void openAchievementMenu() => MenuPanel.SetShown(AchievementsPanel, true);
 
-    public void hideAchievementMenu()
-    {
-        if (AchievementsPanel?.GetComponent<MenuPanel>() is { } panel) panel.Close();
-        else AchievementsPanel?.SetActive(false);
-    }
+    public void hideAchievementMenu() => MenuPanel.SetShown(AchievementsPanel, false);
 
     private void Refresh()
     {
+        if (pageLabel is not null) pageLabel.Value = $"{currentPage} / {lastPage}";
         if (pages.Length < 2) return;
         if (currentPage == 1) { pages[0].SetActive(true); pages[1].SetActive(false); }
         else if (currentPage == 2) { pages[0].SetActive(false); pages[1].SetActive(true); }

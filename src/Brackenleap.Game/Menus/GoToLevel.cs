@@ -29,6 +29,9 @@ public sealed class GoToLevel : Component
     /// <summary>The climbing mode's title screen (its scene is registered by the climbing mode).</summary>
     public void lodeClimb() => Go(ClimbTitle, horizontalRun: false, endDoubleFlowers: false);
 
+    /// <summary>Any other scene by name (the runner's title, the showcases), with the same bookkeeping as the rest.</summary>
+    public void loadScene(string scene) => Go(scene, horizontalRun: false, endDoubleFlowers: false);
+
     public const string ClimbTitle = "Title_Vertical";
     public const string DemoSceneSharing = "DemoSceneSharing";
     public const string TestReferrals = "TestReferrals";

@@ -86,12 +86,16 @@ public sealed class MenuLayout
     /// A closed panel with a titled card of <paramref name="cardSize"/> and a Close button at its
     /// foot (named NAME + "Close"). Build the content under <see cref="MenuPanel.card"/>.
     /// </summary>
+    /// <remarks>Without a <paramref name="cardSize"/> the card fits its column of buttons, however many features add to it.</remarks>
     public MenuPanel AddPanel(string name, string title, Vector2? cardSize = null)
     {
         var panel = BuildPanel(World, PanelLayer, name, title, cardSize ?? new Vector2(960f, 1320f));
         _panels[name] = panel;
+        if (cardSize is null) _fitted.Add(panel);
         return panel;
     }
+
+    private readonly HashSet<MenuPanel> _fitted = [];
 
     /// <summary>A panel another feature made (the social panel, to add a share button to it), or null.</summary>
     public MenuPanel? FindPanel(string name) => _panels.GetValueOrDefault(name);
@@ -106,6 +110,7 @@ public sealed class MenuLayout
     }
 
     private static readonly Vector2 PanelRow = new(760f, 140f);
+    private const float PanelTop = 210f, PanelPitch = 170f, PanelFoot = 200f;
 
     /// <summary>The same kind of panel anywhere (the pause screen of a run uses it too).</summary>
     public static MenuPanel BuildPanel(World world, GameObject parent, string name, string title, Vector2 cardSize, bool withClose = true)
@@ -147,10 +152,10 @@ public sealed class MenuLayout
         // Panel columns start under the card's title and keep a fixed pitch, top down.
         foreach (var (panel, rows) in _panelRows)
         {
-            var height = panel.card!.SizeDelta.Y;
             for (var i = 0; i < rows.Count; i++)
-                rows[i].Place(new Vector2(0.5f, 1f), PanelRow, new Vector2(0f, -210f - i * 170f), new Vector2(0.5f, 1f));
-            _ = height;
+                rows[i].Place(new Vector2(0.5f, 1f), PanelRow, new Vector2(0f, -PanelTop - i * PanelPitch), new Vector2(0.5f, 1f));
+            if (_fitted.Contains(panel))
+                panel.card!.SizeDelta = panel.card.SizeDelta with { Y = PanelTop + rows.Count * PanelPitch + PanelFoot };
         }
     }
 

@@ -87,13 +87,31 @@ public sealed class MenuNavigator : Component
         return null;
     }
 
-    private static Vector2 Direction(InputState input)
+    private Vector2 Direction(InputState input)
     {
+        // Read first, every frame: an arrow held down also reads as a push on the axis, and must not move twice.
+        var flick = StickFlick(input);
         if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) return Vector2.UnitY;
         if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) return -Vector2.UnitY;
         if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return -Vector2.UnitX;
         if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) return Vector2.UnitX;
-        return Vector2.Zero;
+        return flick;
+    }
+
+    private const float StickPush = 0.6f;
+    private Vector2 _stickHeld;
+
+    // A push of the stick (or W, A, S, D) past half way moves the focus once; it must come back before the next.
+    private Vector2 StickFlick(InputState input)
+    {
+        var x = input.GetAxisRaw("Horizontal");
+        var y = input.GetAxisRaw("Vertical");
+        var pushed = MathF.Abs(x) >= StickPush || MathF.Abs(y) >= StickPush
+            ? (MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0f) : new Vector2(0f, MathF.Sign(y)))
+            : Vector2.Zero;
+        var flick = pushed != _stickHeld ? pushed : Vector2.Zero;
+        _stickHeld = pushed;
+        return flick;
     }
 
     private List<Selectable> Candidates(GameObject? scope)

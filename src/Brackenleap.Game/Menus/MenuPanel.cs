@@ -93,6 +93,17 @@ public sealed class MenuPanel : Component
         Apply();
     }
 
+    /// <summary>Opens or closes <paramref name="screen"/>: through its panel when it is one, else by showing or hiding it.</summary>
+    public static void SetShown(GameObject? screen, bool on)
+    {
+        if (screen?.GetComponent<MenuPanel>() is { } panel)
+        {
+            if (on) panel.Open();
+            else panel.Close();
+        }
+        else screen?.SetActive(on);
+    }
+
     /// <summary>The open panel on top, or null.</summary>
     public static MenuPanel? Top(World world)
     {

@@ -32,10 +32,12 @@ public static class MenuSceneBuilder
         Progression.DailyRewardsWindowBuilder.Build,
         Progression.DoubleFlowersCaptionBuilder.Build, // dresses the double-flowers offer above
         // online
+        Online.OnlineMenu.Build,
         // footer: settings and the rest
         SettingsPanelBuilder.Build,
         TestScenesPanelBuilder.Build,
         SocialPanelBuilder.Build,
+        Online.OnlineMenu.BuildSharing, // into the social panel, so after it
         AchievementsPanelBuilder.Build,
         // over everything: the rating prompt's card
         RatingCardBuilder.Build,

@@ -17,7 +17,8 @@ public static class MenuStyle
     public static readonly Color Feature = new(0.98f, 0.85f, 0.35f);
     public static readonly Color Setting = new(0.55f, 0.75f, 0.98f);
     public static readonly Color Accent = new(0.95f, 0.6f, 0.75f);
-    public static readonly Color Quiet = new(0.75f, 0.6f, 0.95f);
+    // Orange, not the kit's purple: ink on purple falls short of 4.5:1.
+    public static readonly Color Quiet = new(1f, 0.67f, 0.23f);
 
     /// <summary>Behind an open panel: dims the menu and keeps its buttons from taking the pointer.</summary>
     public static readonly Color Dim = new(0.08f, 0.05f, 0.14f, 0.6f);

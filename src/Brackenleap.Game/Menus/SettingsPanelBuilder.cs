@@ -17,7 +17,7 @@ public static class SettingsPanelBuilder
 
     public static void Build(MenuLayout menu)
     {
-        var panel = menu.AddPanel(PanelName, "Settings", new Vector2(960f, 1420f));
+        var panel = menu.AddPanel(PanelName, "Settings");
         var card = panel.card!.GameObject;
 
         var sound = menu.AddPanelButton(panel, "Sound", "", () => { });

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brackenleap.Engine;
 
 namespace Brackenleap.Menus;
@@ -15,7 +14,7 @@ public static class SocialPanelBuilder
 
     public static void Build(MenuLayout menu)
     {
-        var panel = menu.AddPanel(PanelName, "Friends & fans", new Vector2(960f, 1320f));
+        var panel = menu.AddPanel(PanelName, "Friends & fans");
         // Found when pressed: the prompt is made after this panel.
         menu.AddPanelButton(panel, "RateGame", "Rate the game", () => Platform.RatingPrompt.In(menu.World)?.Rate(), MenuStyle.Feature);
 

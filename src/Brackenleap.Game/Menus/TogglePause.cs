@@ -71,8 +71,7 @@ public sealed class TogglePause : Component
         _paused = true;
         Time.TimeScale = 0f;
         jumpButton?.SetActive(false);
-        if (pauseScreen?.GetComponent<MenuPanel>() is { } panel) panel.Open();
-        else pauseScreen?.SetActive(true);
+        MenuPanel.SetShown(pauseScreen, true);
     }
 
     public void ResumeGame()
@@ -80,8 +79,7 @@ public sealed class TogglePause : Component
         _paused = false;
         Time.TimeScale = 1f;
         jumpButton?.SetActive(true);
-        if (pauseScreen?.GetComponent<MenuPanel>() is { } panel) panel.Close();
-        else pauseScreen?.SetActive(false);
+        MenuPanel.SetShown(pauseScreen, false);
         _dropJump = true;
         player?.GetComponent<Horizontal.Player>()?.dropJumpPress();
     }

@@ -88,20 +88,10 @@ public sealed class ToggleTutorial : Component
     public void openMenu()
     {
         if (paging is not null) paging.openMenu();
-        else Show(TutorialMenu, true);
+        else MenuPanel.SetShown(TutorialMenu, true);
     }
 
-    public void closeMenu() => Show(TutorialMenu, false);
-
-    internal static void Show(GameObject? TutorialMenu, bool on)
-    {
-        if (TutorialMenu?.GetComponent<MenuPanel>() is { } panel)
-        {
-            if (on) panel.Open();
-            else panel.Close();
-        }
-        else TutorialMenu?.SetActive(on);
-    }
+    public void closeMenu() => MenuPanel.SetShown(TutorialMenu, false);
 }
 
 /// <summary>
@@ -149,7 +139,7 @@ public sealed class ToggleTutorialPaused : Component
 
     public void openMenu()
     {
-        ToggleTutorial.Show(TutorialMenu, true);
+        MenuPanel.SetShown(TutorialMenu, true);
         resetMenu();
     }
 
@@ -165,7 +155,7 @@ public sealed class ToggleTutorialPaused : Component
         Engine.Logging.GameLog.Log(pagesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (pagesLeft == 0)
         {
-            ToggleTutorial.Show(TutorialMenu, false);
+            MenuPanel.SetShown(TutorialMenu, false);
             if (resumesTime) Time.TimeScale = 1f;
             resetMenu();
         }

@@ -72,4 +72,44 @@ public static class ScoreRecordFile
             return ReadOutcome.Unreadable;
         }
     }
+
+    /// <summary>
+    /// Reads the record in a best-score file (a plain file only), closing it before returning.
+    /// Unreadable covers a file that cannot be opened as well as a damaged one; the problem says which.
+    /// </summary>
+    public static ReadOutcome ReadFile(string path, string expectedClassName, out int round, out string? problem)
+    {
+        round = 0;
+        try
+        {
+            using var file = Engine.Storage.RegularFile.OpenRead(path, out problem);
+            if (file is null) return ReadOutcome.Unreadable;
+            return Decode(file, expectedClassName, out round, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return ReadOutcome.Unreadable;
+        }
+    }
+
+    /// <summary>
+    /// Writes a record as the whole new content of a best-score file: beside it first, then moved
+    /// over it, so a crash mid-write never leaves half a record. Null when written, else why not.
+    /// </summary>
+    public static string? WriteFile(string path, string className, int round)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, Encode(className, round));
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
 }

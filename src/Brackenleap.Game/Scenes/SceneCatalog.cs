@@ -8,7 +8,7 @@ public static class SceneCatalog
     public const string Menu = "Menu";
     public const string GameHorizontal = "Game_Horizontal";
     public const string GameVertical = "Game_Vertical";
-    public const string TitleVertical = Verical.TitleVerticalScene.Name;
+    public const string TitleVertical = "Title_Vertical";
     public const string DemoLevel = "DemoLevel";
 
     public static void RegisterAll(World world)
@@ -22,6 +22,8 @@ public static class SceneCatalog
         world.Scenes.Register(Demo.DemoLevelScene.Name, Demo.DemoLevelScene.Build);
         world.Scenes.Register(Demo.GalleryScene.Name, Demo.GalleryScene.Build);
         world.Scenes.Register(Demo.FilterDemoScene.Name, Demo.FilterDemoScene.Build);
+        SharingDemoScene.Register(world);
+        TestReferralsScene.Register(world);
     }
 
     /// <summary>The scene an app start opens when no other is asked for.</summary>

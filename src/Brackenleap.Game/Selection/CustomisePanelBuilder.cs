@@ -190,16 +190,11 @@ public sealed class ToggleCustomizeCharacter : Component
     {
         World.Preferences.SetInt(PreferenceKeys.CurrentAdReward, Ads.AdRewardMarker.DoubleFlowers);
         DataManager.InstanceIn(World).loadRewardedAd();
-        if (CustomizeCharacterPanel?.GetComponent<MenuPanel>() is { } panel) panel.Open();
-        else CustomizeCharacterPanel?.SetActive(true);
+        MenuPanel.SetShown(CustomizeCharacterPanel, true);
         wateringCanCounter?.updateCounter();
         tripleJumpCounter?.updateCounter();
         (selectCharacter ?? GetComponent<SelectCharacter>())?.updatePlayerIcon();
     }
 
-    public void hideMenu()
-    {
-        if (CustomizeCharacterPanel?.GetComponent<MenuPanel>() is { } panel) panel.Close();
-        else CustomizeCharacterPanel?.SetActive(false);
-    }
+    public void hideMenu() => MenuPanel.SetShown(CustomizeCharacterPanel, false);
 }

@@ -4,53 +4,52 @@ using Brackenleap.Engine.Logging;
 
 namespace Brackenleap.Selection;
 
-/// <summary>Cycles a stored choice 1 … count; a stored 0 steps to 1 (next) or to count (previous).</summary>
-internal static class Cycle
+/// <summary>
+/// A picker that cycles a stored choice through 1 … count: next after the last is 1, previous
+/// before the first is the last, and a stored 0 (never chosen) steps to 1 or to the last.
+/// </summary>
+public abstract class CyclingSelector : Component
 {
-    public static int Next(int value, int count) => value + 1 < count + 1 ? value + 1 : 1;
-    public static int Previous(int value, int count) => value - 1 > 0 ? value - 1 : count;
+    protected abstract string Key { get; }
+    protected abstract int Count { get; }
+
+    protected void Step(bool forward, string logPrefix)
+    {
+        var value = World.Preferences.GetInt(Key, 0);
+        var n = forward ? (value + 1 < Count + 1 ? value + 1 : 1) : (value - 1 > 0 ? value - 1 : Count);
+        GameLog.Log(logPrefix + n);
+        World.Preferences.SetInt(Key, n);
+    }
+
+    protected void Set(int value) => World.Preferences.SetInt(Key, value);
 }
 
 /// <summary>The difficulty picker: Peaceful (1), Normal (2), Ragdoll (3).</summary>
-public sealed class DifficultySelector : Component
+public sealed class DifficultySelector : CyclingSelector
 {
     public int difficultyCount = 3;
 
-    public void nextDifficulty()
-    {
-        var n = Cycle.Next(World.Preferences.GetInt(PreferenceKeys.SelectedDifficulty, 0), difficultyCount);
-        GameLog.Log("next selectedDifficulty" + n);
-        World.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, n);
-    }
+    protected override string Key => PreferenceKeys.SelectedDifficulty;
+    protected override int Count => difficultyCount;
 
-    public void previousDifficulty()
-    {
-        var n = Cycle.Previous(World.Preferences.GetInt(PreferenceKeys.SelectedDifficulty, 0), difficultyCount);
-        GameLog.Log("previous selectedDifficulty " + n);
-        World.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, n);
-    }
+    public void nextDifficulty() => Step(forward: true, "next selectedDifficulty");
 
-    public void setSelectedDiffuculty(int selectedDifficulty) => World.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, selectedDifficulty);
+    public void previousDifficulty() => Step(forward: false, "previous selectedDifficulty ");
+
+    public void setSelectedDiffuculty(int selectedDifficulty) => Set(selectedDifficulty);
 }
 
 /// <summary>The picture mode picker: Classic (1) or Neon (2); the run's camera filter reads it.</summary>
-public sealed class ModeSelector : Component
+public sealed class ModeSelector : CyclingSelector
 {
     public int modeCount = 2;
 
-    public void nextMode()
-    {
-        var n = Cycle.Next(World.Preferences.GetInt(PreferenceKeys.SelectedMode, 0), modeCount);
-        GameLog.Log("next mode" + n);
-        World.Preferences.SetInt(PreferenceKeys.SelectedMode, n);
-    }
+    protected override string Key => PreferenceKeys.SelectedMode;
+    protected override int Count => modeCount;
 
-    public void previousMode()
-    {
-        var n = Cycle.Previous(World.Preferences.GetInt(PreferenceKeys.SelectedMode, 0), modeCount);
-        GameLog.Log("previous selectedMode " + n);
-        World.Preferences.SetInt(PreferenceKeys.SelectedMode, n);
-    }
+    public void nextMode() => Step(forward: true, "next mode");
 
-    public void setSelectedMode(int selectedMode) => World.Preferences.SetInt(PreferenceKeys.SelectedMode, selectedMode);
+    public void previousMode() => Step(forward: false, "previous selectedMode ");
+
+    public void setSelectedMode(int selectedMode) => Set(selectedMode);
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Brackenleap.Horizontal;
 
 namespace Brackenleap.Verical;
@@ -15,19 +14,7 @@ public static class ChunkChecker
     public static int RunEither(string folder, TextWriter output) =>
         Directory.Exists(folder) && VerticalContent.IsClimbFolder(folder) ? Run(folder, output) : Horizontal.ChunkChecker.Run(folder, output);
 
-    public static int Run(string folder, TextWriter output)
-    {
-        if (!Directory.Exists(folder))
-        {
-            output.WriteLine($"{folder}: no such folder");
-            return 2;
-        }
-        var problems = Check(folder);
-        foreach (var line in problems) output.WriteLine(line);
-        var files = Directory.GetFiles(folder, "*" + TextResources.Extension).Length;
-        output.WriteLine($"{files} chunk files checked, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
-        return problems.Count == 0 ? 0 : 1;
-    }
+    public static int Run(string folder, TextWriter output) => Horizontal.ChunkChecker.Report(folder, output, Check);
 
     /// <summary>Every problem in the folder, one line each: the tables first, then the chunk files in name order.</summary>
     public static List<string> Check(string folder)
@@ -53,19 +40,9 @@ public static class ChunkChecker
     public static List<ChunkProblem> CheckFile(string path, ISet<char> known)
     {
         var problems = new List<ChunkProblem>();
-        string text;
-        try
+        if (TextResources.Decode(path, out var why) is not { } text)
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problems.Add(new ChunkProblem(0, "not a readable UTF-8 text file", true));
-            return problems;
-        }
-        if (text.Contains('\0'))
-        {
-            problems.Add(new ChunkProblem(0, "not a text file", true));
+            problems.Add(new ChunkProblem(0, $"cannot be read: {why}", true));
             return problems;
         }
         var lines = ChunkFormat.Split(text, problems, LevelChunk.HEIGHT, LevelChunk.WIDTH);

@@ -25,18 +25,12 @@ public sealed record ClimbSkin(Func<string, Sprite?> Sprite, Sprite[] Explosion)
 
 /// <summary>
 /// Makes the templates of the climb's tile table. A platform is a kinematic tile with a solid box
-/// and, just above it, the trigger area the climber stands in, so the platform knows when it has
-/// been left; the floor is solid and never falls; shadows hang under platforms; decorations are
-/// pictures only.
+/// that falls once stood on and left; the floor is solid and never falls; shadows hang under
+/// platforms; decorations are pictures only.
 /// </summary>
 public static class ClimbTiles
 {
     public const string ExplosionName = "Explosion";
-    public const string StandAreaName = "StandArea";
-
-    /// <summary>The area above a platform's top in which the climber counts as standing on it.</summary>
-    public static readonly Vector2 StandAreaSize = new(0.96f, 0.5f);
-
     public static List<TilePrefab> MakeAll(IEnumerable<TileEntry> tiles, ClimbSkin? skin = null) =>
         tiles.Select(t => new TilePrefab(t.Character, Template(t, skin))).ToList();
 
@@ -68,7 +62,6 @@ public static class ClimbTiles
         obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms" });
         obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
         obj.AddComponent(new BoxCollider2D { Size = Vector2.One, Friction = 0f });
-        obj.AddComponent(new BoxCollider2D { Size = StandAreaSize, Offset = new Vector2(0f, 0.5f + StandAreaSize.Y / 2f), IsTrigger = true });
 
         var explosion = obj.CreateChild(ExplosionName);
         explosion.SetActive(false);

@@ -52,20 +52,7 @@ public sealed class DataPersistence : Component
     {
         if (!File.Exists(FilePath)) return;
         GameLog.Log("Loading Data");
-        ScoreRecordFile.ReadOutcome outcome;
-        int round;
-        string? problem;
-        try
-        {
-            using var file = File.OpenRead(FilePath);
-            outcome = ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out round, out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.LogError($"The climb's best-score file {FilePath} could not be read: {e.Message}");
-            return;
-        }
-        switch (outcome)
+        switch (ScoreRecordFile.ReadFile(FilePath, ScoreData.RecordClassName, out var round, out var problem))
         {
             case ScoreRecordFile.ReadOutcome.Accepted:
                 Score = round;
@@ -75,7 +62,7 @@ public sealed class DataPersistence : Component
                 break;
             default:
                 // The best we had stays; the next better climb writes a good file over this one.
-                GameLog.LogError($"The climb's best-score file {FilePath} is damaged and was ignored: {problem}");
+                GameLog.LogError($"The climb's best-score file {FilePath} could not be read and was ignored: {problem}");
                 break;
         }
     }
@@ -85,18 +72,8 @@ public sealed class DataPersistence : Component
         Load();
         if (Score >= score) return;
         GameLog.Log("Saving Data");
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            // Written beside and moved over the old file, so a crash mid-write never leaves half a record.
-            var temp = FilePath + ".tmp";
-            File.WriteAllBytes(temp, ScoreRecordFile.Encode(ScoreData.RecordClassName, score));
-            File.Move(temp, FilePath, overwrite: true);
-            Score = score;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.LogError($"The climb's best score could not be saved to {FilePath}: {e.Message}");
-        }
+        if (ScoreRecordFile.WriteFile(FilePath, ScoreData.RecordClassName, score) is { } problem)
+            GameLog.LogError($"The climb's best score could not be saved to {FilePath}: {problem}");
+        else Score = score;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
@@ -7,9 +8,12 @@ using Brackenleap.Engine.Routines;
 namespace Brackenleap.Verical;
 
 /// <summary>
-/// A platform tile of the climb. Once the climber has stood on it and left it, it stops holding
-/// anything up and drops away; when the rising darkness reaches it, it bursts and is gone two
-/// seconds later.
+/// A platform tile of the climb. Once the climber has stood on it and left the area just above
+/// it, it stops holding anything up and drops away; when the rising darkness reaches it, it
+/// bursts and is gone two seconds later.
+///
+/// The area is watched by the tile itself, and only once it has been stood on: a trigger on
+/// every tile would cost the physics a query per tile every step for the few tiles ever stood on.
 /// </summary>
 public sealed class Platform : Component
 {
@@ -22,10 +26,15 @@ public sealed class Platform : Component
 
     public GameObject? explosionParticleContainer;
 
+    /// <summary>The area above the tile's top in which the climber counts as on it: width, and height above the top.</summary>
+    public static readonly Vector2 StandArea = new(0.96f, 0.5f);
+
     private List<Collider2D> _colliders = [];
     private Rigidbody2D? _rigidbody;
     private SpriteRenderer? _renderer;
     private bool _beingDestroyed;
+    private Collider2D? _player;
+    private bool _playerInside;
 
     public bool playerTouched { get; set; }
     public bool falling { get; set; }
@@ -38,11 +47,27 @@ public sealed class Platform : Component
         _renderer = GetComponent<SpriteRenderer>();
     }
 
-    protected override void OnTriggerExit2D(Collider2D other)
+    protected override void FixedUpdate()
     {
-        if (!playerTouched || falling || _beingDestroyed || !other.CompareTag(PlayerTag)) return;
-        Release();
-        falling = true;
+        if (!playerTouched || falling || _beingDestroyed) return;
+        _player ??= World.FindWithTag(PlayerTag)?.GetComponent<Collider2D>();
+        if (_player is not { IsDestroyed: false, IsAttached: true }) return;
+        var inside = InStandArea(_player.Bounds);
+        // Like a trigger's exit: it counts only after the climber has been in the area.
+        if (_playerInside && !inside)
+        {
+            Release();
+            falling = true;
+        }
+        _playerInside = inside;
+    }
+
+    private bool InStandArea((Vector2 Min, Vector2 Max) bounds)
+    {
+        var p = Transform.Position;
+        var top = p.Y + 0.5f;
+        return bounds.Max.X > p.X - StandArea.X / 2f && bounds.Min.X < p.X + StandArea.X / 2f
+            && bounds.Max.Y > top && bounds.Min.Y < top + StandArea.Y;
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

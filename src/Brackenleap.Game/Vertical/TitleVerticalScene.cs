@@ -16,7 +16,7 @@ namespace Brackenleap.Verical;
 /// </summary>
 public static class TitleVerticalScene
 {
-    public const string Name = "Title_Vertical";
+    public const string Name = SceneCatalog.TitleVertical;
 
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
 

@@ -41,20 +41,19 @@ public sealed class VerticalContent
         var tiles = new List<TileEntry>();
         var kinds = new List<ClimbKindEntry>();
         string? start = null;
-        if (ReadText(tilesFile) is { } tileText)
+        // Tables are read only from plain text files of a sane size, as the runner's are.
+        if (HorizontalContent.ReadTable(tilesFile, "tile table", problems) is { } tileText)
         {
             var found = new List<ChunkProblem>();
             tiles = TileTable.Parse(tileText, found);
             problems.AddRange(found.Select(p => (tilesFile, p)));
         }
-        else problems.Add((tilesFile, new ChunkProblem(0, "tile table missing", Fatal: true)));
-        if (ReadText(kindsFile) is { } kindText)
+        if (HorizontalContent.ReadTable(kindsFile, "chunk kind list", problems) is { } kindText)
         {
             var found = new List<ChunkProblem>();
             kinds = ParseKinds(kindText, found, out start);
             problems.AddRange(found.Select(p => (kindsFile, p)));
         }
-        else problems.Add((kindsFile, new ChunkProblem(0, "chunk kind list missing", Fatal: true)));
         return new VerticalContent { Tiles = tiles, Kinds = kinds, StartChunk = start };
     }
 
@@ -88,17 +87,5 @@ public sealed class VerticalContent
         }
         if (startChunk is null) problems.Add(new ChunkProblem(0, "no start chunk named (a line \"start FILE\")", Fatal: true));
         return kinds;
-    }
-
-    private static string? ReadText(string file)
-    {
-        try
-        {
-            return File.Exists(file) ? File.ReadAllText(file) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

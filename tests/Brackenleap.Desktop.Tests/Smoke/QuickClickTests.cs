@@ -7,6 +7,7 @@ namespace Brackenleap.Desktop.Tests.Smoke;
 /// A click whose press and release reach the window together (as a touchpad tap does) must still
 /// be a press: xdotool's click sends exactly such a pair into the real game's window.
 /// </summary>
+[Collection("Windows")] // another window opening on the display would take the focus, and a game without it pauses
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-click-" + Guid.NewGuid().ToString("N"));
@@ -48,6 +49,7 @@ public sealed class QuickClickTests : IDisposable
         _ = game.StandardError.ReadToEndAsync();
         // The window appears once the art is painted; the runner then stands on the flat start.
         var window = Tool("search", "--sync", "--onlyvisible", "--pid", $"{game.Id}").Split('\n')[0];
+        Tool("windowfocus", "--sync", window);
         Tool("mousemove", "--window", window, "180", "320", "click", "1");
         Assert.True(game.WaitForExit(120_000), "the game did not finish");
         var summary = JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]).RootElement;

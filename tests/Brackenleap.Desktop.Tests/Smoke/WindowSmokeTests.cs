@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Brackenleap.Desktop.Tests.Smoke;
 
 /// <summary>Runs the real executable in a window on DemoLevel and looks at the screenshot it saves.</summary>
+[Collection("Windows")] // one window on the display at a time: a window opening takes the focus from the others
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-smoke-" + Guid.NewGuid().ToString("N"));

@@ -75,4 +75,13 @@ public static class WorldSteps
     {
         for (var i = 0; i < count; i++) world.Step(seconds);
     }
+
+    /// <summary>A key pressed for one frame and released on the next.</summary>
+    public static void Tap(this World world, Engine.Input.Key key)
+    {
+        world.Input.SetKey(key, true);
+        world.Frames(1);
+        world.Input.SetKey(key, false);
+        world.Frames(1);
+    }
 }

@@ -1,6 +1,7 @@
 using Brackenleap.Ads;
 using Brackenleap.Core;
 using Brackenleap.Engine;
+using Brackenleap.Game.Tests.Horizontal;
 using Brackenleap.Engine.Input;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Engine.UI;
@@ -37,18 +38,9 @@ public sealed class MenuPanelsTests : IDisposable
         _world.Step(Frame);
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _world.Step(Frame);
-    }
+    private void Frames(int n) => _world.Frames(n);
 
-    private void Tap(Key key)
-    {
-        _world.Input.SetKey(key, true);
-        Frames(1);
-        _world.Input.SetKey(key, false);
-        Frames(1);
-    }
+    private void Tap(Key key) => _world.Tap(key);
 
     private Button Control(string name) => _world.Find(name)!.GetComponent<Button>()!;
     private MenuPanel Panel(string name) => _world.Find(name, includeInactive: true)!.GetComponent<MenuPanel>()!;
@@ -121,6 +113,29 @@ public sealed class MenuPanelsTests : IDisposable
     }
 
     [Fact]
+    public void A_held_arrow_moves_once_and_the_gamepad_stick_and_a_drive_the_menu()
+    {
+        Open();
+        Tap(Key.Down);
+        _world.Input.SetKey(Key.Down, true);
+        Frames(10);
+        _world.Input.SetKey(Key.Down, false);
+        Frames(1);
+        Assert.True(Control(DoubleFlowersEntryBuilder.ButtonName).Focused);
+
+        _world.Input.SetLeftStick(new System.Numerics.Vector2(0f, 0.9f)); // pushed up, and held
+        Frames(10);
+        _world.Input.SetLeftStick(default);
+        Frames(1);
+        Assert.True(Control(MenuSceneBuilder.PlayName).Focused);
+        _world.Input.SetGamepadButton(GamepadButton.South, true);
+        Frames(1);
+        _world.Input.SetGamepadButton(GamepadButton.South, false);
+        Frames(1);
+        Assert.Equal(["Game_Horizontal"], _loaded);
+    }
+
+    [Fact]
     public void Focus_stays_inside_an_open_panel()
     {
         Open();
@@ -132,6 +147,26 @@ public sealed class MenuPanelsTests : IDisposable
         Assert.Equal(SettingsPanelBuilder.PanelName + "Close", focused[0].Name);
         Tap(Key.Enter);
         Assert.False(Panel(SettingsPanelBuilder.PanelName).IsOpen);
+    }
+
+    [Theory]
+    [InlineData("Game_Horizontal", "Play")]
+    [InlineData("Title_Vertical", "Climb")]
+    [InlineData("DemoLevel", "Settings", "TestScenes", "LoadDemoLevel")]
+    [InlineData("DemoSceneSharing", "Settings", "TestScenes", "LoadSharingDemo")]
+    [InlineData("TestReferrals", "Settings", "TestScenes", "LoadReferralTest")]
+    public void Every_scene_is_reached_from_the_menu(string scene, params string[] presses)
+    {
+        foreach (var name in (string[])["DemoLevel", "DemoSceneSharing", "TestReferrals"])
+            _world.Scenes.Register(name, _ => _loaded.Add(name));
+        Open(climb: true);
+        foreach (var press in presses)
+        {
+            Control(press).Press();
+            Frames(20);
+        }
+        Assert.Equal([scene], _loaded);
+        Assert.Equal(scene, _world.Scenes.ActiveScene);
     }
 
     [Fact]

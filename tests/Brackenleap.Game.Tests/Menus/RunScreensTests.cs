@@ -1,4 +1,5 @@
 using Brackenleap.Engine;
+using Brackenleap.Game.Tests.Horizontal;
 using Brackenleap.Engine.Input;
 using Brackenleap.Engine.UI;
 using Brackenleap.Horizontal;
@@ -28,18 +29,9 @@ public sealed class RunScreensTests : IDisposable
         Frames(2);
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _world.Step(Frame);
-    }
+    private void Frames(int n) => _world.Frames(n);
 
-    private void Tap(Key key)
-    {
-        _world.Input.SetKey(key, true);
-        Frames(1);
-        _world.Input.SetKey(key, false);
-        Frames(1);
-    }
+    private void Tap(Key key) => _world.Tap(key);
 
     private Button Control(string name) => _world.Find(name)!.GetComponent<Button>()!;
     private float RunnerX => _world.Find("Player")!.Transform.Position.X;
@@ -171,5 +163,25 @@ public sealed class RunScreensTests : IDisposable
         Assert.True(resume.Focused);
         Tap(Key.Enter);
         Assert.Equal(1f, _world.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_game_over_screen_answers_the_keyboard_and_the_pause_key_is_off_there()
+    {
+        StartRun(best: 40f);
+        Frames(30);
+        _world.FindComponent<GameOver>()!.OnGameOver(); // as the darkness calls it at the final death
+        Frames(30); // the card comes in, and takes presses once it has settled
+        Assert.False(_world.Find(RunScreensBuilder.PauseControlName, includeInactive: true)!.ActiveSelf);
+        Tap(Key.Escape);
+        Assert.False(PauseScreen.IsOpen);
+
+        Tap(Key.Down); // shows the focus on the top button, Restart
+        Assert.True(Control(GameOver.RestartButtonName).Focused);
+        Tap(Key.Down);
+        Assert.True(Control(GameOver.MenuButtonName).Focused);
+        Tap(Key.Enter);
+        Frames(1);
+        Assert.Equal(SceneCatalog.Menu, _world.Scenes.ActiveScene);
     }
 }

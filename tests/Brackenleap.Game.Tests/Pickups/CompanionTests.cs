@@ -82,6 +82,16 @@ public sealed class CompanionTests
         }
         Assert.Single(world.Objects.All, o => o.Name == "Puff" && !o.IsDestroyed);
         Assert.Equal(new Vector3(1.075f, 1f, 1f), clone.cloned!.Transform.LocalScale);
+
+        // A burst that ends goes once its last particles have faded.
+        clone.objectToClone = new Prefab("Burst", o => o.AddComponent(new Engine.Particles.ParticleSystem { Looping = false, Duration = 0.2f, StartLifetimeMax = 0.3f }));
+        holder.SetActive(false);
+        holder.SetActive(true);
+        var burst = clone.cloned!;
+        for (var i = 0; i < 20; i++) world.Step(0.02f);
+        Assert.False(burst.IsDestroyed);
+        for (var i = 0; i < 10; i++) world.Step(0.02f);
+        Assert.True(burst.IsDestroyed);
     }
 
     [Fact]
@@ -103,6 +113,7 @@ public sealed class CompanionTests
     public void The_run_bee_bobs_near_the_runner_and_is_never_deadly()
     {
         var world = new World(seed: 5);
+        world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, 50f); // a returning player: no first-run tutorial holding the clock
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
         world.Scenes.LoadNow("AutoplayRun");

@@ -128,4 +128,25 @@ public sealed class PickerTests
         _world.Step(1f / 60f);
         Assert.Equal("Peaceful", text.Value);
     }
+
+    [Fact]
+    public void A_platform_takes_the_stage_look_at_start_and_again_only_when_the_stage_changes()
+    {
+        var picker = Picker<BackgroundSelector>();
+        var platform = _world.CreateObject("Platform");
+        var cloud = platform.CreateChild("Cloud");
+        var forest = platform.CreateChild("Forest");
+        platform.AddComponent(new PlatformSwitcher { cloudPlatform = cloud, forestPlatform = forest });
+        _world.Step(1f / 60f);
+        Assert.Equal((true, false), (cloud.ActiveSelf, forest.ActiveSelf));
+
+        // Someone else hides the look: nothing re-applies it every frame ...
+        cloud.SetActive(false);
+        _world.Step(1f / 60f);
+        Assert.False(cloud.ActiveSelf);
+
+        picker.nextBg(); // ... but a change of stage does: Jungle is ground-level
+        _world.Step(1f / 60f);
+        Assert.Equal((false, true), (cloud.ActiveSelf, forest.ActiveSelf));
+    }
 }

@@ -73,6 +73,12 @@ public sealed class ClimbSceneTests
         climb.World.Input.SetKey(Key.D, false);
         climb.Frames(1);
         Assert.Equal(0f, body.Velocity.X);
+        climb.World.Input.SetGamepadButton(GamepadButton.DpadLeft, true);
+        climb.Frames(2);
+        Assert.True(body.Velocity.X < 0f);
+        climb.World.Input.SetGamepadButton(GamepadButton.DpadLeft, false);
+        climb.Frames(1);
+        Assert.Equal(0f, body.Velocity.X);
         climb.Tap(Key.Space);
         Assert.True(body.Velocity.Y > 5f);
         Assert.True(climb.Player.canDoubleJump);

@@ -28,6 +28,21 @@ public sealed class ClimbStreamingTests
     }
 
     [Fact]
+    public void With_no_kind_left_to_lay_streaming_stops_with_one_line()
+    {
+        var resources = ClimbFixture.OnlyKinds("Climb_Stairs");
+        File.WriteAllText(Path.Combine(resources.Root, VerticalContent.FolderName, "Climb_Stairs.txt"), ". . .");
+        using var log = GameLog.Capture();
+        var climb = new ClimbFixture(resources: resources);
+        climb.Frames(50);
+        var manager = climb.Scene.Shaft.Manager;
+        Assert.True(manager.streamingStopped);
+        Assert.Equal(0, manager.ChunksLaid);
+        Assert.Equal(2, log.Errors.Count()); // the file, once; the stop, once
+        Assert.Single(log.Errors, e => e.Contains("no more chunks are laid"));
+    }
+
+    [Fact]
     public void The_chunk_check_names_the_file_and_line_of_a_21_line_chunk()
     {
         var folder = Path.Combine(WithBrokenStairs().Root, VerticalContent.FolderName);

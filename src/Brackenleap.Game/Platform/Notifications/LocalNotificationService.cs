@@ -57,6 +57,25 @@ public sealed class LocalNotificationService : Component
         });
     }
 
+    // A delivery in flight has taken its notifications off the list; quitting before it ends
+    // (a short session, a busy machine) would lose them, so quitting waits for it, a little longer
+    // than the notifier's own time limit.
+    protected override void OnApplicationQuit() => FinishDelivery();
+
+    protected override void OnDestroy() => FinishDelivery();
+
+    private void FinishDelivery()
+    {
+        try
+        {
+            _delivering?.Wait(FreedesktopNotifier.Timeout + TimeSpan.FromSeconds(1));
+        }
+        catch (AggregateException e)
+        {
+            GameLog.LogError($"Delivering notifications failed: {e.InnerException?.Message}");
+        }
+    }
+
     /// <summary>Posts what is due and returns what was posted; what could not be posted goes back on the list.</summary>
     public static async Task<List<ScheduledNotification>> Deliver(PendingNotifications list, IDesktopNotifier notifier, DateTimeOffset now, DeliveryReport report)
     {
