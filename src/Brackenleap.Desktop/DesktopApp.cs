@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>Asked each frame for the frame rate the game wants (0: keep <see cref="TargetFps"/>).</summary>
     public Func<int>? GameTargetFps { get; init; }
     public string Title { get; init; } = "Thistlehop";
+
+    /// <summary>Textures that allow it drop their pixels once uploaded (for an app that opens one window in its life).</summary>
+    public bool ReleaseUploadedPixels { get; init; }
 }
 
 /// <summary>
@@ -81,7 +84,7 @@ public static class DesktopApp
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var batch = new BatchCounter();
-        using var device = new RaylibGraphicsDevice(batch);
+        using var device = new RaylibGraphicsDevice(batch) { ReleasePixelsAfterUpload = options.ReleaseUploadedPixels };
         using var fonts = new FontLibrary();
         var renderer = new RaylibRenderer(device, fonts);
         var input = new RaylibInput();

@@ -43,8 +43,10 @@ public sealed class QuickClickTests : IDisposable
         // A returning player: a first run opens the tutorial, which holds the game.
         using (var store = Engine.Storage.PreferenceStore.OpenInFolder(Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName))
             store.SetFloat("highscore", 1f);
-        using var game = Process.Start(Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "180", "--seed", "3",
-            "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log"))!;
+        var start = Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "180", "--seed", "3",
+            "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
+        using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         // The window appears once the art is painted; the runner then stands on the flat start.

@@ -42,6 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
                      "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
                  })
             info.ArgumentList.Add(a);
+        info.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
