@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>Asked each frame for the frame rate the game wants (0: keep <see cref="TargetFps"/>).</summary>
     public Func<int>? GameTargetFps { get; init; }
     public string Title { get; init; } = "Thistlehop";
+
+    /// <summary>Textures that allow it drop their pixels once uploaded (for an app that opens one window in its life).</summary>
+    public bool ReleaseUploadedPixels { get; init; }
 }
 
 /// <summary>
@@ -81,7 +84,7 @@ public static class DesktopApp
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var batch = new BatchCounter();
-        using var device = new RaylibGraphicsDevice(batch);
+        using var device = new RaylibGraphicsDevice(batch) { ReleasePixelsAfterUpload = options.ReleaseUploadedPixels };
         using var fonts = new FontLibrary();
         var renderer = new RaylibRenderer(device, fonts);
         var input = new RaylibInput();
@@ -115,7 +118,6 @@ public static class DesktopApp
                 if (options.Frames is { } limit && frames >= limit) break;
                 if (options.ScreenshotPath is { } shot && options.Frames is { } last && frames == last - 1) graphics.CaptureScreenshot(shot);
 
-                HandleWindowKeys(graphics);
                 if (options.RaiseRequested?.Invoke() == true)
                 {
                     Raylib.RestoreWindow();
@@ -143,6 +145,7 @@ public static class DesktopApp
                 world.ScreenSize = screen;
                 var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 world.Step(dt);
+                HandleWindowKeys(graphics, input);
                 audio.Device.Update();
                 frames++;
             }
@@ -219,11 +222,12 @@ public static class DesktopApp
         if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w.Value) / 2), Math.Max(0, (mh - h.Value) / 2));
     }
 
-    private static void HandleWindowKeys(Graphics graphics)
+    // After the frame's input poll, so a quick tap of F11 or F12 counts like a held one.
+    private static void HandleWindowKeys(Graphics graphics, RaylibInput input)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) graphics.CaptureScreenshot(PicturesPath());
+        if (input.Pressed(KeyboardKey.F11) || (alt && input.Pressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (input.Pressed(KeyboardKey.F12)) graphics.CaptureScreenshot(PicturesPath());
     }
 
     /// <summary>A new file in the user's pictures folder (or the home folder when there is none).</summary>

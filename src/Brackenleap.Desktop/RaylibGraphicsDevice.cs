@@ -28,9 +28,32 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     // ---------------- textures ----------------
 
+    /// <summary>Drop the pixels of textures that allow it once they are on the GPU (the app's one window does).</summary>
+    public bool ReleasePixelsAfterUpload { get; set; }
+
     public unsafe RlTexture Texture(ETexture t)
     {
-        if (t.NativeHandle is RlTexture existing && t.NativeVersion == t.Version) return existing;
+        if (t.NativeHandle is RlTexture existing && (t.NativeVersion == t.Version || t.PixelsReleased)) return existing;
+        if (t.PixelsReleased)
+        {
+            // Its pixels went after an earlier window's upload: nothing to upload any more.
+            if (_reportedReleased.Add(t.Name)) Engine.Logging.GameLog.LogError($"Texture \"{t.Name}\" was released after an earlier upload and cannot be drawn in this window.");
+            return WhiteTexture;
+        }
+        try
+        {
+            return Upload(t);
+        }
+        finally
+        {
+            if (ReleasePixelsAfterUpload && t.ReleaseAfterUpload && t.NativeHandle is RlTexture) t.ReleasePixels();
+        }
+    }
+
+    private readonly HashSet<string> _reportedReleased = new(StringComparer.Ordinal);
+
+    private unsafe RlTexture Upload(ETexture t)
+    {
         fixed (byte* p = t.Pixels)
         {
             if (t.NativeHandle is RlTexture old && old.Width == t.Width && old.Height == t.Height)

@@ -49,6 +49,7 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputState input, int frame)
     {
+        _tapped.Clear();
         if (!Enabled)
         {
             input.ReleaseAll();
@@ -56,7 +57,6 @@ internal sealed class RaylibInput : IInputSource
         }
         // Raylib's key state misses a key pressed and released between two frames (a quick tap);
         // its queue of pressed keys does not, so a tap counts as held for one frame.
-        _tapped.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         foreach (var (key, native) in Keys) input.SetKey(key, Raylib.IsKeyDown(native) || _tapped.Contains((int)native));
         // The keypad's Enter submits like the main one.
@@ -82,6 +82,9 @@ internal sealed class RaylibInput : IInputSource
             : Vector2.Zero;
         input.SetLeftStick(DeadZone(stick));
     }
+
+    /// <summary>The key went down in the frame last polled, however quickly it came up again.</summary>
+    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _tapped.Contains((int)key);
 
     private bool _cursorLocked;
 

@@ -229,11 +229,17 @@ public sealed class GameDatabase : IAsyncDisposable
 
     void Acknowledge(List<WriteOp> batch)
     {
-        bool anyDone = false;
+        // A write that went through proves the store works again; that is said before the callers
+        // hear of it, so the recovery is in the log by the time any reply is.
         foreach (var op in batch)
-            anyDone |= op.Complete();
-        if (anyDone)
+        {
+            if (op.Failed)
+                continue;
             Faults.Succeeded();
+            break;
+        }
+        foreach (var op in batch)
+            op.Complete();
     }
 
     static void TryRollback(DbTransaction transaction)
@@ -292,6 +298,7 @@ public sealed class GameDatabase : IAsyncDisposable
         public abstract void Run(WriteScope scope);
         /// <summary>Hands over the result; false when the write had failed.</summary>
         public abstract bool Complete();
+        public abstract bool Failed { get; }
         public abstract void Fail(Exception error);
     }
 
@@ -302,6 +309,8 @@ public sealed class GameDatabase : IAsyncDisposable
         bool _failed;
 
         public Task<T> Done => _done.Task;
+
+        public override bool Failed => _failed;
 
         public override void Run(WriteScope scope) => _result = work(scope);
 

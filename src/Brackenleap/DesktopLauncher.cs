@@ -42,6 +42,8 @@ internal static class DesktopLauncher
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             GameTargetFps = static () => SetMaxFps.TargetFrameRate,
+            // The game opens one window in its life: the art's pages need no copy in memory once drawn.
+            ReleaseUploadedPixels = true,
         }, out failure);
     }
 }

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes one parser of outside input with AFL++ through SharpFuzz for a bounded time.
-#   bash tests/fuzz/run.sh TARGET [SECONDS]     targets: chunk tiles kinds score options prefs
+#   bash tests/fuzz/run.sh TARGET [SECONDS]     targets: chunk tiles kinds score options prefs replies
 # Needs afl++ (Debian package) and the SharpFuzz tool (dotnet tool restore). Work goes to
 # ${FUZZ_WORK:-/tmp/brackenleap-fuzz}/TARGET; findings land in its out/default/crashes and hangs.
 set -euo pipefail

@@ -14,6 +14,12 @@ public sealed class WebAccess : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Largest reply read: our scripts answer with a line or a table of a hundred rows, so a reply
+    /// far larger is garbage, refused as an error rather than held in memory and laid out.
+    /// </summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
     private readonly X509Certificate2? _pinned;
 
     public WebAccess(string? trustedCertificateFile = null, TimeSpan? timeout = null)
@@ -25,7 +31,7 @@ public sealed class WebAccess : IDisposable
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Validate },
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        Client = new HttpClient(handler) { Timeout = Timeout };
+        Client = new HttpClient(handler) { Timeout = Timeout, MaxResponseContentBufferSize = MaxReplyBytes };
     }
 
     public HttpClient Client { get; }

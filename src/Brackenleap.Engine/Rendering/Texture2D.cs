@@ -21,7 +21,23 @@ public sealed class Texture2D
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// The pixels may be dropped once a window's backend holds the picture: the art kit's atlas
+    /// pages are 36 MiB that nothing reads after the upload. Only a backend that says so drops them.
+    /// </summary>
+    public bool ReleaseAfterUpload { get; set; }
+
+    /// <summary>The pixels were dropped after the upload; reads give clear pixels, writes are ignored.</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>Drops the pixels (the backend calls it right after uploading a <see cref="ReleaseAfterUpload"/> texture).</summary>
+    public void ReleasePixels()
+    {
+        Pixels = [];
+        PixelsReleased = true;
+    }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
     /// <summary>Raised by <see cref="Apply"/>; the backend re-uploads when it differs from what it holds.</summary>
@@ -33,7 +49,7 @@ public sealed class Texture2D
 
     public void SetPixel(int x, int y, Color c)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || PixelsReleased) return;
         var i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R);
         Pixels[i + 1] = ToByte(c.G);
@@ -43,7 +59,7 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || PixelsReleased) return Color.Clear;
         var i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }

@@ -139,18 +139,32 @@ public sealed class Text : Graphic
     internal List<(string Line, RectangleF Rect)> LastLines { get; } = [];
     internal float LastPixelSize { get; private set; }
 
+    // What the lines were laid out for: a text that did not change is not broken into lines again
+    // (splitting and measuring made garbage for every label, every frame).
+    private (string Value, RectangleF Box, float Px, TextAnchor Alignment, bool Wrap, float Spacing, bool Bold, ITextMeasurer? Measurer) _laidOutFor;
+
     internal override void Emit(UiDrawList list, RectangleF screen, float alpha, Canvas canvas, ITextMeasurer measurer)
     {
         var px = FontSize * canvas.ScaleFactor;
         LastPixelSize = px;
-        LastLines.Clear();
-        if (px < 1f) return;
+        if (px < 1f)
+        {
+            LastLines.Clear();
+            _laidOutFor = default;
+            return;
+        }
+        var key = (Value, screen, px, Alignment, Wrap, LineSpacing, Bold, (ITextMeasurer?)measurer);
+        if (!_laidOutFor.Equals(key))
+        {
+            LastLines.Clear();
+            LastLines.AddRange(TextLayout.Place(Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold));
+            _laidOutFor = key;
+        }
         var color = Final(alpha);
         var rim = OutlineColor with { A = OutlineColor.A * color.A };
         var rimPx = MathF.Max(1f, px * OutlineWidth);
-        foreach (var (line, rect) in TextLayout.Place(Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold))
+        foreach (var (line, rect) in LastLines)
         {
-            LastLines.Add((line, rect));
             if (color.A <= 0f || line.Length == 0) continue;
             if (rim.A > 0f)
                 foreach (var o in RimOffsets)

@@ -286,13 +286,16 @@ public sealed class UiSystem
         ui.Emit(list);
     }
 
+    private readonly Stack<int> _openClips = new();
+
     private void Emit(UiDrawList list)
     {
         var measurer = Graphics.Of(_world).TextMeasurer;
         var now = _world.Time.UnscaledTime;
         Layout();
         RefreshGroups();
-        var openClips = new Stack<int>();
+        var openClips = _openClips;
+        openClips.Clear();
         foreach (var n in _nodes)
         {
             while (openClips.Count > 0 && openClips.Peek() >= n.Depth)

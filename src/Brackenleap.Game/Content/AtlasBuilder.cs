@@ -61,7 +61,7 @@ public sealed class AtlasBuilder(int seed)
                     }
                 }
                 var (layout, rest, height) = best;
-                var page = new Texture2D(pageIndex == 0 ? group.Key : $"{group.Key}-{pageIndex}", width, height);
+                var page = new Texture2D(pageIndex == 0 ? group.Key : $"{group.Key}-{pageIndex}", width, height) { ReleaseAfterUpload = true };
                 pages.Add(page);
                 foreach (var (r, x, y) in layout) placed.Add((r, page, x, y));
                 items = rest;

@@ -87,8 +87,9 @@ public static class RunFeedback
             ConeAngle = 170f,
             ShapeRadius = 0.3f,
             Gravity = new Vector2(0f, -3f),
-            StartColor = new Color(1f, 1f, 1f, 0.9f),
-            EndColor = new Color(1f, 1f, 1f, 0f),
+            // A dusty lilac rather than white: white dust vanishes against the cloud stages.
+            StartColor = new Color(0.86f, 0.8f, 0.94f, 0.95f),
+            EndColor = new Color(0.86f, 0.8f, 0.94f, 0f),
         });
     }
 

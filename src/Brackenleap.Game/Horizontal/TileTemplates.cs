@@ -66,7 +66,7 @@ public static class TileTemplates
     {
         obj.Tag = Platform.PlatformTag;
         obj.Layer = WorldLayers.Ground;
-        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms" });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms", Size = Overlapping(sprite) });
         obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
         obj.AddComponent(new BoxCollider2D { Size = Vector2.One });
         // The burst shown while the platform crumbles.
@@ -89,10 +89,17 @@ public static class TileTemplates
     private static void BuildGround(GameObject obj, Sprite sprite)
     {
         obj.Layer = WorldLayers.Ground;
-        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms" });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Platforms", Size = Overlapping(sprite) });
         // No body of its own: bodiless colliders share one static body per area of the world.
         obj.AddComponent(new BoxCollider2D { Size = Vector2.One });
     }
+
+    /// <summary>How far a tile's picture reaches past its cell on each side.</summary>
+    public const float PictureOverlap = 0.015f;
+
+    // Tiles sit exactly one unit apart; drawn at exactly one unit, their edges land on fractions
+    // of a pixel and the sky shows through as hairlines between them. A hair larger, they overlap.
+    private static System.Numerics.Vector2 Overlapping(Sprite sprite) => sprite.Size + new System.Numerics.Vector2(2f * PictureOverlap);
 
     private static void BuildShadow(GameObject obj, Sprite sprite, bool painted)
     {

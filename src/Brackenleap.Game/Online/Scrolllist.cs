@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.UI;
 
 namespace Brackenleap.Online;
@@ -64,13 +65,19 @@ public sealed class Scrolllist : Component
         var fields = HSController.InstanceIn(World).onlineHighscore;
         if (fields is not null && ScrollEntry is not null)
         {
-            for (int i = 1, j = 1; i < fields.Length; i += 2, j++)
+            for (int i = 1, j = 1; i < fields.Length && j <= MaxRows; i += 2, j++)
                 AddRow(content, fields[i - 1], fields[i], j);
+            // Our server sends a hundred rows; a reply with far more is garbage, shown only in part.
+            if (fields.Length / 2 > MaxRows)
+                GameLog.LogError($"The high-score table has {fields.Length / 2} rows; the first {MaxRows} are shown.");
         }
         World.Figures["leaderboardRows"] = RowCount;
         if (ScrollContain.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = rect.SizeDelta with { Y = RowCount * rowHeight };
     }
+
+    /// <summary>Most rows the table lays out, far above what a server is set to send.</summary>
+    public const int MaxRows = 1000;
 
     private void AddRow(Transform content, string name, string points, int rank)
     {

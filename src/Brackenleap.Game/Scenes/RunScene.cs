@@ -61,6 +61,8 @@ public static class RunScene
         RunFeedback.DressRunner(kit, world, runner);
         RunDressing.DressChaser(kit, chaser, runner.Object);
         chaser.GameObject.AddComponent(new Selection.HideOnPeaceful { DeathHitBox = chaser.GameObject });
+        if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } view)
+            Selection.CalmSweeper.BuildIfCalm(world, view, runner.Object.Transform, new Vector3(start.X - 10f, ChaserHeight, 0f));
         if (scene.Camera.GetComponent<Engine.Rendering.Camera>() is { } camera) Selection.RunSelectionsBuilder.Build(world, kit, runner, camera, stages);
         if (music) SceneMusic.Play(kit, world, "music.run");
         RunCompanions.Dress(world, runner.Object, runner.Sprite);

@@ -7,7 +7,7 @@ namespace Brackenleap.Desktop.Tests.Smoke;
 /// A click whose press and release reach the window together (as a touchpad tap does) must still
 /// be a press: xdotool's click sends exactly such a pair into the real game's window.
 /// </summary>
-[Collection(GameWindowCollection.Name)]
+[Collection("Windows")] // another window opening on the display would take the focus, and a game without it pauses
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-click-" + Guid.NewGuid().ToString("N"));
@@ -62,13 +62,16 @@ public sealed class QuickClickTests : IDisposable
         // A returning player: a first run opens the tutorial, which holds the game.
         using (var store = Engine.Storage.PreferenceStore.OpenInFolder(Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName))
             store.SetFloat("highscore", 1f);
-        using var game = Process.Start(Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "600", "--seed", "3",
-            "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log"))!;
+        var start = Command("dotnet", dll, "--scene", "Game_Horizontal", "--frames", "600", "--seed", "3",
+            "--width", "360", "--height", "640", "--data-dir", Path.Combine(_dir, "data"), "--summary", "--no-log");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
+        using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
         // The window appears once the art is painted; the runner then lands on the flat start.
         var window = FindWindow(game);
         Assert.True(window.Length > 0, "the game's window never showed");
+        Tool("windowfocus", "--sync", window);
         // One click can land while the runner is still dropping onto the start, or be late on a
         // loaded machine, so quick clicks go in until the game ends: any one of them must jump.
         var clicking = Stopwatch.StartNew();

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Brackenleap.Desktop.Tests.Smoke;
 
 /// <summary>Runs the real executable in a window on DemoLevel and looks at the screenshot it saves.</summary>
-[Collection(GameWindowCollection.Name)]
+[Collection("Windows")] // one window on the display at a time: a window opening takes the focus from the others
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bl-smoke-" + Guid.NewGuid().ToString("N"));
@@ -42,6 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
                      "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
                  })
             info.ArgumentList.Add(a);
+        info.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -180,6 +180,22 @@ public sealed class LevelChunkManagerTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_runner_is_gone_a_difficulty_rise_still_adds_weight_but_lays_nothing()
+    {
+        var m = Manager(weights: [1f, 1f, 1f], classes: [1, 2, 3]);
+        _world.Step(WorldSteps.Frame);
+        _world.Destroy(_player);
+        _world.Step(WorldSteps.Frame);
+
+        _run.platformDifficulty = 2;
+        _world.Step(WorldSteps.Frame);
+
+        Assert.Equal(3, Chunks(m).Count);
+        Assert.Equal(2, m.difficulty);
+        Assert.Equal(1.035f, m.Kinds[1].weight, 5);
+    }
+
+    [Fact]
     public void Weight_gains_add_up_over_a_whole_run()
     {
         var m = Manager(weights: [1f, 1f, 1f], classes: [1, 2, 3]);

@@ -114,6 +114,24 @@ public sealed class LeaderboardTests
         Assert.False(game.World.Find("LoadingText", includeInactive: true)!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_garbage_table_of_thousands_of_rows_is_shown_in_part_with_one_line()
+    {
+        using var game = new OnlineWorld();
+        using var log = Brackenleap.Engine.Logging.GameLog.Capture();
+        game.World.Scenes.LoadNow(SceneCatalog.Menu);
+        game.Frames(2);
+        var table = Scrolllist.InstanceIn(game.World)!;
+
+        HSController.InstanceIn(game.World).onlineHighscore = string.Concat(Enumerable.Repeat("x;1;", 5000)).Split(';');
+        table.loading = false;
+        table.getScrollEntrys();
+        game.Frames(1);
+
+        Assert.Equal(Scrolllist.MaxRows, table.RowCount);
+        Assert.Single(log.Errors, e => e.Contains("the first 1000 are shown"));
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("Ann Lee", true)]

@@ -160,3 +160,25 @@ public sealed class ScoreRecordProperties
         }, iter: 20000);
     }
 }
+
+/// <summary>Replies of the game server as the online code reads them: kept when well-formed, refused otherwise, never thrown.</summary>
+public sealed class ServerReplyProperties
+{
+    private static readonly Gen<string> ReplyText = Gen.OneOf(
+        Gen.String[Gen.Char["0123456789-/: ;abcz\n\r\t"], 0, 40],
+        Gen.Select(Gen.Int[-5, 99999], Gen.Int[-1, 13], Gen.Int[-1, 32], Gen.Int[-1, 25], Gen.Int[-1, 61], Gen.Int[-1, 61],
+            (y, mo, d, h, mi, se) => $"{y}-{mo:00}-{d:00}/{h:00}:{mi:00}:{se:00}"),
+        Gen.String);
+
+    [Fact]
+    public void A_server_time_reply_is_taken_only_as_date_and_time_of_day()
+    {
+        ReplyText.Sample(reply =>
+        {
+            if (!Brackenleap.Online.TimeManager.TryParseReply(reply, out var date, out var time)) return;
+            Assert.Equal(reply.Trim(), date + "/" + time);
+            Assert.True(Brackenleap.Online.TimeManager.TryTimeOfDay(time, out var of) && of < TimeSpan.FromDays(1));
+            Assert.All(date.Split('-').Take(3), f => Assert.True(f.Length > 0 && f.All(char.IsAsciiDigit)));
+        }, iter: 5000);
+    }
+}

@@ -153,6 +153,32 @@ public sealed class RunSceneWiringTests : IDisposable
         Assert.Equal(expected == -1, world.Find(NewBestCelebration.LabelName) is { ActiveInHierarchy: true });
     }
 
+    [Fact]
+    public void The_edge_darkens_only_once_the_chaser_sets_off_and_deepens_as_it_nears()
+    {
+        var world = Run(5, autoplay: false);
+        var edge = world.FindComponent<ChaserEdge>()!;
+        var chaser = world.FindComponent<Darkness>()!;
+        var runner = world.FindComponent<Player>()!.Transform;
+        for (var i = 0; i < 60; i++) world.Step(Frame);
+        Assert.Equal(0f, edge.strength); // standing 2.5 units behind, but not chasing yet
+
+        chaser.canMove = true;
+        float StrengthAt(float behind)
+        {
+            for (var i = 0; i < 120; i++)
+            {
+                chaser.Transform.Position = chaser.Transform.Position with { X = runner.Position.X - behind };
+                world.Step(Frame);
+            }
+            return edge.strength;
+        }
+        var far = StrengthAt(13f);
+        var near = StrengthAt(4f);
+        Assert.InRange(far, 0.01f, 0.2f);
+        Assert.True(near > 0.8f, $"near {near}");
+    }
+
     [Theory]
     [InlineData(0)] // Clouds
     [InlineData(1)] // Jungle
@@ -196,11 +222,11 @@ public sealed class RunSceneWiringTests : IDisposable
     public void Calm_runs_free_the_world_behind_the_runner(int difficulty, int seed)
     {
         var world = Run(seed, w => w.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, difficulty));
-        for (var i = 0; i < 60 * 30; i++) world.Step(Frame);
-        var early = world.Physics.BodyCount;
-        for (var i = 0; i < 60 * 60; i++) world.Step(Frame);
+        for (var i = 0; i < 60 * 90; i++) world.Step(Frame);
         Assert.False(world.FindComponent<Player>() is null, "the run ended; the check needs a long run");
-        Assert.True(world.Physics.BodyCount <= early * 1.5, $"bodies grew from {early} to {world.Physics.BodyCount}");
+        // A chased run carries 50 to 120 bodies; a calm one that kept the world behind it had
+        // about 800 by now, and kept growing.
+        Assert.True(world.Physics.BodyCount <= 150, $"{world.Physics.BodyCount} bodies after 90 s");
     }
 
     [Fact]

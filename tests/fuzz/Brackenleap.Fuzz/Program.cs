@@ -24,6 +24,7 @@ internal static class Program
         ["score"] = Score,
         ["options"] = Options,
         ["prefs"] = Prefs,
+        ["replies"] = Replies,
     };
 
     private static int Main(string[] args)
@@ -69,6 +70,8 @@ internal static class Program
         foreach (var file in Directory.GetFiles(levels, "*.tiles")) Seed("tiles", Path.GetFileName(file), File.ReadAllBytes(file));
         foreach (var file in Directory.GetFiles(levels, "*.kinds")) Seed("kinds", Path.GetFileName(file), File.ReadAllBytes(file));
         Seed("score", "best-933", ScoreRecordFile.Encode("Brackenleap.Horizontal.ScoreData", 933));
+        Seed("replies", "time", Encoding.UTF8.GetBytes("2026-12-23/17:45:00"));
+        Seed("replies", "id", Encoding.UTF8.GetBytes("0123456789abcdefghijklmnopqrstuv"));
         Seed("options", "run", Encoding.UTF8.GetBytes(string.Join('\0', "--headless", "--frames", "600", "--seed", "3", "--scene", "Game_Horizontal", "--summary")));
         var prefs = Path.Combine(Path.GetTempPath(), "bl-fuzz-seed-" + Environment.ProcessId + ".db");
         using (var store = new PreferenceStore(prefs))
@@ -110,6 +113,15 @@ internal static class Program
         var options = AppOptions.Parse(args, out var error);
         if (options is null == (error is null))
             throw new InvalidOperationException("the parser neither understood nor refused the command line");
+    }
+
+    // What the game server answers, read as the online code reads it: the time and an ID.
+    private static void Replies(byte[] bytes)
+    {
+        var text = Text(bytes);
+        if (Brackenleap.Online.TimeManager.TryParseReply(text, out var date, out var time) && !Brackenleap.Online.TimeManager.TryTimeOfDay(time, out _))
+            throw new InvalidOperationException("a time reply taken with a time that is not a time of day: " + date + "/" + time);
+        Brackenleap.Online.ReferralController.IsReferralId(text.Trim());
     }
 
     // A store file as found on disk: it opens with its values, or is moved aside; never a crash.
