@@ -29,7 +29,10 @@ public sealed class LeaderboardTests
         prefs.SetFloat("highscore", 120f);
 
         game.World.Scenes.LoadNow(SceneCatalog.Menu);
-        await game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1);
+        // The start-up fetch can already bring the posted row when the post reached the server
+        // first; the fetch after the post is then still on its way, so wait for it as well.
+        await game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1
+            && Scrolllist.InstanceIn(game.World) is { loading: false });
 
         game.Frames(1); // the loading line goes the frame after the table arrives
         Assert.Equal("Ann Lee & co;120", await server.GetAsync("scores/display.php"));
