@@ -62,7 +62,7 @@ public sealed class WebRequest
         {
             error = $"no answer within {access.Timeout.TotalSeconds:0.#} s";
         }
-        catch (HttpRequestException e) when (e.InnerException is System.Security.Authentication.AuthenticationException)
+        catch (HttpRequestException e) when (RefusedHandshake(e))
         {
             error = "the server's certificate is not trusted: " + access.LastRejection;
         }
@@ -77,6 +77,16 @@ public sealed class WebRequest
         Text = text;
         Error = error;
         _isDone = true;
+    }
+
+    // A request that waited for a connection another request had started gets that attempt's
+    // failure wrapped once more, so the refused handshake can sit deeper than the first inner
+    // exception; on a busy machine most requests wait like that.
+    private static bool RefusedHandshake(Exception e)
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+            if (inner is System.Security.Authentication.AuthenticationException) return true;
+        return false;
     }
 
     // The outer message of a failed TLS handshake only says "see inner exception"; the inner one says why.

@@ -15,7 +15,7 @@ public sealed class FindControllerShowAd : Component
 
     private GoogleAdMobController? Controller()
     {
-        var ads = GoogleAdMobController.Instance;
+        var ads = GoogleAdMobController.InstanceIn(World);
         if (ads is not null && ads.World == World) return ads;
         GameLog.Log("Rewarded ad is not loaded.");
         return null;

@@ -21,6 +21,10 @@ public sealed class GoogleAdMobController : Component
 
     private static GoogleAdMobController? instance7;
 
+    // The controller of each world. instance7 alone is shared by every world in the process, so a
+    // controller made in one world (a test's, stepping beside another) would hide this world's own.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, GoogleAdMobController> PerWorld = new();
+
     public IBannerView? bannerView;
     public IRewardedAd? rewardedAd;
     public SceneEvent OnAdLoadedEvent = new();
@@ -49,23 +53,29 @@ public sealed class GoogleAdMobController : Component
     /// <summary>The live controller, or null when no scene has made one yet.</summary>
     public static GoogleAdMobController? Instance => instance7 is { IsDestroyed: false } ? instance7 : null;
 
+    /// <summary>The live controller of this world, or null when none of its scenes has made one yet.</summary>
+    public static GoogleAdMobController? InstanceIn(World world) =>
+        PerWorld.TryGetValue(world, out var live) && !live.IsDestroyed ? live : null;
+
     protected override void Awake()
     {
         World.DontDestroyOnLoad(GameObject);
-        // An instance left in another world (a test's) is not live here.
-        if (instance7 is { IsDestroyed: false } other && other != this && other.World == World)
+        // The controller already live in this world wins; one in another world (a test's) does not count.
+        if (InstanceIn(World) is { } other && other != this)
         {
             _duplicate = true;
             World.Destroy(GameObject);
             return;
         }
         instance7 = this;
+        PerWorld.AddOrUpdate(World, this);
         adNetwork ??= GetComponent<IAdNetwork>() ?? GameObject.AddComponent<HouseAdNetwork>();
     }
 
     protected override void OnDestroy()
     {
         if (instance7 == this) instance7 = null;
+        if (InstanceIn(World) == this) PerWorld.Remove(World);
     }
 
     protected override void Start()

@@ -47,7 +47,7 @@ public sealed class ToggleContinueScreen : Component, IContinueScreen
     /// </summary>
     public void watchContinueRewardedAd()
     {
-        var ads = GoogleAdMobController.Instance;
+        var ads = GoogleAdMobController.InstanceIn(World);
         if (ads is not null && ads.World == World) ads.ShowRewardedAd();
         else GameLog.Log("Rewarded ad is not loaded.");
     }

@@ -127,7 +127,7 @@ public sealed class AdControllerTests : IDisposable
         _world.Scenes.LoadNow("Next");
         _world.Step(Frame);
 
-        Assert.Same(_controller, GoogleAdMobController.Instance);
+        Assert.Same(_controller, GoogleAdMobController.InstanceIn(_world));
         Assert.False(_controller.IsDestroyed);
         Assert.Single(_world.Objects.All, o => o.Name == nameof(GoogleAdMobController));
     }

@@ -34,7 +34,7 @@ public sealed class MenuPanelsTests : IDisposable
 
     public void Dispose()
     {
-        if (GoogleAdMobController.Instance is { } ads && ads.World == _world) _world.Destroy(ads.GameObject);
+        if (GoogleAdMobController.InstanceIn(_world) is { } ads) _world.Destroy(ads.GameObject);
         _world.Step(Frame);
     }
 

@@ -29,7 +29,10 @@ public sealed class LeaderboardTests
         prefs.SetFloat("highscore", 120f);
 
         game.World.Scenes.LoadNow(SceneCatalog.Menu);
-        await game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1);
+        // The start-up fetch can already bring the posted row when the post reached the server
+        // first; the fetch after the post is then still on its way, so wait for it as well.
+        await game.Until(() => game.World.Figures.ContainsKey("postedBest") && Rows(game.World).Count == 1
+            && Scrolllist.InstanceIn(game.World) is { loading: false });
 
         game.Frames(1); // the loading line goes the frame after the table arrives
         Assert.Equal("Ann Lee & co;120", await server.GetAsync("scores/display.php"));
@@ -45,7 +48,22 @@ public sealed class LeaderboardTests
     public async Task A_certificate_that_is_not_the_servers_posts_nothing_and_says_so_once_per_request_kind()
     {
         await using var server = await LiveServer.StartAsync();
-        using var game = new OnlineWorld(server.Settings(LiveServer.StrangerCertificate(Path.GetTempPath())));
+        // A folder of its own: a shared temp file could be rewritten under the game's read by
+        // another test process on this machine, and a half-written file is a different error.
+        var certificates = Directory.CreateTempSubdirectory("bl-stranger-");
+        try
+        {
+            await GetsNothingThroughAStranger(server, LiveServer.StrangerCertificate(certificates.FullName));
+        }
+        finally
+        {
+            certificates.Delete(recursive: true);
+        }
+    }
+
+    private static async Task GetsNothingThroughAStranger(LiveServer server, string certificate)
+    {
+        using var game = new OnlineWorld(server.Settings(certificate));
         game.World.Preferences.SetString("name", "Mallory");
         using var log = GameLog.Capture();
 

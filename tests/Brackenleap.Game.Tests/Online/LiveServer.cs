@@ -109,7 +109,6 @@ internal sealed class OnlineWorld : IDisposable
 {
     public OnlineWorld(OnlineSettings? settings = null, PreferenceStore? store = null)
     {
-        Forget();
         Folder = Directory.CreateTempSubdirectory("bl-online-");
         World = new World { PersistentDataPath = Folder.FullName };
         if (store is not null) World.Preferences = store;
@@ -147,10 +146,11 @@ internal sealed class OnlineWorld : IDisposable
         try { Folder.Delete(recursive: true); } catch (IOException) { }
     }
 
-    // The menu makes the best-score keeper, whose instance is static.
-    private static void Forget()
+    // The menu makes the best-score keeper. Only this world's is removed: the static instance
+    // may belong to a world another test is stepping on its own thread.
+    private void Forget()
     {
-        if (DataPersistence.instance is not { } keeper) return;
+        if (DataPersistence.In(World) is not { } keeper) return;
         keeper.World.Destroy(keeper.GameObject);
         keeper.World.Step(0f);
     }

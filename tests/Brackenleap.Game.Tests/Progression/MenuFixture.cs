@@ -23,7 +23,6 @@ internal sealed class MenuFixture : IDisposable
 
     public MenuFixture(int seed = 3)
     {
-        ForgetKeeper();
         World = new World(seed) { PersistentDataPath = _dir.FullName };
         GameClock.Of(World).DeviceNow = () => Now;
         SceneCatalog.RegisterAll(World);
@@ -68,9 +67,10 @@ internal sealed class MenuFixture : IDisposable
         _dir.Delete(recursive: true);
     }
 
-    private static void ForgetKeeper()
+    // Only this fixture's keeper: the static instance may belong to a world another test is stepping.
+    private void ForgetKeeper()
     {
-        if (DataPersistence.instance is not { } keeper) return;
+        if (DataPersistence.In(World) is not { } keeper) return;
         keeper.World.Destroy(keeper.GameObject);
         keeper.World.Step(0f);
     }

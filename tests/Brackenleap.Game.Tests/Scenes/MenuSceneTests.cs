@@ -15,7 +15,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        ForgetKeeper();
         _world = new World { PersistentDataPath = _dir.FullName };
         SceneCatalog.RegisterAll(_world);
         // Stands in for the run scene, which is not what these tests are about.
@@ -28,9 +27,10 @@ public sealed class MenuSceneTests : IDisposable
         _dir.Delete(recursive: true);
     }
 
-    private static void ForgetKeeper()
+    // Only this test's keeper: the static instance may belong to a world another test is stepping.
+    private void ForgetKeeper()
     {
-        if (DataPersistence.instance is not { } keeper) return;
+        if (DataPersistence.In(_world) is not { } keeper) return;
         keeper.World.Destroy(keeper.GameObject);
         keeper.World.Step(0f);
     }
@@ -55,7 +55,7 @@ public sealed class MenuSceneTests : IDisposable
     public void Coming_back_to_the_menu_keeps_one_best_score_keeper()
     {
         _world.Scenes.LoadNow(SceneCatalog.Menu);
-        var keeper = DataPersistence.instance;
+        var keeper = DataPersistence.In(_world);
         _world.Scenes.LoadNow(SceneCatalog.GameHorizontal);
         _world.Scenes.LoadNow(SceneCatalog.Menu);
 

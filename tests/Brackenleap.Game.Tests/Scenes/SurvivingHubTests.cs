@@ -20,16 +20,24 @@ public sealed class SurvivingHubTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-hub-");
+    private readonly List<World> _worlds = [];
 
     public void Dispose()
     {
-        if (DataPersistence.instance is { } keeper) { keeper.World.Destroy(keeper.GameObject); keeper.World.Step(0f); }
+        // Only the keepers of this test's worlds: the static instance may belong to a world
+        // another test is stepping on its own thread.
+        foreach (var keeper in _worlds.Select(DataPersistence.In).OfType<DataPersistence>())
+        {
+            keeper.World.Destroy(keeper.GameObject);
+            keeper.World.Step(0f);
+        }
         _dir.Delete(recursive: true);
     }
 
     private World StartApp(int seed, int stage)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        _worlds.Add(world);
         world.Preferences.SetInt(PreferenceKeys.SelectedBackground, stage);
         world.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, 2);
         world.Preferences.SetFloat(PreferenceKeys.Highscore, 50f); // no tutorial, no calendar popping up

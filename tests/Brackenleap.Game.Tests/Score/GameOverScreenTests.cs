@@ -23,7 +23,8 @@ public sealed class GameOverScreenTests : IDisposable
 
     public void Dispose()
     {
-        if (DataPersistence.instance is { } keeper)
+        // Only this test's keeper: the static instance may belong to a world another test is stepping.
+        if (DataPersistence.In(_world) is { } keeper)
         {
             keeper.World.Destroy(keeper.GameObject);
             keeper.World.Step(0f);

@@ -23,9 +23,10 @@ public sealed class GameOverTests : IDisposable
     }
 
     /// <summary>The keeper outlives its world unless removed, and would save into another test's folder.</summary>
-    private static void RemoveKeeper()
+    // Only this test's keeper: the static instance may belong to a world another test is stepping.
+    private void RemoveKeeper()
     {
-        if (DataPersistence.instance is not { } keeper) return;
+        if (DataPersistence.In(_world) is not { } keeper) return;
         keeper.World.Destroy(keeper.GameObject);
         keeper.World.Step(0f);
     }
@@ -91,7 +92,7 @@ public sealed class GameOverTests : IDisposable
     {
         RemoveKeeper();
         var s = BuildScreen(withKeeper: false);
-        Assert.Null(DataPersistence.instance);
+        Assert.Null(DataPersistence.In(_world));
         s.Score.SetScore(99);
         s.GameOver.OnGameOver();
         Assert.False(s.Jump.ActiveSelf);
@@ -107,13 +108,13 @@ public sealed class GameOverTests : IDisposable
         File.WriteAllBytes(FilePath, ScoreRecordFile.Encode(ScoreData.RecordClassName, 150));
         var s = BuildScreen();
         _world.Build(() => _world.CreateObject("HighScoreText").AddComponent<HighScore>());
-        Assert.Equal(150, DataPersistence.instance!.Score);
+        Assert.Equal(150, DataPersistence.In(_world)!.Score);
 
         s.Score.SetScore(score);
         s.GameOver.OnGameOver();
 
         Assert.Equal(inFile, RoundInFile());
         Assert.Equal(inFile, _world.Figures["bestSaved"]);
-        Assert.Equal(150, DataPersistence.instance!.Score); // the keeper's best moves only on load
+        Assert.Equal(150, DataPersistence.In(_world)!.Score); // the keeper's best moves only on load
     }
 }

@@ -21,10 +21,13 @@ public sealed class RunEndTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-runend-");
+    private readonly List<World> _worlds = [];
 
     public void Dispose()
     {
-        if (DataPersistence.instance is { } keeper)
+        // Only the keepers of this test's worlds: the static instance may belong to a world
+        // another test is stepping on its own thread.
+        foreach (var keeper in _worlds.Select(DataPersistence.In).OfType<DataPersistence>())
         {
             keeper.World.Destroy(keeper.GameObject);
             keeper.World.Step(0f);
@@ -37,6 +40,7 @@ public sealed class RunEndTests : IDisposable
     {
         using var log = GameLog.Capture();
         var world = new World(seed: 3) { PersistentDataPath = _dir.FullName };
+        _worlds.Add(world);
         var hub = DataManager.InstanceIn(world);
         hub.difficulty = 1;
         // An earlier best of 1: any real run beats it, so the save must replace the file.
