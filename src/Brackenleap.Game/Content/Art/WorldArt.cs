@@ -19,10 +19,12 @@ internal static class WorldArt
             var p = part;
             atlas.Add("world", $"tile.cloud.{p}", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => CloudTile(c, p));
             atlas.Add("world", $"tile.ground.{p}", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => GroundTile(c, p));
-            // Shadows are the tile's silhouette, blurred and see-through; place them a little below
-            // and to the right of their tile, behind it.
-            atlas.Add("world", $"shadow.cloud.{p}", Tile, 80, new Vector2(0.5f, 0.6f), (c, _) => Shadow(c, CloudSilhouette(p).Moved(new Vector2(0, 0.25f))));
-            atlas.Add("world", $"shadow.ground.{p}", Tile, 80, new Vector2(0.5f, 0.6f), (c, _) => Shadow(c, GroundSilhouette(p, 0.5f).Moved(new Vector2(0, 0.25f))));
+            // Shadows sit in the cell under their platform and reach a quarter unit up behind it,
+            // so their top never shows an edge. They are the tile's silhouette dropped a little,
+            // blurred and see-through, and fade to nothing well before the picture's bottom and
+            // row ends: a shadow cut off by its own picture reads as a grey slab.
+            atlas.Add("world", $"shadow.cloud.{p}", Tile, ShadowHeight, new Vector2(0.5f, ShadowPivotY), (c, _) => CloudShadow(c, p));
+            atlas.Add("world", $"shadow.ground.{p}", Tile, ShadowHeight, new Vector2(0.5f, ShadowPivotY), (c, _) => GroundShadow(c, p));
         }
         atlas.Add("world", "tile.ground.fill", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => GroundFill(c));
 
@@ -150,7 +152,24 @@ internal static class WorldArt
         c.Fill(Shape.Curve(new Vector2(0.1f, y0 + 0.1f), new Vector2(0.3f, y0 + 0.2f), new Vector2(0.45f, y0 + 0.08f), 0.012f, 0.008f).Within(Shape.RoundRect(l + 0.05f, -2, r - l - 0.1f, 5, 0)), Palette.BrownDark, 0.6f);
     }
 
-    private static void Shadow(Canvas c, Shape silhouette) => c.Soft(silhouette.Grow(-0.04f), Rgba.Hex(0x2A1A4A), 5, 0.3f);
+    private const int ShadowHeight = 80;
+    // The shadow cell's centre sits half a unit above the picture's bottom; the platform's bottom edge one unit up.
+    private const float ShadowPivotY = 0.5f * Tile / ShadowHeight;
+    private static readonly Rgba ShadowColor = Rgba.Hex(0x2A1A4A);
+
+    private static void CloudShadow(Canvas c, string part)
+    {
+        // The end puffs bulge past the cloud's own ends; the shadow keeps inside its picture.
+        var (l, r) = Span(part, 0.14f);
+        c.Soft(CloudSilhouette(part).Grow(-0.04f).Within(Shape.RoundRect(l, -1, r - l, 3, 0)), ShadowColor, 6, 0.3f);
+    }
+
+    private static void GroundShadow(Canvas c, string part)
+    {
+        // The block's underside, dropped 0.3 below the platform's bottom edge (at y 1 here).
+        var (l, r) = Span(part, 0.18f);
+        c.Soft(Shape.RoundRect(l, 0.7f, r - l, 2f, part == "mid" ? 0.01f : 0.12f), ShadowColor, 10, 0.32f);
+    }
 
     // --- pickups and hazards ----------------------------------------------------------------------
 
