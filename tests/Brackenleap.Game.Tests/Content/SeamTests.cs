@@ -76,6 +76,24 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
         var seam = Step(w - 1, 0);
         Assert.True(seam <= interior[(int)(interior.Length * 0.95)] + 2, $"seam {seam:F1} vs interior steps up to {interior[(int)(interior.Length * 0.95)]:F1}");
     }
+    [Theory]
+    [MemberData(nameof(TilingPictures))]
+    public void Repeating_pictures_sample_their_own_edge_colours_just_past_the_edge(string name)
+    {
+        // Drawn smoothed, a picture's outermost pixels blend with the atlas just outside them;
+        // clear there, each join of two copies shows as a see-through line.
+        var sprite = _kit.Sprite(name);
+        var page = (Texture2D)sprite.Texture!;
+        var r = sprite.SourcePixels;
+        int x0 = (int)r.X, x1 = (int)r.Right - 1;
+        for (var y = (int)r.Y; y < (int)r.Bottom; y++)
+            for (var ch = 0; ch < 4; ch++)
+            {
+                Assert.Equal(page.Pixels[(y * page.Width + x0) * 4 + ch], page.Pixels[(y * page.Width + x0 - 1) * 4 + ch]);
+                Assert.Equal(page.Pixels[(y * page.Width + x1) * 4 + ch], page.Pixels[(y * page.Width + x1 + 1) * 4 + ch]);
+            }
+    }
+
     public static TheoryData<string, bool, bool> ShadowPieces() => new()
     {
         // name, open to the left, open to the right (a row's inner sides continue into a neighbour)
