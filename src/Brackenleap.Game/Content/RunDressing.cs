@@ -27,8 +27,8 @@ public static class RunDressing
         ["cloud_pillar"] = "tile.cloud.single",
         ["cloud_shadow"] = "shadow.cloud.mid",
         ["cloud_star"] = "particle.spark",
-        ["cloud_puff"] = "particle.puff",
-        ["cloud_bird"] = "particle.petal",
+        ["cloud_puff"] = "deco.cloudlet",
+        ["cloud_bird"] = "deco.bird",
         ["ground_grass"] = "tile.ground.mid",
         ["ground_grass.left"] = "tile.ground.left",
         ["ground_grass.right"] = "tile.ground.right",
@@ -38,9 +38,9 @@ public static class RunDressing
         ["ground_shadow.single"] = "shadow.ground.single",
         ["ground_dirt"] = "tile.ground.fill",
         ["ground_shadow"] = "shadow.ground.mid",
-        ["ground_tuft"] = "particle.petal",
-        ["ground_rock"] = "particle.debris",
-        ["ground_fern"] = "particle.puff",
+        ["ground_tuft"] = "deco.tuft",
+        ["ground_rock"] = "deco.rock",
+        ["ground_fern"] = "deco.fern",
     };
 
     public static Func<string, Sprite?> TileSkin(ContentKit kit) =>
