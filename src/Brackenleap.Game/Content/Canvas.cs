@@ -243,6 +243,32 @@ public sealed class Canvas
                 if (n == 0) continue;
                 rgba[o] = (byte)(r / n); rgba[o + 1] = (byte)(g / n); rgba[o + 2] = (byte)(b / n);
             }
+        Extrude(rgba, pageWidth, atX, atY);
+    }
+
+    /// <summary>
+    /// Repeats the picture's left and right pixel columns one pixel out into the atlas gap. A
+    /// picture drawn smoothed samples half a texel past its edge; against a clear gap its edge
+    /// pixels come out half see-through, which shows as a light line wherever tiles, shadow
+    /// pieces or layer copies meet.
+    /// </summary>
+    private void Extrude(byte[] rgba, int pageWidth, int atX, int atY)
+    {
+        var pageHeight = rgba.Length / 4 / pageWidth;
+        void Copy(int fromX, int fromY, int toX, int toY)
+        {
+            if (toX < 0 || toY < 0 || toX >= pageWidth || toY >= pageHeight) return;
+            var from = (fromY * pageWidth + fromX) * 4; var to = (toY * pageWidth + toX) * 4;
+            for (var k = 0; k < 4; k++) rgba[to + k] = rgba[from + k];
+        }
+        // Sideways only: rows of tiles and layer copies join side by side, while the tops of
+        // pictures are often cut through thin details (blade tips, outlines) that would harden
+        // into a dotted line if repeated upward.
+        for (var y = 0; y < Height; y++)
+        {
+            Copy(atX, atY + y, atX - 1, atY + y);
+            Copy(atX + Width - 1, atY + y, atX + Width, atY + y);
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -18,6 +18,7 @@ namespace Brackenleap.Content;
 ///               fx.dust.land|double|triple, fx.explosion, fx.burst.flower, fx.water.pour|splash
 ///   sprites     tile.cloud|ground . left|mid|right|single, tile.ground.fill,
 ///               shadow.cloud|ground . left|mid|right|single, watering-can, obstacle.thorns,
+///               deco.fern|tuft|rock|cloudlet|bird (dressing in the cells of a chunk),
 ///               particle.puff|smoke|spark|petal|drop|debris|ember,
 ///               stage.&lt;Name&gt;.sky|far|mid|near (+ stage.Jungle.canopy; see <see cref="Stages"/>),
 ///               ui.panel, ui.panel.dark, ui.panel.inset, ui.banner, ui.logo.thistle,

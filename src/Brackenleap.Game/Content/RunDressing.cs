@@ -27,8 +27,8 @@ public static class RunDressing
         ["cloud_pillar"] = "tile.cloud.single",
         ["cloud_shadow"] = "shadow.cloud.mid",
         ["cloud_star"] = "particle.spark",
-        ["cloud_puff"] = "particle.puff",
-        ["cloud_bird"] = "particle.petal",
+        ["cloud_puff"] = "deco.cloudlet",
+        ["cloud_bird"] = "deco.bird",
         ["ground_grass"] = "tile.ground.mid",
         ["ground_grass.left"] = "tile.ground.left",
         ["ground_grass.right"] = "tile.ground.right",
@@ -38,9 +38,9 @@ public static class RunDressing
         ["ground_shadow.single"] = "shadow.ground.single",
         ["ground_dirt"] = "tile.ground.fill",
         ["ground_shadow"] = "shadow.ground.mid",
-        ["ground_tuft"] = "particle.petal",
-        ["ground_rock"] = "particle.debris",
-        ["ground_fern"] = "particle.puff",
+        ["ground_tuft"] = "deco.tuft",
+        ["ground_rock"] = "deco.rock",
+        ["ground_fern"] = "deco.fern",
     };
 
     public static Func<string, Sprite?> TileSkin(ContentKit kit) =>
@@ -131,7 +131,6 @@ public static class RunDressing
 public sealed class ParallaxScroller : Component
 {
     public const float SkyOverscan = 0.5f;
-    public const float CopyOverlap = 0.05f;
 
     public Camera? camera;
     public ParallaxLayer? layer;
@@ -157,9 +156,10 @@ public sealed class ParallaxScroller : Component
             Transform.Position = new Vector3(cam.X - halfWidth - SkyOverscan + skyPivot.X * view.X, bottom - SkyOverscan + skyPivot.Y * view.Y, 50f);
             return;
         }
-        // Each copy is drawn a hair wider than its period, so neighbours overlap instead of
-        // showing a hairline where their soft edges meet.
-        renderer.Size = new Vector2(size.X + CopyOverlap, size.Y);
+        // Copies meet edge to edge at exactly one period: the picture wraps, and its edge pixels
+        // are repeated into the atlas gap, so the join samples the same colours as the middle.
+        // Drawn any wider, a copy is stretched and its trees no longer line up with the next one's.
+        renderer.Size = size;
         var pivot = layer.Sprite.Pivot;
         var period = size.X;
         // The layer slides by the camera's travel times its parallax; copies sit one period apart from the left edge.

@@ -28,9 +28,10 @@ public sealed class LevelBuilder
         var rows = levelGrid.GetLength(0);
         var columns = levelGrid.GetLength(1);
         // One build for the whole chunk: its tiles wake together once all of them exist.
-        return _world.Build(() =>
+        var built = _world.Build(() =>
         {
             var container = _world.CreateObject(containerName);
+            var edges = new ChunkEdges();
             for (var i = 0; i < columns; i++)
             {
                 for (var j = 0; j < rows; j++)
@@ -41,11 +42,44 @@ public sealed class LevelBuilder
                     var at = new Vector3(position.X + (LevelChunk.WIDTH - 1) - i, j - 1, TileDepth);
                     var tile = prefab.Instantiate(_world, at, 0f, container.Transform);
                     // Columns run right to left in the world, so the next column is the tile's left neighbour.
-                    tile.GetComponent<TileEnds>()?.Choose(SameTile(levelGrid, j, i + 1, token[0]), SameTile(levelGrid, j, i - 1, token[0]));
+                    if (tile.GetComponent<TileEnds>() is not { } ends) continue;
+                    ends.Choose(SameTile(levelGrid, j, i + 1, token[0]), SameTile(levelGrid, j, i - 1, token[0]));
+                    if (i == columns - 1) edges.Left[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X);
+                    if (i == 0) edges.Right[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X);
                 }
             }
+            container.AddComponent(edges);
             return container;
         });
+        if (built?.GetComponent<ChunkEdges>() is { } laid) JoinNeighbours(laid);
+        return built;
+    }
+
+    /// <summary>
+    /// Chunks are built one grid at a time, so a row that runs across the border into a chunk
+    /// laid right beside this one ended in rounded pieces on both sides: a notch where the two
+    /// chunks meet. Rows whose end tiles sit one cell apart are joined into one row.
+    /// </summary>
+    private void JoinNeighbours(ChunkEdges laid)
+    {
+        foreach (var other in _world.Objects.FindComponents<ChunkEdges>())
+        {
+            if (other == laid) continue;
+            Join(left: other, right: laid);
+            Join(left: laid, right: other);
+        }
+    }
+
+    private static void Join(ChunkEdges left, ChunkEdges right)
+    {
+        foreach (var (row, (ends, tile, x)) in left.Right)
+        {
+            if (!right.Left.TryGetValue(row, out var next) || next.Tile != tile) continue;
+            if (MathF.Abs(next.X - x - 1f) > 2f * TileTemplates.PictureOverlap) continue;
+            if (ends.GameObject.IsDestroyed || next.Ends.GameObject.IsDestroyed) continue;
+            ends.JoinRight();
+            next.Ends.JoinLeft();
+        }
     }
 
     private static bool SameTile(string?[,] grid, int row, int column, char tile) =>
@@ -59,4 +93,11 @@ public sealed class LevelBuilder
     /// <summary>A ground-style kind: loaded on first use, built at the position.</summary>
     public GameObject? BuildChunkAtPosition(Vector2 position, GroundLevelChunk level) =>
         BuildChunkAtPosition(position, level.levelGrid, "Chunk " + level.levelFileName);
+}
+
+/// <summary>The row-end tiles in a chunk's outer columns, by row, so a chunk laid against it can carry its rows on.</summary>
+public sealed class ChunkEdges : Component
+{
+    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X)> Left = [];
+    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X)> Right = [];
 }

@@ -12,9 +12,21 @@ public sealed class TileEnds : Component
 {
     public Sprite? left, middle, right, single;
 
+    /// <summary>Whether a like tile stands on that side, as last chosen.</summary>
+    public bool HasLeft { get; private set; }
+    public bool HasRight { get; private set; }
+
+    /// <summary>A like tile turned up on the left (in the next chunk over): the row runs on that way.</summary>
+    public void JoinLeft() => Choose(true, HasRight);
+
+    /// <summary>A like tile turned up on the right: the row runs on that way.</summary>
+    public void JoinRight() => Choose(HasLeft, true);
+
     /// <summary>Picks the picture for a tile with (or without) a like tile on each side.</summary>
     public void Choose(bool hasLeft, bool hasRight)
     {
+        HasLeft = hasLeft;
+        HasRight = hasRight;
         var picture = (hasLeft, hasRight) switch
         {
             (true, true) => middle,

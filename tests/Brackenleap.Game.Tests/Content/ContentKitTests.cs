@@ -126,4 +126,28 @@ public class ContentKitTests(KitFixture fixture) : IClassFixture<KitFixture>
             Assert.True(m.Left + m.Right < r.Width && m.Top + m.Bottom < r.Height, $"{name} margins {m} fill {r}");
         }
     }
+    [Theory]
+    [InlineData("ground_fern")]
+    [InlineData("ground_tuft")]
+    [InlineData("ground_rock")]
+    public void Dressing_on_a_platform_grows_from_its_top_and_is_no_pale_blob(string tableName)
+    {
+        // The dressing's cell sits on the platform: its picture must reach down to the cell's
+        // bottom edge, or it floats in the air above the grass.
+        var sprite = RunDressing.TileSkin(_kit)(tableName)!;
+        var page = (Texture2D)sprite.Texture!;
+        var r = sprite.SourcePixels;
+        int Index(int x, int y) => (((int)r.Y + y) * page.Width + (int)r.X + x) * 4;
+        var bottom = (int)r.Height - 1;
+        Assert.Contains(Enumerable.Range(0, (int)r.Width), x => page.Pixels[Index(x, bottom) + 3] > 128);
+        double light = 0, weight = 0;
+        for (var y = 0; y < r.Height; y++)
+            for (var x = 0; x < r.Width; x++)
+            {
+                var i = Index(x, y); var a = page.Pixels[i + 3] / 255.0;
+                light += a * (0.2126 * page.Pixels[i] + 0.7152 * page.Pixels[i + 1] + 0.0722 * page.Pixels[i + 2]);
+                weight += a;
+            }
+        Assert.InRange(light / weight, 20, 190);
+    }
 }

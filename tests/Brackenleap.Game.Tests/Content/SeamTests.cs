@@ -76,4 +76,58 @@ public class SeamTests(KitFixture fixture) : IClassFixture<KitFixture>
         var seam = Step(w - 1, 0);
         Assert.True(seam <= interior[(int)(interior.Length * 0.95)] + 2, $"seam {seam:F1} vs interior steps up to {interior[(int)(interior.Length * 0.95)]:F1}");
     }
+    [Theory]
+    [MemberData(nameof(TilingPictures))]
+    public void Repeating_pictures_sample_their_own_edge_colours_just_past_the_edge(string name)
+    {
+        // Drawn smoothed, a picture's outermost pixels blend with the atlas just outside them;
+        // clear there, each join of two copies shows as a see-through line.
+        var sprite = _kit.Sprite(name);
+        var page = (Texture2D)sprite.Texture!;
+        var r = sprite.SourcePixels;
+        int x0 = (int)r.X, x1 = (int)r.Right - 1;
+        for (var y = (int)r.Y; y < (int)r.Bottom; y++)
+            for (var ch = 0; ch < 4; ch++)
+            {
+                Assert.Equal(page.Pixels[(y * page.Width + x0) * 4 + ch], page.Pixels[(y * page.Width + x0 - 1) * 4 + ch]);
+                Assert.Equal(page.Pixels[(y * page.Width + x1) * 4 + ch], page.Pixels[(y * page.Width + x1 + 1) * 4 + ch]);
+            }
+    }
+
+    public static TheoryData<string, bool, bool> ShadowPieces() => new()
+    {
+        // name, open to the left, open to the right (a row's inner sides continue into a neighbour)
+        { "shadow.ground.mid", true, true }, { "shadow.ground.left", false, true },
+        { "shadow.ground.right", true, false }, { "shadow.ground.single", false, false },
+        { "shadow.cloud.mid", true, true }, { "shadow.cloud.left", false, true },
+        { "shadow.cloud.right", true, false }, { "shadow.cloud.single", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowPieces))]
+    public void Shadows_fade_out_before_the_edges_of_their_picture(string name, bool openLeft, bool openRight)
+    {
+        var sprite = _kit.Sprite(name);
+        var page = (Texture2D)sprite.Texture!;
+        var r = sprite.SourcePixels;
+        int w = (int)r.Width, h = (int)r.Height;
+        int A(int x, int y) => page.Pixels[(((int)r.Y + y) * page.Width + (int)r.X + x) * 4 + 3];
+        var darkest = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                darkest = Math.Max(darkest, A(x, y));
+                // A soft shadow changes a little from pixel to pixel; a cut-off one jumps.
+                if (x > 0) Assert.True(Math.Abs(A(x, y) - A(x - 1, y)) <= 16, $"{name}: alpha jumps at ({x},{y})");
+                if (y > 0) Assert.True(Math.Abs(A(x, y) - A(x, y - 1)) <= 16, $"{name}: alpha jumps at ({x},{y})");
+            }
+        Assert.InRange(darkest, 50, 120);
+        // The top reaches up behind the platform; every other side that ends the shadow is clear.
+        for (var x = 0; x < w; x++) Assert.True(A(x, h - 1) == 0, $"{name}: the bottom row is not clear at x {x}");
+        for (var y = 0; y < h; y++)
+        {
+            if (!openLeft) Assert.True(A(0, y) == 0, $"{name}: the left column is not clear at y {y}");
+            if (!openRight) Assert.True(A(w - 1, y) == 0, $"{name}: the right column is not clear at y {y}");
+        }
+    }
 }

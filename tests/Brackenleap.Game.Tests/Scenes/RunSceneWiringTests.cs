@@ -60,6 +60,33 @@ public sealed class RunSceneWiringTests : IDisposable
         return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted ? round : null;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Stage_layer_copies_meet_edge_to_edge_at_their_own_size(int stage)
+    {
+        // A copy drawn wider than its period is stretched: its trees stop lining up with the
+        // next copy's and the join shows.
+        var world = Run(7, w => w.Preferences.SetInt(PreferenceKeys.SelectedBackground, stage));
+        for (var i = 0; i < 240; i++) world.Step(Frame);
+        var camera = Brackenleap.Engine.Rendering.Camera.Main(world)!;
+        var (viewMin, viewMax) = camera.VisibleWorld;
+        var layers = world.Objects.FindComponents<ParallaxScroller>().Where(p => p.layer!.Tiles).GroupBy(p => p.layer!.Sprite.Name).ToList();
+        Assert.True(layers.Count >= 3, "the stage has its scrolling layers");
+        foreach (var layer in layers)
+        {
+            var spans = layer.Select(p =>
+            {
+                var size = p.renderer!.Size!.Value;
+                Assert.Equal(p.layer!.Sprite.Size, size);
+                var left = p.Transform.Position.X - p.layer.Sprite.Pivot.X * size.X;
+                return (left, right: left + size.X);
+            }).OrderBy(s => s.left).ToList();
+            for (var k = 1; k < spans.Count; k++) Assert.Equal(spans[k - 1].right, spans[k].left, 3);
+            Assert.True(spans[0].left <= viewMin.X && spans[^1].right >= viewMax.X, $"{layer.Key} leaves part of the view bare");
+        }
+    }
+
     [Fact]
     public void The_scene_wires_the_countdown_the_effects_the_jump_pose_and_a_death_sound_that_outlives_the_runner()
     {

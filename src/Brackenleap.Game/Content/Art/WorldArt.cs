@@ -19,12 +19,22 @@ internal static class WorldArt
             var p = part;
             atlas.Add("world", $"tile.cloud.{p}", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => CloudTile(c, p));
             atlas.Add("world", $"tile.ground.{p}", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => GroundTile(c, p));
-            // Shadows are the tile's silhouette, blurred and see-through; place them a little below
-            // and to the right of their tile, behind it.
-            atlas.Add("world", $"shadow.cloud.{p}", Tile, 80, new Vector2(0.5f, 0.6f), (c, _) => Shadow(c, CloudSilhouette(p).Moved(new Vector2(0, 0.25f))));
-            atlas.Add("world", $"shadow.ground.{p}", Tile, 80, new Vector2(0.5f, 0.6f), (c, _) => Shadow(c, GroundSilhouette(p, 0.5f).Moved(new Vector2(0, 0.25f))));
+            // Shadows sit in the cell under their platform and reach a quarter unit up behind it,
+            // so their top never shows an edge. They are the tile's silhouette dropped a little,
+            // blurred and see-through, and fade to nothing well before the picture's bottom and
+            // row ends: a shadow cut off by its own picture reads as a grey slab.
+            atlas.Add("world", $"shadow.cloud.{p}", Tile, ShadowHeight, new Vector2(0.5f, ShadowPivotY), (c, _) => CloudShadow(c, p));
+            atlas.Add("world", $"shadow.ground.{p}", Tile, ShadowHeight, new Vector2(0.5f, ShadowPivotY), (c, _) => GroundShadow(c, p));
         }
         atlas.Add("world", "tile.ground.fill", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => GroundFill(c));
+        // Dressing that sits in the cell above a platform. The plants and the rock grow from the
+        // cell's bottom edge, which is the platform's top: drawn behind the tile, their roots hide
+        // in its grass. The sky's dressing floats.
+        atlas.Add("world", "deco.fern", Tile, Tile, new Vector2(0.5f, 0.5f), (c, r) => Fern(c, r));
+        atlas.Add("world", "deco.tuft", Tile, Tile, new Vector2(0.5f, 0.5f), (c, r) => Tuft(c, r));
+        atlas.Add("world", "deco.rock", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => Rock(c));
+        atlas.Add("world", "deco.cloudlet", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => Cloudlet(c));
+        atlas.Add("world", "deco.bird", Tile, Tile, new Vector2(0.5f, 0.5f), (c, _) => Bird(c));
 
         var idle = new string[4];
         for (var i = 0; i < 4; i++)
@@ -150,7 +160,73 @@ internal static class WorldArt
         c.Fill(Shape.Curve(new Vector2(0.1f, y0 + 0.1f), new Vector2(0.3f, y0 + 0.2f), new Vector2(0.45f, y0 + 0.08f), 0.012f, 0.008f).Within(Shape.RoundRect(l + 0.05f, -2, r - l - 0.1f, 5, 0)), Palette.BrownDark, 0.6f);
     }
 
-    private static void Shadow(Canvas c, Shape silhouette) => c.Soft(silhouette.Grow(-0.04f), Rgba.Hex(0x2A1A4A), 5, 0.3f);
+    // --- dressing ---------------------------------------------------------------------------------
+
+    private static Shape Frond(Vector2 root, float angle, float length, float width)
+    {
+        var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var side = new Vector2(-dir.Y, dir.X);
+        return Shape.SmoothPolygon([root, root + dir * length * 0.4f + side * width, root + dir * length, root + dir * length * 0.4f - side * width]);
+    }
+
+    private static void Fern(Canvas c, Random r)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var a = MathF.PI * (0.2f + 0.15f * i) + (r.NextSingle() - 0.5f) * 0.1f;
+            var length = i == 2 ? 0.62f : 0.45f + 0.08f * (i % 2);
+            c.Body(Frond(new Vector2(0.5f, 0.02f), a, length, 0.085f), i % 2 == 0 ? Palette.GreenDeep : Palette.GreenDeep.Tint(0.15f), 0.4f, 0.35f, rimPx: 3);
+        }
+    }
+
+    private static void Tuft(Canvas c, Random r)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 0.36f + i * 0.07f;
+            var lean = (i - 2) * 0.06f + (r.NextSingle() - 0.5f) * 0.04f;
+            var top = 0.22f + 0.1f * (1 - MathF.Abs(i - 2) / 2f) + r.NextSingle() * 0.04f;
+            c.Body(Shape.Curve(new Vector2(x, 0), new Vector2(x + lean * 0.3f, top * 0.6f), new Vector2(x + lean, top), 0.03f, 0.008f), Palette.Green.Shade(0.05f), 0.35f, 0.3f, rimPx: 2);
+        }
+    }
+
+    private static void Rock(Canvas c)
+    {
+        var rock = Shape.Blend(0.05f, Shape.Ellipse(0.46f, 0.06f, 0.2f, 0.15f), Shape.Ellipse(0.62f, 0.04f, 0.13f, 0.1f));
+        c.Body(rock, Rgba.Hex(0x9C8F99), 0.45f, 0.4f, rimPx: 4);
+    }
+
+    private static void Cloudlet(Canvas c)
+    {
+        var cloud = Shape.Blend(0.06f, Shape.Circle(0.34f, 0.5f, 0.13f), Shape.Circle(0.52f, 0.56f, 0.17f), Shape.Circle(0.68f, 0.5f, 0.12f), Shape.RoundRect(0.22f, 0.4f, 0.58f, 0.14f, 0.07f));
+        c.Body(cloud, Palette.Cloud, 0.9f, 0f, rimPx: 5, shadowColor: Palette.CloudShade);
+    }
+
+    private static void Bird(Canvas c)
+    {
+        // A far gull: two bent strokes.
+        c.Fill(Shape.Curve(new Vector2(0.3f, 0.56f), new Vector2(0.4f, 0.62f), new Vector2(0.5f, 0.5f), 0.012f, 0.022f), Palette.Ink, 0.75f);
+        c.Fill(Shape.Curve(new Vector2(0.7f, 0.56f), new Vector2(0.6f, 0.62f), new Vector2(0.5f, 0.5f), 0.012f, 0.022f), Palette.Ink, 0.75f);
+    }
+
+    private const int ShadowHeight = 80;
+    // The shadow cell's centre sits half a unit above the picture's bottom; the platform's bottom edge one unit up.
+    private const float ShadowPivotY = 0.5f * Tile / ShadowHeight;
+    private static readonly Rgba ShadowColor = Rgba.Hex(0x2A1A4A);
+
+    private static void CloudShadow(Canvas c, string part)
+    {
+        // The end puffs bulge past the cloud's own ends; the shadow keeps inside its picture.
+        var (l, r) = Span(part, 0.14f);
+        c.Soft(CloudSilhouette(part).Grow(-0.04f).Within(Shape.RoundRect(l, -1, r - l, 3, 0)), ShadowColor, 6, 0.3f);
+    }
+
+    private static void GroundShadow(Canvas c, string part)
+    {
+        // The block's underside, dropped 0.3 below the platform's bottom edge (at y 1 here).
+        var (l, r) = Span(part, 0.18f);
+        c.Soft(Shape.RoundRect(l, 0.7f, r - l, 2f, part == "mid" ? 0.01f : 0.12f), ShadowColor, 10, 0.32f);
+    }
 
     // --- pickups and hazards ----------------------------------------------------------------------
 
