@@ -17,7 +17,9 @@ namespace Brackenleap.Desktop;
 /// </summary>
 internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    private readonly Dictionary<string, RlShader?> _shaders = new(StringComparer.Ordinal);
+    // One program per shader and pass (pass −1 for shaders without "_Pass"), compiled on first use.
+    private readonly Dictionary<(string Name, int Pass), RlShader?> _shaders = [];
+    private readonly Dictionary<string, bool> _hasPassUniform = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private readonly List<ETexture> _uploaded = [];
 
@@ -133,7 +135,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Before the shader's samplers are bound: switching the blend mode draws the batch, and
         // drawing the batch unbinds every extra texture ("_SrcTex" of the bloom).
         BeginCopy();
-        var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy));
+        var shader = Compile(material?.ShaderAsset ?? EShader.Find(ShaderLibrary.BlitCopy), pass);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
@@ -205,13 +207,23 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Compiles a shader the first time it is used; one that fails is reported once and drawn as a plain copy.</summary>
-    public RlShader? Compile(EShader? shader)
+    /// <summary>
+    /// Compiles a shader for one pass the first time that pass is used; one that fails is reported
+    /// once and drawn as a plain copy. A multi-pass shader gets a program of its own per pass with
+    /// "_Pass" fixed as a constant: the compiler then drops the other passes' code, which a software
+    /// rasterizer would otherwise run for every pixel (it evaluates both sides of a branch).
+    /// </summary>
+    public RlShader? Compile(EShader? shader, int pass = -1)
     {
         if (shader is null || shader.Failed) return null;
-        if (_shaders.TryGetValue(shader.Name, out var cached)) return cached;
+        if (!_hasPassUniform.TryGetValue(shader.Name, out var multiPass))
+            _hasPassUniform[shader.Name] = multiPass = PassUniform.IsMatch(shader.FragmentSource);
+        var perPass = multiPass && pass >= 0;
+        var key = (shader.Name, perPass ? pass : -1);
+        if (_shaders.TryGetValue(key, out var cached)) return cached;
         RlShader? result = null;
-        var compiled = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        var fragment = perPass ? FixPass(shader.FragmentSource, pass) : shader.FragmentSource;
+        var compiled = Raylib.LoadShaderFromMemory(shader.VertexSource, fragment);
         if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
         {
             shader.Failed = true;
@@ -221,9 +233,14 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             result = compiled;
         }
-        _shaders[shader.Name] = result;
+        _shaders[key] = result;
         return result;
     }
+
+    private static readonly System.Text.RegularExpressions.Regex PassUniform = new(@"\buniform\s+int\s+_Pass\s*;", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The fragment source with its "_Pass" uniform turned into a constant of that value.</summary>
+    internal static string FixPass(string fragmentSource, int pass) => PassUniform.Replace(fragmentSource, $"const int _Pass = {pass};", 1);
 
     public static Color ToRl(EColor c) => new(ByteOf(c.R), ByteOf(c.G), ByteOf(c.B), ByteOf(c.A));
     private static byte ByteOf(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -241,6 +258,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var s in _shaders.Values)
             if (s is { } shader) Raylib.UnloadShader(shader);
         _shaders.Clear();
+        _hasPassUniform.Clear();
         Locations.Clear(); // a later window may hand the same ids to other shaders
     }
 }

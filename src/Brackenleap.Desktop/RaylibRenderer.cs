@@ -121,9 +121,11 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var ppu = px.Height / (2f * camera.OrthographicSize);
         var cam = camera.Transform.Position;
         var centre = new Vector2(origin.X + px.Width / 2f, origin.Y + px.Height / 2f);
-        foreach (var r in _list.Items)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var items = _list.Items;
+        for (var i = 0; i < items.Count; i++)
         {
-            switch (r)
+            switch (items[i])
             {
                 case SpriteRenderer s: DrawSprite(s, cam, centre, ppu); break;
                 case ParticleSystem p: DrawParticles(p, cam, centre, ppu); break;

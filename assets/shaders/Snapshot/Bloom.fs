@@ -21,15 +21,19 @@ vec4 glow(vec2 dir)
     return sum;
 }
 
+// The keep and add passes write a picture of their inputs' size: each reads the one texel under
+// the pixel, fetched as it is rather than filtered.
+vec4 here(sampler2D t) { return texelFetch(t, ivec2(gl_FragCoord.xy), 0); }
+
 void main()
 {
     if (_Pass == 0)
     {
         // Bright parts only, at their own colour.
-        vec3 c = texture(texture0, fragTexCoord).rgb;
+        vec3 c = here(texture0).rgb;
         finalColor = vec4(c * smoothstep(0.45, 0.8, max(c.r, max(c.g, c.b))), 1.0);
     }
     else if (_Pass == 1) finalColor = glow(vec2(_MainTex_TexelSize.x, _MainTex_TexelSize.y * 0.35));
     else if (_Pass == 2) finalColor = glow(vec2(0.0, _MainTex_TexelSize.y));
-    else finalColor = vec4(texture(_SrcTex, fragTexCoord).rgb + texture(texture0, fragTexCoord).rgb * 1.5, 1.0);
+    else finalColor = vec4(here(_SrcTex).rgb + here(texture0).rgb * 1.5, 1.0);
 }

@@ -5,7 +5,13 @@ uniform sampler2D texture0;
 uniform vec4 _MainTex_TexelSize;
 out vec4 finalColor;
 // The neon colour pass: the world goes dark, its outlines light up in their own colour at full saturation.
-vec3 at(vec2 o) { return texture(texture0, fragTexCoord + o * _MainTex_TexelSize.xy).rgb; }
+// It writes a picture of its input's size, so each tap is a whole texel: fetched as it is, with no
+// filtering to pay for (the edges repeat their outer texels, as a clamped read would).
+vec3 at(ivec2 o)
+{
+    ivec2 p = clamp(ivec2(gl_FragCoord.xy) + o, ivec2(0), textureSize(texture0, 0) - 1);
+    return texelFetch(texture0, p, 0).rgb;
+}
 
 vec3 saturate3(vec3 c)
 {
@@ -16,9 +22,9 @@ vec3 saturate3(vec3 c)
 
 void main()
 {
-    vec3 c = at(vec2(0.0));
-    vec3 gx = at(vec2(1, 0)) - at(vec2(-1, 0));
-    vec3 gy = at(vec2(0, 1)) - at(vec2(0, -1));
+    vec3 c = at(ivec2(0));
+    vec3 gx = at(ivec2(1, 0)) - at(ivec2(-1, 0));
+    vec3 gy = at(ivec2(0, 1)) - at(ivec2(0, -1));
     float edge = clamp(length(gx) + length(gy), 0.0, 1.0);
     vec3 hue = saturate3(c);
     vec3 body = hue * 0.22 * dot(c, vec3(0.333));

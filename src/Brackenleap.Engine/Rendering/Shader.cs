@@ -2,8 +2,10 @@ namespace Brackenleap.Engine.Rendering;
 
 /// <summary>
 /// A shader known by name. Sources are GLSL (version 330, raylib's attribute and uniform names);
-/// a multi-pass shader branches on the int uniform "_Pass". The engine only keeps names and
-/// sources; the backend compiles on first use.
+/// a multi-pass shader branches on the int uniform "_Pass", declared as
+/// <c>uniform int _Pass;</c> so the backend can compile each pass as a program with the value fixed
+/// (a software rasterizer runs every branch of a shader otherwise). The engine only keeps names
+/// and sources; the backend compiles on first use.
 /// </summary>
 public sealed class Shader
 {
