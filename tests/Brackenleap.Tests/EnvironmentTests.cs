@@ -44,8 +44,10 @@ public sealed class EnvironmentTests : IDisposable
         }
     }
 
+    // No frame limit: the run must end by the signal alone. A headless run idling on its game-over
+    // card once reached a 2,000,000-frame limit before the test's signal came on a loaded machine.
     private GameProcess StartLongRun(params string[] extra) =>
-        GameProcess.Start([.. "--headless --scene Game_Horizontal --autoplay --seed 1 --frames 2000000 --summary --data-dir".Split(' '), dir, .. extra]);
+        GameProcess.Start([.. "--headless --scene Game_Horizontal --autoplay --seed 1 --summary --data-dir".Split(' '), dir, .. extra]);
 
     [Theory]
     [InlineData("TERM")]
