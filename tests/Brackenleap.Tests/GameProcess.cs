@@ -39,12 +39,20 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Starts the game with these environment variables changed (a null value removes one).</summary>
     public static GameProcess StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (OperatingSystem.IsLinux())
+        {
+            // A test run started in the background inherits SIGINT ignored, and the game keeps an
+            // ignored signal ignored, as a program under nohup should; the game starts here as from
+            // a terminal. env replaces itself with the game, so the process id stays the game's.
+            info.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+            info.ArgumentList.Add("dotnet");
+        }
         foreach (var (name, value) in environment)
         {
             if (value is null) info.Environment.Remove(name);
