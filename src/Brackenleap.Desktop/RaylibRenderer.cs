@@ -55,9 +55,9 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Rlgl.DrawRenderBatchActive();
         if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
-        // Figures are boxed: written only when they change, not as garbage every frame.
-        if (Batch.DrawCalls != _shownDrawCalls) world.Figures["drawCalls"] = _shownDrawCalls = Batch.DrawCalls;
-        if (Batch.Quads != _shownQuads) world.Figures["spritesDrawn"] = _shownQuads = Batch.Quads;
+        // Written only when they change, each into its own box: the counts change most frames.
+        if (Batch.DrawCalls != _shownDrawCalls) world.SetFigure("drawCalls", _shownDrawCalls = Batch.DrawCalls);
+        if (Batch.Quads != _shownQuads) world.SetFigure("spritesDrawn", _shownQuads = Batch.Quads);
         graphics.Pool.EndFrame();
         Raylib.EndDrawing();
     }

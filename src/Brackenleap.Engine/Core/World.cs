@@ -218,6 +218,27 @@ public sealed class World
     /// <summary>Figures for the end-of-run summary line (chunks laid, draw calls, ...), by name.</summary>
     public SortedDictionary<string, object> Figures { get; } = new(StringComparer.Ordinal);
 
+    // The boxes SetFigure made, by name: a figure written again is changed inside its own box, so
+    // a counter bumped while playing costs no garbage. Boxes written by others are never touched.
+    private readonly Dictionary<string, object> _figureBoxes = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a figure without boxing anew each time it changes.</summary>
+    public void SetFigure<T>(string name, T value) where T : struct
+    {
+        if (_figureBoxes.TryGetValue(name, out var box) && box is T && Figures.TryGetValue(name, out var shown) && ReferenceEquals(shown, box))
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = value;
+            return;
+        }
+        box = value;
+        _figureBoxes[name] = box;
+        Figures[name] = box;
+    }
+
+    /// <summary>Adds one to an integer figure (0 when it has none yet).</summary>
+    public void CountFigure(string name) =>
+        SetFigure(name, (Figures.TryGetValue(name, out var n) && n is int count ? count : 0) + 1);
+
     private void Broadcast(Action<Component> hook)
     {
         foreach (var obj in Objects.All.ToArray())

@@ -26,12 +26,25 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private readonly List<Particle> _particles = [];
+    // Nobody's particles: a system holds a list of its own only while it has particles, borrowed
+    // from its world's spares, so a burst that plays (a flower picked, a landing) makes no garbage
+    // once the first few have grown the spares.
+    private static readonly List<Particle> None = new(0);
+    private List<Particle> _particles = None;
     private float _emitDebt;
     private float _playTime;
     private GameRandom? _rng;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StrongBox<int>> Counters = new();
+    private sealed class WorldParticles
+    {
+        public int Created;
+        public readonly Stack<List<Particle>> SpareLists = new();
+        public readonly Stack<GameRandom> SpareRandoms = new();
+    }
+
+    private static readonly ConditionalWeakTable<World, WorldParticles> PerWorld = new();
+
+    private WorldParticles Shared => PerWorld.GetValue(World, static _ => new WorldParticles());
 
     // Its own stream, derived from the world's seed, the object's name and how many effects came
     // before it, without drawing from the world's source: effects must not shift the game's random
@@ -41,11 +54,16 @@ public sealed class ParticleSystem : Renderer
         get
         {
             if (_rng is not null) return _rng;
-            var count = Counters.GetValue(World, static _ => new StrongBox<int>());
+            var shared = Shared;
             var hash = 2166136261u;
             foreach (var c in Name) hash = (hash ^ c) * 16777619u;
             hash = (hash ^ (uint)World.Random.Seed) * 16777619u;
-            hash = (hash ^ (uint)count.Value++) * 16777619u;
+            hash = (hash ^ (uint)shared.Created++) * 16777619u;
+            if (shared.SpareRandoms.TryPop(out var spare))
+            {
+                spare.Reseed((int)hash);
+                return _rng = spare;
+            }
             return _rng = new GameRandom((int)hash);
         }
     }
@@ -97,10 +115,30 @@ public sealed class ParticleSystem : Renderer
     public void Stop(StopBehavior behavior = StopBehavior.StopEmitting)
     {
         IsPlaying = false;
-        if (behavior == StopBehavior.StopEmittingAndClear) _particles.Clear();
+        if (behavior == StopBehavior.StopEmittingAndClear) Clear();
     }
 
-    public void Clear() => _particles.Clear();
+    public void Clear()
+    {
+        _particles.Clear();
+        GiveBackList();
+    }
+
+    private void GiveBackList()
+    {
+        if (_particles == None || _particles.Count > 0) return;
+        Shared.SpareLists.Push(_particles);
+        _particles = None;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        _particles.Clear();
+        GiveBackList();
+        if (_rng is not null) Shared.SpareRandoms.Push(_rng);
+        _rng = null;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
@@ -111,6 +149,7 @@ public sealed class ParticleSystem : Renderer
     private void Spawn()
     {
         var rnd = Rng;
+        if (_particles == None) _particles = Shared.SpareLists.TryPop(out var spare) ? spare : [];
         var p = Transform.Position;
         var angle = (Direction + (rnd.Range(0f, 1f) - 0.5f) * ConeAngle) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
@@ -158,7 +197,11 @@ public sealed class ParticleSystem : Renderer
             _particles[i] = q;
         }
 
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            GiveBackList();
+            return;
+        }
         _playTime += dt;
         var emitTime = dt;
         if (!Looping && _playTime >= Duration)

@@ -40,8 +40,22 @@ public sealed class WaitWhile(Func<bool> condition) : WaitInstruction
 /// <summary>Short names for the common waits.</summary>
 public static class Wait
 {
-    public static WaitForSeconds Seconds(float seconds) => new(seconds);
-    public static WaitForSecondsRealtime Realtime(float seconds) => new(seconds);
+    // A wait is read once, when it is yielded, and never kept: the same few waits (a pose held,
+    // a crumbled platform's fall) can be handed out again instead of new ones every time. The
+    // number of kept ones is bounded, in case some code waits for ever-new lengths.
+    private const int KeptWaits = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> ScaledWaits = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSecondsRealtime> RealWaits = new();
+
+    public static WaitForSeconds Seconds(float seconds) =>
+        ScaledWaits.TryGetValue(seconds, out var w) ? w
+        : ScaledWaits.Count < KeptWaits ? ScaledWaits.GetOrAdd(seconds, static s => new WaitForSeconds(s))
+        : new WaitForSeconds(seconds);
+
+    public static WaitForSecondsRealtime Realtime(float seconds) =>
+        RealWaits.TryGetValue(seconds, out var w) ? w
+        : RealWaits.Count < KeptWaits ? RealWaits.GetOrAdd(seconds, static s => new WaitForSecondsRealtime(s))
+        : new WaitForSecondsRealtime(seconds);
     public static WaitForFixedUpdate FixedStep => WaitForFixedUpdate.Instance;
     public static WaitUntil Until(Func<bool> condition) => new(condition);
     public static WaitWhile While(Func<bool> condition) => new(condition);

@@ -157,7 +157,7 @@ public sealed class Text : Graphic
         if (!_laidOutFor.Equals(key))
         {
             LastLines.Clear();
-            LastLines.AddRange(TextLayout.Place(Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold));
+            TextLayout.PlaceInto(LastLines, Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold);
             _laidOutFor = key;
         }
         var color = Final(alpha);
@@ -210,9 +210,34 @@ public static class TextLayout
     public static IEnumerable<(string Line, RectangleF Rect)> Place(string text, RectangleF box, float px, TextAnchor alignment,
         bool wrap, float lineSpacing, ITextMeasurer measurer, bool bold = false)
     {
-        var lines = Lines(text, box.Width, px, wrap, measurer, bold);
+        var placed = new List<(string Line, RectangleF Rect)>();
+        PlaceInto(placed, text, box, px, alignment, wrap, lineSpacing, measurer, bold);
+        return placed;
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> into a kept list. A one-line text that fits (a counter, a caption) is
+    /// placed as it is, without splitting it into a list of lines: a changing number makes no garbage.
+    /// </summary>
+    public static void PlaceInto(List<(string Line, RectangleF Rect)> placed, string text, RectangleF box, float px, TextAnchor alignment,
+        bool wrap, float lineSpacing, ITextMeasurer measurer, bool bold = false)
+    {
+        text ??= "";
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0 && (!wrap || measurer.Measure(text, px, bold).X <= box.Width))
+        {
+            PlaceLines(placed, null, text, box, px, alignment, lineSpacing, measurer, bold);
+            return;
+        }
+        PlaceLines(placed, Lines(text, box.Width, px, wrap, measurer, bold), text, box, px, alignment, lineSpacing, measurer, bold);
+    }
+
+    // Either the given lines or, when there are none, the text as the one line.
+    private static void PlaceLines(List<(string Line, RectangleF Rect)> placed, List<string>? lines, string single, RectangleF box, float px,
+        TextAnchor alignment, float lineSpacing, ITextMeasurer measurer, bool bold)
+    {
+        var count = lines?.Count ?? 1;
         var lineHeight = px * lineSpacing;
-        var blockHeight = px + lineHeight * (lines.Count - 1);
+        var blockHeight = px + lineHeight * (count - 1);
         var row = (int)alignment / 3;
         var column = (int)alignment % 3;
         var y = row switch
@@ -221,8 +246,9 @@ public static class TextLayout
             1 => box.Y + (box.Height - blockHeight) / 2f,
             _ => box.Y + box.Height - blockHeight,
         };
-        foreach (var line in lines)
+        for (var i = 0; i < count; i++)
         {
+            var line = lines is null ? single : lines[i];
             var w = measurer.Measure(line, px, bold).X;
             var x = column switch
             {
@@ -230,7 +256,7 @@ public static class TextLayout
                 1 => box.X + (box.Width - w) / 2f,
                 _ => box.X + box.Width - w,
             };
-            yield return (line, new RectangleF(x, y, w, px));
+            placed.Add((line, new RectangleF(x, y, w, px)));
             y += lineHeight;
         }
     }

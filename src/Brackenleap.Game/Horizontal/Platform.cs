@@ -65,8 +65,7 @@ public sealed class Platform : Component
             if (!collider.IsDestroyed) collider.Enabled = false;
         if (_renderer is not null) _renderer.Enabled = false;
         explosionParticleContainer?.SetActive(true);
-        var figures = World.Figures;
-        figures["platformsCrumbled"] = (figures.TryGetValue("platformsCrumbled", out var n) ? (int)n : 0) + 1;
+        World.CountFigure("platformsCrumbled");
         StartCoroutine(RemoveLater());
     }
 

@@ -609,18 +609,14 @@ public sealed class Player : Component, IRunnerDeath
 
     private void ReportPosition()
     {
-        World.Figures["runnerX"] = MathF.Round(Transform.Position.X, 2);
+        World.SetFigure("runnerX", MathF.Round(Transform.Position.X, 2));
         // The score the player saw: the counter keeps the best distance, the runner's x may have
         // slipped back since (a tumble in Ragdoll).
-        World.Figures["score"] = score?.currentScore ?? (int)MathF.Max(currentScore, 0f);
-        World.Figures["jumps"] = jumpsTaken;
+        World.SetFigure("score", score?.currentScore ?? (int)MathF.Max(currentScore, 0f));
+        World.SetFigure("jumps", jumpsTaken);
     }
 
-    private void CountFigure(string name)
-    {
-        var figures = World.Figures;
-        figures[name] = (figures.TryGetValue(name, out var n) && n is int count ? count : 0) + 1;
-    }
+    private void CountFigure(string name) => World.CountFigure(name);
 
     private void ShowSprite(bool visible)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brackenleap.Engine;
 using Brackenleap.Engine.UI;
 
@@ -48,5 +47,5 @@ public sealed class Score : Component, IRunScore
         if (_text is { IsDestroyed: false }) _text.Value = Format(_currentScore);
     }
 
-    public static string Format(int score) => score.ToString(CultureInfo.InvariantCulture);
+    public static string Format(int score) => NumberText.Of(score);
 }

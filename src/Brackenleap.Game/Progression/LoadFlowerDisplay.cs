@@ -3,7 +3,7 @@ using Brackenleap.Engine;
 
 namespace Brackenleap.Progression;
 
-/// <summary>Shows the stored flower balance, kept current every frame.</summary>
+/// <summary>Shows the stored flower balance, kept current every frame (made as text only when it changes).</summary>
 public sealed class LoadFlowerDisplay : Component
 {
     public Text? textCounter;
@@ -14,6 +14,6 @@ public sealed class LoadFlowerDisplay : Component
 
     private void Show()
     {
-        if (textCounter is not null) textCounter.Value = World.Preferences.GetInt(FlowerCounter.FlowerCountKey, 0).ToString();
+        if (textCounter is not null) textCounter.Value = NumberText.Of(World.Preferences.GetInt(FlowerCounter.FlowerCountKey, 0));
     }
 }

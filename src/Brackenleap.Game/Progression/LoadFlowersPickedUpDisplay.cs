@@ -31,6 +31,6 @@ public sealed class LoadFlowersPickedUpDisplay : Component
 
     private void Show(int count)
     {
-        if (textCounter is not null) textCounter.Value = count.ToString();
+        if (textCounter is not null) textCounter.Value = NumberText.Of(count);
     }
 }

@@ -23,6 +23,24 @@ public sealed class ScoreTimerText : Component
     // What the text shows now: it is rebuilt only when a number changes, not as new garbage every frame.
     private int _shownMinutes = -1, _shownSeconds = -1;
 
+    // The clock's texts for the first minutes of a run, made once for every run: a new second
+    // shows a kept string instead of a new one. Runs seldom last longer; past that the text is made.
+    private const int KeptMinutes = 10;
+    private static readonly string[] ClockTexts = MakeClockTexts();
+
+    private static string[] MakeClockTexts()
+    {
+        var texts = new string[KeptMinutes * 60];
+        for (var i = 0; i < texts.Length; i++) texts[i] = Format(i / 60, i % 60);
+        return texts;
+    }
+
+    private static string Format(int minutes, int seconds) => minutes + "m " + seconds + "s";
+
+    /// <summary>The clock as shown: "2m 5s".</summary>
+    public static string ClockText(int minutes, int seconds) =>
+        minutes is >= 0 and < KeptMinutes && seconds is >= 0 and < 60 ? ClockTexts[minutes * 60 + seconds] : Format(minutes, seconds);
+
     // Scaled frame time: the clock stands still while the game is paused.
     protected override void Update()
     {
@@ -33,7 +51,7 @@ public sealed class ScoreTimerText : Component
         {
             _shownMinutes = minuteCount;
             _shownSeconds = (int)secondsCount;
-            timerText.Value = minuteCount + "m " + (int)secondsCount + "s";
+            timerText.Value = ClockText(minuteCount, (int)secondsCount);
         }
         if (secondsCount >= 60f)
         {

@@ -118,6 +118,29 @@ public sealed class LayoutTests
         Assert.Equal(["a very long line"], TextLayout.Lines("a very long line", 10f, 10f, wrap: false, m));
     }
 
+    [Theory]
+    [InlineData("1234", true, TextAnchor.MiddleCenter)] // a counter: placed as it stands, no garbage
+    [InlineData("a very long line of text", false, TextAnchor.LowerRight)]
+    [InlineData("a very long line of text", true, TextAnchor.UpperLeft)] // wraps
+    [InlineData("two\r\nlines", true, TextAnchor.MiddleLeft)]
+    public void Placing_into_a_kept_list_matches_placing_and_a_fitting_line_makes_no_garbage(string text, bool wrap, TextAnchor anchor)
+    {
+        var m = new ApproximateTextMeasurer();
+        var box = new RectangleF(10f, 20f, 120f, 90f);
+        var kept = new List<(string Line, RectangleF Rect)>(8);
+        TextLayout.PlaceInto(kept, text, box, 20f, anchor, wrap, 1.15f, m);
+        kept.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        TextLayout.PlaceInto(kept, text, box, 20f, anchor, wrap, 1.15f, m);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var lines = TextLayout.Lines(text.Replace("\r", ""), box.Width, 20f, wrap, m);
+        Assert.Equal(lines, kept.Select(p => p.Line));
+        Assert.Equal(lines.Count, kept.Count);
+        Assert.Equal(TextLayout.Place(text, box, 20f, anchor, wrap, 1.15f, m), kept);
+        if (lines.Count == 1 && !text.Contains('\n')) Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Centred_text_sits_in_the_middle_of_its_box()
     {

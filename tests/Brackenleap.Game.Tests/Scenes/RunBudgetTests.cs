@@ -41,4 +41,49 @@ public sealed class RunBudgetTests : IDisposable
         Assert.True(world.Physics.BodyCount <= bodies, $"{bodies} bodies at the game over, {world.Physics.BodyCount} a minute later");
         Assert.Equal(0, world.HookErrorCount);
     }
+
+    // The aim is no garbage at all in such frames. Not reached yet: what is left comes with
+    // events, not with every frame — Aether's own overlap test of a trigger area near a moving
+    // body (two small arrays each time), a platform's crumble and fall, a jump's pose routine and
+    // sounds, removals — so this guards what was reached: most frames make none, and the rest
+    // stay within a bound. A cost that comes back every frame leaves no quiet frame at all.
+    [Theory]
+    [InlineData(2, 1, 640, 280)] // ground style
+    [InlineData(5, 0, 880, 200)] // cloud style
+    public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
+    {
+        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        world.Preferences.SetInt("selectedBackground", stage);
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        for (var i = 0; i < 120; i++) world.Step(1f / 60f); // starts, the first chunks, the JIT
+        var manager = world.FindComponent<LevelChunkManager>()!;
+
+        // A chunk's pieces start in the frame after it is laid (its flowers grow then), so that
+        // frame belongs to the laying too.
+        var (measured, quiet, bytes, chunks, laying) = (0, 0, 0L, manager.ChunksLaid, 0);
+        for (var i = 0; i < 30 * 60; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1f / 60f);
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (manager.ChunksLaid != chunks) laying = 2;
+            chunks = manager.ChunksLaid;
+            if (laying > 0)
+            {
+                laying--;
+                continue;
+            }
+            measured++;
+            bytes += frameBytes;
+            if (frameBytes == 0) quiet++;
+        }
+
+        var summary = $"{quiet} of {measured} frames without garbage, {bytes / (double)measured:F1} B a frame";
+        Assert.True(measured > 1500, summary);
+        Assert.True(quiet >= quietAtLeast, summary);
+        Assert.True(bytes / (double)measured <= bytesPerFrameAtMost, summary);
+        Assert.Equal(0, world.HookErrorCount);
+    }
 }

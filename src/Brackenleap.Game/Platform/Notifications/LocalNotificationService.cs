@@ -50,12 +50,15 @@ public sealed class LocalNotificationService : Component
         _untilCheck = checkSeconds;
         var list = List;
         if (!File.Exists(list.FilePath)) return; // nothing was ever scheduled here
-        var at = now?.Invoke() ?? Progression.GameClock.Of(World).Now;
-        _delivering = Task.Run(async () =>
-        {
-            foreach (var posted in await Deliver(list, notifier, at, _report).ConfigureAwait(false)) _arrived.Enqueue(posted);
-        });
+        _delivering = StartDelivery(list, now?.Invoke() ?? Progression.GameClock.Of(World).Now);
     }
+
+    // A method of its own: the closure over the list and the time would otherwise be made at the
+    // top of Update, on every frame, not only every ten seconds when a delivery starts.
+    private Task StartDelivery(PendingNotifications list, DateTimeOffset at) => Task.Run(async () =>
+    {
+        foreach (var posted in await Deliver(list, notifier, at, _report).ConfigureAwait(false)) _arrived.Enqueue(posted);
+    });
 
     // A delivery in flight has taken its notifications off the list; quitting before it ends
     // (a short session, a busy machine) would lose them, so quitting waits for it, a little longer
