@@ -20,7 +20,11 @@ internal static class Report
         }
         Console.WriteLine($"  preference store: {p.FlushMicros.Count} timed flushes, frame-thread cost median {Pct(p.FlushMicros, 0.5):F1} µs, p99 {Pct(p.FlushMicros, 0.99):F1} µs, max {Max(p.FlushMicros):F1} µs");
         if (startup is { } st)
+        {
             Console.WriteLine($"  start-up to the first {(window ? "drawn" : "headless")} frame, published build ({st.Build}): cold cache {Join(st.ColdMs)} ms, warm {Join(st.WarmMs)} ms (median {st.WarmMedianMs:F0} ms)");
+            if (st.WarmMarks.Count > 0)
+                Console.WriteLine($"    warm, median ms since the process began: {string.Join(", ", st.WarmMarks.Select(m => $"{m.Mark} {m.MedianMs:F0}"))}, first frame {st.WarmMedianMs:F0}");
+        }
 
         Console.WriteLine();
         Console.WriteLine($"  {"measure",-44} {"figure",-34} {"goal",-36} met");

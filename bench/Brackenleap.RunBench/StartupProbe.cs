@@ -8,11 +8,13 @@ namespace Brackenleap.RunBench;
 /// ships (Release, ReadyToRun) into a folder of this bench, then started for one frame several
 /// times. The game itself reports "firstFrameMs" (from its process start to the end of its first
 /// frame) in its summary line. The first start of each series runs on an empty art cache (cold);
-/// the later ones find the cache the first one wrote (warm).
+/// the later ones find the cache the first one wrote (warm). The game's "startupMarks" (runtime up,
+/// store open, art ready, scene built, window open...) give the warm starts' medians of where the
+/// time went.
 /// </summary>
 internal static class StartupProbe
 {
-    public sealed record Result(string Build, List<double> ColdMs, List<double> WarmMs)
+    public sealed record Result(string Build, List<double> ColdMs, List<double> WarmMs, List<(string Mark, double MedianMs)> WarmMarks)
     {
         public double WarmMedianMs => WarmMs.Count == 0 ? double.NaN : Report.Pct(WarmMs, 0.5);
     }
@@ -40,6 +42,7 @@ internal static class StartupProbe
 
         var cold = new List<double>();
         var warm = new List<double>();
+        var marks = new List<(string, List<double>)>();
         for (var series = 0; series < Series; series++)
         {
             var cache = Directory.CreateTempSubdirectory("runbench-cache-").FullName;
@@ -51,25 +54,33 @@ internal static class StartupProbe
                     : ["--frames", "1", "--summary", "--no-log", "--data-dir", data, "--headless"];
                 var exit = Run(exe, gameArgs, cache, out var output);
                 Directory.Delete(data, recursive: true);
-                if (exit != 0 || FirstFrameMs(output) is not { } ms)
+                if (exit != 0 || Summary(output) is not { } summary || !summary.TryGetProperty("firstFrameMs", out var first))
                 {
                     Console.WriteLine($"  start-up: the game exited {exit} without a first-frame figure:\n{output}");
                     return null;
                 }
-                (start == 0 ? cold : warm).Add(ms);
+                (start == 0 ? cold : warm).Add(first.GetDouble());
+                if (start > 0 && summary.TryGetProperty("startupMarks", out var marked))
+                    foreach (var mark in marked.EnumerateObject())
+                    {
+                        var i = marks.FindIndex(m => m.Item1 == mark.Name);
+                        if (i < 0) marks.Add((mark.Name, [mark.Value.GetDouble()]));
+                        else marks[i].Item2.Add(mark.Value.GetDouble());
+                    }
             }
             Directory.Delete(cache, recursive: true);
         }
-        return new Result(readyToRun ? "ReadyToRun" : "JIT only", cold, warm);
+        var medians = marks.Select(m => (m.Item1, Report.Pct(m.Item2, 0.5))).OrderBy(m => m.Item2).ToList();
+        return new Result(readyToRun ? "ReadyToRun" : "JIT only", cold, warm, medians);
     }
 
-    private static double? FirstFrameMs(string output)
+    private static JsonElement? Summary(string output)
     {
         foreach (var line in output.Split('\n'))
         {
             if (!line.StartsWith('{')) continue;
             using var doc = JsonDocument.Parse(line);
-            if (doc.RootElement.TryGetProperty("firstFrameMs", out var v)) return v.GetDouble();
+            if (doc.RootElement.TryGetProperty("firstFrameMs", out _)) return doc.RootElement.Clone();
         }
         return null;
     }

@@ -60,12 +60,18 @@ public static class DesktopApp
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
+        // Neither needs the window: both answer while it opens.
+        var audioOpening = RaylibAudioDevice.OpenSoon();
+        FontLibrary.FindFacesSoon();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = FitScreen(RequestedSize(options), DisplayProbe.ScreenSize());
+        StartupMarks.Mark("display");
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             ReportNoWindow("Cannot open a window (no display?). Use --headless to run without one.");
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
             DisplayProbe.Release();
             return -1;
         }
@@ -86,9 +92,11 @@ public static class DesktopApp
         var batch = new BatchCounter();
         using var device = new RaylibGraphicsDevice(batch) { ReleasePixelsAfterUpload = options.ReleaseUploadedPixels };
         using var fonts = new FontLibrary();
+        StartupMarks.Mark("fonts");
         var renderer = new RaylibRenderer(device, fonts);
         var input = new RaylibInput();
-        var audioDevice = RaylibAudioDevice.TryOpen();
+        var audioDevice = audioOpening.GetAwaiter().GetResult();
+        StartupMarks.Mark("audio");
         var graphics = Graphics.Of(world);
         graphics.Device = device;
         graphics.TextMeasurer = fonts;
@@ -144,6 +152,7 @@ public static class DesktopApp
                 Letterbox.Refit(world, world.ScreenSize, screen);
                 world.ScreenSize = screen;
                 var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                if (frames == 0) StartupMarks.Mark("loop");
                 world.Step(dt);
                 HandleWindowKeys(graphics, input);
                 audio.Device.Update();

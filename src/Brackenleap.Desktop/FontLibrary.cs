@@ -21,9 +21,28 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public FontLibrary()
     {
-        _regularPath = FindFont("sans-serif");
-        _boldPath = FindFont("sans-serif:bold") ?? _regularPath;
+        (_regularPath, _boldPath) = FindFacesSoon().GetAwaiter().GetResult();
         if (_regularPath is null) GameLog.Log("No TTF font found through fontconfig; using the built-in font.");
+    }
+
+    private static Task<(string? Regular, string? Bold)>? _faces;
+
+    /// <summary>
+    /// Asks fontconfig for the two faces on threads of their own (each answer is a process start),
+    /// so a window that is still opening hides the wait; the library then takes the answers. The
+    /// faces installed do not change while the game runs, so one answer serves every window.
+    /// </summary>
+    public static Task<(string? Regular, string? Bold)> FindFacesSoon()
+    {
+        var faces = Volatile.Read(ref _faces);
+        if (faces is not null) return faces;
+        faces = Task.Run(static async () =>
+        {
+            var regular = Task.Run(static () => FindFont("sans-serif"));
+            var bold = Task.Run(static () => FindFont("sans-serif:bold"));
+            return (await regular, await bold ?? await regular);
+        });
+        return Interlocked.CompareExchange(ref _faces, faces, null) ?? faces;
     }
 
     public string? FacePath => _regularPath;

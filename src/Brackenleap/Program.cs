@@ -14,6 +14,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -74,8 +75,10 @@ internal static class Program
 
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
+        GameHost.StartArt(); // after the log, which the cache reports a bad file to
 
         var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
+        StartupMarks.Mark("store");
         quitSignals.Attach(world);
         try
         {
@@ -102,6 +105,7 @@ internal static class Program
     {
         GameHost.Configure(world, dataDir, options);
         SceneCatalog.RegisterAll(world);
+        StartupMarks.Mark("configured");
 
         var scene = options.Scene ?? SceneCatalog.FirstScene(world);
         if (scene is not null && !world.Scenes.IsRegistered(scene))
@@ -111,6 +115,7 @@ internal static class Program
             return 2;
         }
         if (scene is not null) world.Scenes.LoadNow(scene);
+        StartupMarks.Mark("scene");
 
         var clock = Stopwatch.StartNew();
         if (options.Summary) ReportFirstFrame(world);
@@ -164,8 +169,12 @@ internal static class Program
         void Once()
         {
             world.FrameEnded -= Once;
+            var now = DateTime.UtcNow;
             var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            world.Figures["firstFrameMs"] = Math.Round((DateTime.UtcNow - started).TotalMilliseconds, 1);
+            world.Figures["firstFrameMs"] = Math.Round((now - started).TotalMilliseconds, 1);
+            var marks = new Dictionary<string, double>();
+            foreach (var (name, ms) in StartupMarks.SinceProcessStart(started, now)) marks[name] = ms;
+            world.Figures["startupMarks"] = marks;
         }
         world.FrameEnded += Once;
     }
