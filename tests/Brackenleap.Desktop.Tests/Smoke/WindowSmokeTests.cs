@@ -83,6 +83,26 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.NotEqual((byte)0, Max(inside));
     }
 
+    [DisplayFact]
+    public void The_first_frame_says_where_the_start_went_in_the_order_it_must_have_happened()
+    {
+        var (exit, output) = RunGame(360, 640, Path.Combine(_dir, "first.png"), frames: 1);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        var summary = output.Split('\n').Single(l => l.StartsWith('{') && l.Contains("firstFrameMs"));
+        using var doc = System.Text.Json.JsonDocument.Parse(summary);
+        var first = doc.RootElement.GetProperty("firstFrameMs").GetDouble();
+        var marks = doc.RootElement.GetProperty("startupMarks").EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetDouble());
+        // The world is set up on one thread while the window opens on another, so only these orders are fixed.
+        string[][] before =
+        [
+            ["main", "store"], ["store", "configured"], ["configured", "scene"],
+            ["main", "display"], ["display", "window"], ["window", "fonts"], ["fonts", "loop"], ["audio", "loop"], ["scene", "loop"],
+        ];
+        foreach (var pair in before)
+            Assert.True(marks[pair[0]] <= marks[pair[1]], $"{pair[0]} at {marks[pair[0]]} ms came after {pair[1]} at {marks[pair[1]]} ms: {summary}");
+        Assert.All(marks, m => Assert.InRange(m.Value, 0, first));
+    }
+
     private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
 
     [DisplayFact]
