@@ -30,6 +30,9 @@ public sealed record DesktopOptions
 
     /// <summary>Textures that allow it drop their pixels once uploaded (for an app that opens one window in its life).</summary>
     public bool ReleaseUploadedPixels { get; init; }
+
+    /// <summary>Where the font sizes drawn are remembered, so the next start rasterises them while its window opens; null remembers nothing.</summary>
+    public string? FontSizesFile { get; init; }
 }
 
 /// <summary>
@@ -72,9 +75,9 @@ public static class DesktopApp
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
-        // Neither needs the window: both answer while it opens.
+        // None of these needs the window: they get on while it opens.
         var audioOpening = RaylibAudioDevice.OpenSoon();
-        FontLibrary.FindFacesSoon();
+        FontRasters.StartSoon(options.FontSizesFile, FontLibrary.Codepoints, FontLibrary.FindFacesSoon());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = FitScreen(RequestedSize(options), DisplayProbe.ScreenSize());
         StartupMarks.Mark("display");
@@ -115,7 +118,7 @@ public static class DesktopApp
 
         var batch = new BatchCounter();
         using var device = new RaylibGraphicsDevice(batch) { ReleasePixelsAfterUpload = options.ReleaseUploadedPixels };
-        using var fonts = new FontLibrary();
+        using var fonts = new FontLibrary(options.FontSizesFile);
         StartupMarks.Mark("fonts");
         var renderer = new RaylibRenderer(device, fonts);
         var input = new RaylibInput();
@@ -193,6 +196,7 @@ public static class DesktopApp
             graphics.TextMeasurer = new ApproximateTextMeasurer();
             audio.Device = new SilentAudioDevice(() => world.Time.UnscaledTime);
             audioDevice?.Dispose();
+            world.Figures["fontsAhead"] = fonts.RasterisedAhead;
             fonts.Dispose();
             device.Dispose();
             Raylib.CloseWindow();

@@ -45,6 +45,7 @@ internal static class DesktopLauncher
             GameTargetFps = static () => SetMaxFps.TargetFrameRate,
             // The game opens one window in its life: the art's pages need no copy in memory once drawn.
             ReleaseUploadedPixels = true,
+            FontSizesFile = Content.ArtLibrary.Cache is { } cache ? Path.Combine(cache.Folder, "font-sizes.txt") : null,
         });
     }
 

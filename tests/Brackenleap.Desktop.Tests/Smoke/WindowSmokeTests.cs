@@ -28,7 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
         return dll;
     }
 
-    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120)
+    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120, string scene = "DemoLevel")
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -38,7 +38,7 @@ public sealed class WindowSmokeTests : IDisposable
         };
         foreach (var a in new[]
                  {
-                     ExecutableDll(), "--scene", "DemoLevel", "--frames", $"{frames}", "--screenshot", shot,
+                     ExecutableDll(), "--scene", scene, "--frames", $"{frames}", "--screenshot", shot,
                      "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
                  })
             info.ArgumentList.Add(a);
@@ -101,6 +101,24 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var pair in before)
             Assert.True(marks[pair[0]] <= marks[pair[1]], $"{pair[0]} at {marks[pair[0]]} ms came after {pair[1]} at {marks[pair[1]]} ms: {summary}");
         Assert.All(marks, m => Assert.InRange(m.Value, 0, first));
+    }
+
+    [DisplayFact]
+    public void A_second_start_rasterises_the_font_sizes_the_first_drew_and_draws_the_very_same_first_frame()
+    {
+        string first = Path.Combine(_dir, "menu-1.png"), second = Path.Combine(_dir, "menu-2.png");
+        var (exit, output) = RunGame(360, 640, first, frames: 1, scene: "Menu");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.Contains("\"fontsAhead\":0", output);
+        var sizes = File.ReadAllLines(Path.Combine(_dir, "cache", "Brackenleap", "font-sizes.txt"));
+        Assert.True(sizes.Length >= 5, $"the menu draws many sizes of text; remembered: {string.Join(", ", sizes)}");
+        Directory.Delete(Path.Combine(_dir, "data"), true); // a fresh player each time: only the cache carries over
+
+        (exit, output) = RunGame(360, 640, second, frames: 1, scene: "Menu");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.Contains($"\"fontsAhead\":{sizes.Length}", output); // every size the menu draws was ready
+        // The first frame is stepped by exactly 1/60 s, so the two pictures match to the byte.
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
     }
 
     private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
