@@ -129,6 +129,7 @@ public static class DesktopApp
         graphics.TextMeasurer = fonts;
         var audio = AudioSystem.Of(world);
         if (audioDevice is not null) audio.Device = audioDevice;
+        world.Figures["audioDevice"] = audioDevice is not null;
         DeviceServices.Install(world, new DesktopServices());
         // A scripted run (--press, --key) keeps its script in front of the window's input.
         world.InputSource = Engine.Input.ScriptedInput.Under(world.InputSource, input);

@@ -28,7 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
         return dll;
     }
 
-    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120, string scene = "DemoLevel")
+    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120, string scene = "DemoLevel", string[]? extra = null, string? home = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -42,7 +42,9 @@ public sealed class WindowSmokeTests : IDisposable
                      "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
                  })
             info.ArgumentList.Add(a);
+        foreach (var a in extra ?? []) info.ArgumentList.Add(a);
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
+        if (home is not null) info.Environment["HOME"] = home;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -119,6 +121,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains($"\"fontsAhead\":{sizes.Length}", output); // every size the menu draws was ready
         // The first frame is stepped by exactly 1/60 s, so the two pictures match to the byte.
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+    }
+
+    [DisplayFact]
+    public void A_run_plays_its_sound_through_the_audio_device_opened_beside_the_window()
+    {
+        // ALSA's null device takes every sample and plays none: the real sound path on a machine without a sound card.
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (exit, output) = RunGame(360, 640, Path.Combine(_dir, "run.png"), frames: 240, scene: "Game_Horizontal", extra: ["--autoplay"], home: home);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.Contains("\"audioDevice\":true", output);
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "game.log"));
+        Assert.DoesNotContain("No audio", log);
     }
 
     private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
