@@ -311,6 +311,7 @@ public sealed class DesktopWindow
         if (_taken) return;
         _taken = true;
         AudioOpening.GetAwaiter().GetResult()?.Dispose();
+        foreach (var ahead in FontRasters.Take().Pending.Values) ahead.GetAwaiter().GetResult()?.Free();
         Raylib.CloseWindow();
         DisplayProbe.Release();
     }
