@@ -311,7 +311,7 @@ public sealed class DesktopWindow
         if (_taken) return;
         _taken = true;
         AudioOpening.GetAwaiter().GetResult()?.Dispose();
-        foreach (var ahead in FontRasters.Take().Pending.Values) ahead.GetAwaiter().GetResult()?.Free();
+        foreach (var ahead in FontRasters.Take().Pending.Values) ahead.Take()?.Free();
         Raylib.CloseWindow();
         DisplayProbe.Release();
     }

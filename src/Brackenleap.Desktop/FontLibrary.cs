@@ -19,7 +19,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly string? _regularPath;
     private readonly string? _boldPath;
     private readonly string? _sizesFile;
-    private readonly Dictionary<(int Size, bool Bold), Task<FontRasters.Raster?>> _ahead;
+    private readonly Dictionary<(int Size, bool Bold), FontRasters.Ahead> _ahead;
     private readonly List<(int Size, bool Bold)> _remembered;
     private readonly List<(int Size, bool Bold)> _drawn = [];
 
@@ -104,7 +104,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         if (path is not null)
         {
             _drawn.Add((size, bold));
-            if (_ahead.Remove((size, bold), out var ahead) && ahead.GetAwaiter().GetResult() is { } raster)
+            if (_ahead.Remove((size, bold), out var ahead) && ahead.Take() is { } raster)
             {
                 font = raster.Upload();
                 RasterisedAhead++;
@@ -143,7 +143,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var ahead in _ahead.Values) ahead.GetAwaiter().GetResult()?.Free();
+        foreach (var ahead in _ahead.Values) ahead.Take()?.Free();
         _ahead.Clear();
         if (_sizesFile is not null && _drawn.Count > 0)
         {

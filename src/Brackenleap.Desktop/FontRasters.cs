@@ -12,6 +12,9 @@ namespace Brackenleap.Desktop;
 /// in its first frame. The same two steps (LoadFontData, GenImageFontAtlas) run here while the
 /// window opens; the drawing thread only uploads the finished atlas. The sizes are remembered in a
 /// small text file ("SIZE regular|bold" a line), most recently first used first.
+/// One thread makes them in that order: the first frame's sizes are ready long before the window,
+/// and the rest never crowd the cores the window and the world are being made on. A size the
+/// drawing thread asks for before its turn is made there, as before.
 /// </summary>
 internal static unsafe class FontRasters
 {
@@ -87,31 +90,63 @@ internal static unsafe class FontRasters
         return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Size = size, Count = codepoints.Length };
     }
 
-    private static Dictionary<(int Size, bool Bold), Task<Raster?>>? _pending;
+    /// <summary>One remembered size: waiting its turn, being made, made, or left to the drawing thread.</summary>
+    public sealed class Ahead
+    {
+        private const int Waiting = 0, Making = 1, Left = 2;
+        private int _state;
+        private readonly TaskCompletionSource<Raster?> _made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        internal void Make(string? path, int size, int[] codepoints)
+        {
+            if (Interlocked.CompareExchange(ref _state, Making, Waiting) != Waiting) return;
+            Raster? raster = null;
+            try
+            {
+                raster = path is null ? null : Rasterise(path, size, codepoints);
+            }
+            catch (Exception)
+            {
+                // Left to the drawing thread, whose LoadFontEx meets the same trouble in the open.
+            }
+            _made.SetResult(raster);
+        }
+
+        /// <summary>The raster, waited for if it is being made; null when its turn has not come (the caller makes the font itself) or it failed. Asked once.</summary>
+        public Raster? Take() => Interlocked.CompareExchange(ref _state, Left, Waiting) == Waiting ? null : _made.Task.GetAwaiter().GetResult();
+    }
+
+    private static Dictionary<(int Size, bool Bold), Ahead>? _pending;
     private static List<(int Size, bool Bold)> _remembered = [];
 
     /// <summary>
-    /// Reads the sizes remembered in <paramref name="sizesFile"/> and starts rasterising each on the
-    /// pool, with the faces fontconfig gives. The next <see cref="FontLibrary"/> takes them.
+    /// Reads the sizes remembered in <paramref name="sizesFile"/> and has a thread of its own
+    /// rasterise them in order, with the faces fontconfig gives. The next <see cref="FontLibrary"/> takes them.
     /// </summary>
     public static void StartSoon(string? sizesFile, int[] codepoints, Task<(string? Regular, string? Bold)> faces)
     {
         var sizes = sizesFile is null ? [] : Read(sizesFile);
-        var pending = new Dictionary<(int, bool), Task<Raster?>>();
-        foreach (var key in sizes)
-            // A continuation, not a pool thread blocked on the faces: sixteen of those would starve the pool.
-            pending[key] = faces.ContinueWith(found =>
-            {
-                var (regular, bold) = found.Result;
-                var path = key.Bold ? bold : regular;
-                return path is null ? null : Rasterise(path, key.Size, codepoints);
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        var pending = sizes.ToDictionary(s => s, _ => new Ahead());
         Interlocked.Exchange(ref _pending, pending);
         _remembered = sizes;
+        if (sizes.Count == 0) return;
+        new Thread(() =>
+        {
+            (string? Regular, string? Bold) found = default;
+            try
+            {
+                found = faces.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // No faces, no rasters: every size is then made (or stood in for) on the drawing thread.
+            }
+            foreach (var key in sizes) pending[key].Make(key.Bold ? found.Bold : found.Regular, key.Size, codepoints);
+        }) { IsBackground = true, Name = "Font rasteriser" }.Start();
     }
 
     /// <summary>The rasters started for this window (once) and the sizes they came from.</summary>
-    public static (Dictionary<(int Size, bool Bold), Task<Raster?>> Pending, List<(int Size, bool Bold)> Remembered) Take() =>
+    public static (Dictionary<(int Size, bool Bold), Ahead> Pending, List<(int Size, bool Bold)> Remembered) Take() =>
         (Interlocked.Exchange(ref _pending, null) ?? [], _remembered);
 
     /// <summary>The remembered sizes; a missing, foreign or damaged file gives what it can, never an error.</summary>

@@ -118,7 +118,10 @@ public sealed class WindowSmokeTests : IDisposable
 
         (exit, output) = RunGame(360, 640, second, frames: 1, scene: "Menu");
         Assert.True(exit == 0, $"exit {exit}: {output}");
-        Assert.Contains($"\"fontsAhead\":{sizes.Length}", output); // every size the menu draws was ready
+        // One thread makes them in the order first drawn, starting before the window opens (tens of
+        // milliseconds in Xvfb): the first of them at least is ready for the first frame.
+        var ahead = System.Text.RegularExpressions.Regex.Match(output, "\"fontsAhead\":(\\d+)");
+        Assert.True(ahead.Success && int.Parse(ahead.Groups[1].Value) is > 0 and var n && n <= sizes.Length, $"fontsAhead of {sizes.Length} remembered: {output}");
         // The first frame is stepped by exactly 1/60 s, so the two pictures match to the byte.
         Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
     }
