@@ -38,6 +38,12 @@ internal sealed class PlayProbe : IFrameRenderer
     public long SteadyBytes, SteadyFramesAllocating, SteadyMaxBytes;
     public readonly List<double> BytesPerChunk = new(1_000);
     public int ChunksLaid, PlayGen0, PlayFrames;
+    /// <summary>Game time played in judged frames: in a window a frame lasts as long as it really took.</summary>
+    public double PlaySeconds;
+    /// <summary>From one frame's start to the next, for judged frames: the pace a player sees in a window.</summary>
+    public readonly List<double> FrameIntervalMillis = new(40_000);
+    private long _previousStart;
+    private bool _previousJudged;
     public readonly List<double> FlushMicros = new(1_000);
     public readonly StyleFigures Ground = new("ground"), Cloud = new("cloud");
     public int PeakObjects, PeakBodies;
@@ -53,7 +59,6 @@ internal sealed class PlayProbe : IFrameRenderer
     /// <summary>Set by the driver before each run: which stage style the run uses.</summary>
     public bool GroundStyle { set => _groundStyle = value; }
 
-    public double PlaySeconds => PlayFrames / 60.0;
 
     private void OnSceneLoaded()
     {
@@ -76,6 +81,8 @@ internal sealed class PlayProbe : IFrameRenderer
         _gcStart = GC.CollectionCount(0);
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
+        if (_previousJudged) FrameIntervalMillis.Add((_frameStart - _previousStart) * 1e3 / Stopwatch.Frequency);
+        _previousStart = _frameStart;
     }
 
     public void Render(World world)
@@ -102,9 +109,11 @@ internal sealed class PlayProbe : IFrameRenderer
 
         var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 ? FrameKind.Chunk : FrameKind.Steady;
         _framesSinceLoad++;
+        _previousJudged = kind != FrameKind.Settling;
         if (kind == FrameKind.Settling) return;
 
         PlayFrames++;
+        PlaySeconds += _world.Time.UnscaledDeltaTime;
         PlayGen0 += gcs;
         var style = _groundStyle ? Ground : Cloud;
         style.Add(_physicsStart, _world.Physics.Probe);

@@ -18,9 +18,20 @@ internal static class Report
             Console.WriteLine($"  physics, {s.Name} stage: engine step {s.StepMicros:F1} µs, Aether's World.Step {s.NativeMicros:F1} µs ({s.StepMicros / s.NativeMicros:F2}x), " +
                 $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, gravity and contact callbacks {s.CallbackMicros:F1} µs; {s.Steps} steps");
         }
+        if (window && p.FrameIntervalMillis.Count > 0)
+        {
+            // The window holds 60 frames a second; a frame that starts more than a millisecond late was missed.
+            var late = p.FrameIntervalMillis.Count(ms => ms > 1000.0 / 60 + 1);
+            Console.WriteLine($"  frame pace in the window (60 fps held): start to start p50 {Pct(p.FrameIntervalMillis, 0.5):F1} ms, p99 {Pct(p.FrameIntervalMillis, 0.99):F1} ms, max {Max(p.FrameIntervalMillis):F1} ms; " +
+                $"{late} of {p.FrameIntervalMillis.Count} frames late by over 1 ms ({100.0 * late / p.FrameIntervalMillis.Count:F2} %)");
+        }
         Console.WriteLine($"  preference store: {p.FlushMicros.Count} timed flushes, frame-thread cost median {Pct(p.FlushMicros, 0.5):F1} µs, p99 {Pct(p.FlushMicros, 0.99):F1} µs, max {Max(p.FlushMicros):F1} µs");
         if (startup is { } st)
-            Console.WriteLine($"  start-up to the first {(window ? "drawn" : "headless")} frame, published build ({st.Build}): cold cache {Join(st.ColdMs)} ms, warm {Join(st.WarmMs)} ms (median {st.WarmMedianMs:F0} ms)");
+        {
+            Console.WriteLine($"  start-up to the first {(window ? "drawn" : "headless")} frame, published build ({st.Build}): cold art cache {Join(st.ColdMs)} ms, warm {Join(st.WarmMs)} ms (median {st.WarmMedianMs:F0} ms)");
+            if (st.WarmMarks.Count > 0)
+                Console.WriteLine($"    warm, median ms since the process began: {string.Join(", ", st.WarmMarks.Select(m => $"{m.Mark} {m.MedianMs:F0}"))}, first frame {st.WarmMedianMs:F0}");
+        }
 
         Console.WriteLine();
         Console.WriteLine($"  {"measure",-44} {"figure",-34} {"goal",-36} met");

@@ -8,11 +8,16 @@ namespace Brackenleap.RunBench;
 /// ships (Release, ReadyToRun) into a folder of this bench, then started for one frame several
 /// times. The game itself reports "firstFrameMs" (from its process start to the end of its first
 /// frame) in its summary line. The first start of each series runs on an empty art cache (cold);
-/// the later ones find the cache the first one wrote (warm).
+/// the later ones find the cache the first one wrote (warm). The GL driver keeps a shader cache of
+/// its own, in the same user cache folder unless told otherwise; it gets a folder of the probe's,
+/// kept for all the starts and filled by one unmeasured start first, so "cold" is the game's art
+/// cache alone, not a driver that has never compiled raylib's shaders. The game's "startupMarks" (runtime up,
+/// store open, art ready, scene built, window open...) give the warm starts' medians of where the
+/// time went.
 /// </summary>
 internal static class StartupProbe
 {
-    public sealed record Result(string Build, List<double> ColdMs, List<double> WarmMs)
+    public sealed record Result(string Build, List<double> ColdMs, List<double> WarmMs, List<(string Mark, double MedianMs)> WarmMarks)
     {
         public double WarmMedianMs => WarmMs.Count == 0 ? double.NaN : Report.Pct(WarmMs, 0.5);
     }
@@ -29,7 +34,7 @@ internal static class StartupProbe
             return null;
         }
         var publishDir = Path.Combine(AppContext.BaseDirectory, "published-game");
-        var publish = Run("dotnet", ["publish", Path.Combine(root, "src", "Brackenleap", "Brackenleap.csproj"), "-c", "Release", "-o", publishDir, "--nologo", "-v", "q"], null, out var publishOut);
+        var publish = Run("dotnet", ["publish", Path.Combine(root, "src", "Brackenleap", "Brackenleap.csproj"), "-c", "Release", "-o", publishDir, "--nologo", "-v", "q"], null, null, out var publishOut);
         var exe = Path.Combine(publishDir, OperatingSystem.IsWindows() ? "Brackenleap.exe" : "Brackenleap");
         if (publish != 0 || !File.Exists(exe))
         {
@@ -40,6 +45,28 @@ internal static class StartupProbe
 
         var cold = new List<double>();
         var warm = new List<double>();
+        var marks = new List<(string, List<double>)>();
+        var driverCache = Directory.CreateTempSubdirectory("runbench-gl-").FullName;
+        try
+        {
+            return Measure(exe, window, driverCache, readyToRun, cold, warm, marks);
+        }
+        finally
+        {
+            Directory.Delete(driverCache, recursive: true);
+        }
+    }
+
+    private static Result? Measure(string exe, bool window, string driverCache, bool readyToRun, List<double> cold, List<double> warm, List<(string, List<double>)> marks)
+    {
+        if (window)
+        {
+            var primingCache = Directory.CreateTempSubdirectory("runbench-cache-").FullName;
+            var primingData = Directory.CreateTempSubdirectory("runbench-start-").FullName;
+            Run(exe, ["--frames", "1", "--no-log", "--data-dir", primingData, "--width", "540", "--height", "960"], primingCache, driverCache, out _);
+            Directory.Delete(primingCache, recursive: true);
+            Directory.Delete(primingData, recursive: true);
+        }
         for (var series = 0; series < Series; series++)
         {
             var cache = Directory.CreateTempSubdirectory("runbench-cache-").FullName;
@@ -49,37 +76,46 @@ internal static class StartupProbe
                 string[] gameArgs = window
                     ? ["--frames", "1", "--summary", "--no-log", "--data-dir", data, "--width", "540", "--height", "960"]
                     : ["--frames", "1", "--summary", "--no-log", "--data-dir", data, "--headless"];
-                var exit = Run(exe, gameArgs, cache, out var output);
+                var exit = Run(exe, gameArgs, cache, driverCache, out var output);
                 Directory.Delete(data, recursive: true);
-                if (exit != 0 || FirstFrameMs(output) is not { } ms)
+                if (exit != 0 || Summary(output) is not { } summary || !summary.TryGetProperty("firstFrameMs", out var first))
                 {
                     Console.WriteLine($"  start-up: the game exited {exit} without a first-frame figure:\n{output}");
                     return null;
                 }
-                (start == 0 ? cold : warm).Add(ms);
+                (start == 0 ? cold : warm).Add(first.GetDouble());
+                if (start > 0 && summary.TryGetProperty("startupMarks", out var marked))
+                    foreach (var mark in marked.EnumerateObject())
+                    {
+                        var i = marks.FindIndex(m => m.Item1 == mark.Name);
+                        if (i < 0) marks.Add((mark.Name, [mark.Value.GetDouble()]));
+                        else marks[i].Item2.Add(mark.Value.GetDouble());
+                    }
             }
             Directory.Delete(cache, recursive: true);
         }
-        return new Result(readyToRun ? "ReadyToRun" : "JIT only", cold, warm);
+        var medians = marks.Select(m => (m.Item1, Report.Pct(m.Item2, 0.5))).OrderBy(m => m.Item2).ToList();
+        return new Result(readyToRun ? "ReadyToRun" : "JIT only", cold, warm, medians);
     }
 
-    private static double? FirstFrameMs(string output)
+    private static JsonElement? Summary(string output)
     {
         foreach (var line in output.Split('\n'))
         {
             if (!line.StartsWith('{')) continue;
             using var doc = JsonDocument.Parse(line);
-            if (doc.RootElement.TryGetProperty("firstFrameMs", out var v)) return v.GetDouble();
+            if (doc.RootElement.TryGetProperty("firstFrameMs", out _)) return doc.RootElement.Clone();
         }
         return null;
     }
 
-    private static int Run(string file, string[] arguments, string? cacheDir, out string output)
+    private static int Run(string file, string[] arguments, string? cacheDir, string? driverCacheDir, out string output)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments) info.ArgumentList.Add(a);
         // The art cache goes where the game is told, never into the user's own cache.
         if (cacheDir is not null) info.Environment["XDG_CACHE_HOME"] = cacheDir;
+        if (driverCacheDir is not null) info.Environment["MESA_SHADER_CACHE_DIR"] = driverCacheDir;
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         output = p.StandardOutput.ReadToEnd();

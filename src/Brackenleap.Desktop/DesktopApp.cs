@@ -30,6 +30,9 @@ public sealed record DesktopOptions
 
     /// <summary>Textures that allow it drop their pixels once uploaded (for an app that opens one window in its life).</summary>
     public bool ReleaseUploadedPixels { get; init; }
+
+    /// <summary>Where the font sizes drawn are remembered, so the next start rasterises them while its window opens; null remembers nothing.</summary>
+    public string? FontSizesFile { get; init; }
 }
 
 /// <summary>
@@ -53,47 +56,80 @@ public static class DesktopApp
     public static int Run(World world, DesktopOptions options, out string? failure)
     {
         failure = null;
+        var window = Open(options);
+        return window is null ? -1 : Run(world, window, out failure);
+    }
+
+    /// <summary>
+    /// Opens the window, hidden, without touching any world: a caller may set its world up on
+    /// another thread meanwhile (opening a GL context is the longest wait of a start) and then
+    /// hand both to <see cref="Run(World, DesktopWindow, out string?)"/>, which shows it. Null
+    /// when no window could be opened (the reason is reported).
+    /// </summary>
+    public static DesktopWindow? Open(DesktopOptions options)
+    {
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
             ReportNoWindow($"Cannot open a window: {why}. Use --headless to run without one.");
-            return -1;
+            return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeLog.Install();
+        // None of these needs the window: they get on while it opens.
+        var audioOpening = RaylibAudioDevice.OpenSoon();
+        FontRasters.StartSoon(options.FontSizesFile, FontLibrary.Codepoints, FontLibrary.FindFacesSoon());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         var (w0, h0) = FitScreen(RequestedSize(options), DisplayProbe.ScreenSize());
+        StartupMarks.Mark("display");
         Raylib.InitWindow(w0 ?? 540, h0 ?? 960, options.Title);
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             ReportNoWindow("Cannot open a window (no display?). Use --headless to run without one.");
+            audioOpening.GetAwaiter().GetResult()?.Dispose();
             DisplayProbe.Release();
-            return -1;
+            return null;
         }
         QuickClickHook.Install();
         FitToDesktop(w0, h0);
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window".
+        Raylib.SetTargetFPS(options.TargetFps);
+        return new DesktopWindow(options, audioOpening);
+    }
+
+    /// <summary>
+    /// Shows a window from <see cref="Open"/> and runs <paramref name="world"/> in it, as
+    /// <see cref="Run(World, DesktopOptions, out string?)"/> does; the window is closed at the end.
+    /// </summary>
+    public static int Run(World world, DesktopWindow window, out string? failure)
+    {
+        failure = null;
+        var options = window.Options;
+        window.TakeOver();
         DisplayProbe.OnConnectionLost(() =>
         {
             GameLog.LogError("The connection to the display was lost; saving before the game ends.");
             world.Preferences.Dispose();
             GameLog.Close();
         });
-        Raylib.SetWindowMinSize(90, 160);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window".
-        Raylib.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var batch = new BatchCounter();
         using var device = new RaylibGraphicsDevice(batch) { ReleasePixelsAfterUpload = options.ReleaseUploadedPixels };
-        using var fonts = new FontLibrary();
+        using var fonts = new FontLibrary(options.FontSizesFile);
+        StartupMarks.Mark("fonts");
         var renderer = new RaylibRenderer(device, fonts);
         var input = new RaylibInput();
-        var audioDevice = RaylibAudioDevice.TryOpen();
+        var audioDevice = window.AudioOpening.GetAwaiter().GetResult();
+        StartupMarks.Mark("audio");
         var graphics = Graphics.Of(world);
         graphics.Device = device;
         graphics.TextMeasurer = fonts;
         var audio = AudioSystem.Of(world);
         if (audioDevice is not null) audio.Device = audioDevice;
+        world.Figures["audioDevice"] = audioDevice is not null;
         DeviceServices.Install(world, new DesktopServices());
         // A scripted run (--press, --key) keeps its script in front of the window's input.
         world.InputSource = Engine.Input.ScriptedInput.Under(world.InputSource, input);
@@ -144,6 +180,7 @@ public static class DesktopApp
                 Letterbox.Refit(world, world.ScreenSize, screen);
                 world.ScreenSize = screen;
                 var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                if (frames == 0) StartupMarks.Mark("loop");
                 world.Step(dt);
                 HandleWindowKeys(graphics, input);
                 audio.Device.Update();
@@ -160,6 +197,7 @@ public static class DesktopApp
             graphics.TextMeasurer = new ApproximateTextMeasurer();
             audio.Device = new SilentAudioDevice(() => world.Time.UnscaledTime);
             audioDevice?.Dispose();
+            world.Figures["fontsAhead"] = fonts.RasterisedAhead;
             fonts.Dispose();
             device.Dispose();
             Raylib.CloseWindow();
@@ -240,5 +278,41 @@ public static class DesktopApp
             folder = Path.Combine(home, "Pictures");
         }
         return Path.Combine(folder, $"Thistlehop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+}
+
+/// <summary>
+/// A window that <see cref="DesktopApp.Open"/> opened, hidden, and whose audio device is still
+/// being opened. <see cref="DesktopApp.Run(World, DesktopWindow, out string?)"/> takes it over;
+/// one never run is given back with <see cref="Close"/>.
+/// </summary>
+public sealed class DesktopWindow
+{
+    private bool _taken;
+
+    internal DesktopWindow(DesktopOptions options, Task<RaylibAudioDevice?> audioOpening)
+    {
+        Options = options;
+        AudioOpening = audioOpening;
+    }
+
+    public DesktopOptions Options { get; }
+    internal Task<RaylibAudioDevice?> AudioOpening { get; }
+
+    internal void TakeOver()
+    {
+        if (_taken) throw new InvalidOperationException("This window has already been run or closed.");
+        _taken = true;
+    }
+
+    /// <summary>Closes a window that will not be run (its world could not be set up).</summary>
+    public void Close()
+    {
+        if (_taken) return;
+        _taken = true;
+        AudioOpening.GetAwaiter().GetResult()?.Dispose();
+        foreach (var ahead in FontRasters.Take().Pending.Values) ahead.Take()?.Free();
+        Raylib.CloseWindow();
+        DisplayProbe.Release();
     }
 }

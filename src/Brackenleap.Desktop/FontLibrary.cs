@@ -14,19 +14,48 @@ namespace Brackenleap.Desktop;
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int MaxRasterSize = 192;
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<(int Size, bool Bold), Font> _fonts = [];
     private readonly string? _regularPath;
     private readonly string? _boldPath;
+    private readonly string? _sizesFile;
+    private readonly Dictionary<(int Size, bool Bold), FontRasters.Ahead> _ahead;
+    private readonly List<(int Size, bool Bold)> _remembered;
+    private readonly List<(int Size, bool Bold)> _drawn = [];
 
-    public FontLibrary()
+    /// <param name="sizesFile">Where the sizes drawn are remembered for the next start (see <see cref="FontRasters"/>); null remembers nothing.</param>
+    public FontLibrary(string? sizesFile = null)
     {
-        _regularPath = FindFont("sans-serif");
-        _boldPath = FindFont("sans-serif:bold") ?? _regularPath;
+        (_regularPath, _boldPath) = FindFacesSoon().GetAwaiter().GetResult();
         if (_regularPath is null) GameLog.Log("No TTF font found through fontconfig; using the built-in font.");
+        _sizesFile = sizesFile;
+        (_ahead, _remembered) = FontRasters.Take();
+    }
+
+    private static Task<(string? Regular, string? Bold)>? _faces;
+
+    /// <summary>
+    /// Asks fontconfig for the two faces on threads of their own (each answer is a process start),
+    /// so a window that is still opening hides the wait; the library then takes the answers. The
+    /// faces installed do not change while the game runs, so one answer serves every window.
+    /// </summary>
+    public static Task<(string? Regular, string? Bold)> FindFacesSoon()
+    {
+        var faces = Volatile.Read(ref _faces);
+        if (faces is not null) return faces;
+        faces = Task.Run(static async () =>
+        {
+            var regular = Task.Run(static () => FindFont("sans-serif"));
+            var bold = Task.Run(static () => FindFont("sans-serif:bold"));
+            return (await regular, await bold ?? await regular);
+        });
+        return Interlocked.CompareExchange(ref _faces, faces, null) ?? faces;
     }
 
     public string? FacePath => _regularPath;
+
+    /// <summary>Sizes drawn so far whose glyphs were rasterised ahead, while the window opened.</summary>
+    public int RasterisedAhead { get; private set; }
 
     private static int[] BuildCodepoints()
     {
@@ -74,7 +103,16 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         var path = bold ? _boldPath : _regularPath;
         if (path is not null)
         {
-            font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            _drawn.Add((size, bold));
+            if (_ahead.Remove((size, bold), out var ahead) && ahead.Take() is { } raster)
+            {
+                font = raster.Upload();
+                RasterisedAhead++;
+            }
+            else
+            {
+                font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            }
             if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
             else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
@@ -105,6 +143,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        foreach (var ahead in _ahead.Values) ahead.Take()?.Free();
+        _ahead.Clear();
+        if (_sizesFile is not null && _drawn.Count > 0)
+        {
+            var sizes = FontRasters.Merge(_drawn, _remembered);
+            if (!sizes.SequenceEqual(_remembered)) FontRasters.Write(_sizesFile, sizes);
+        }
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != defaultId) Raylib.UnloadFont(f);

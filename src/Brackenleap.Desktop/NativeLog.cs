@@ -15,11 +15,18 @@ internal static unsafe partial class NativeLog
 {
     private static bool _installed;
 
-    /// <summary>While set, raylib's lines are dropped (opening the audio device, which reports its own outcome).</summary>
+    /// <summary>
+    /// While set, raylib's lines from every thread but the window's are dropped (opening the audio
+    /// device, which reports its own outcome, runs beside the window opening, whose lines still count).
+    /// </summary>
     public static bool Quiet { get; set; }
 
+    private static int _windowThread = -1;
+
+    /// <summary>Routes the native lines into the log; called on the thread that opens the window and draws.</summary>
     public static void Install()
     {
+        _windowThread = Environment.CurrentManagedThreadId;
         if (_installed) return;
         _installed = true;
         Raylib.SetTraceLogCallback(&OnRaylibLine);
@@ -29,7 +36,7 @@ internal static unsafe partial class NativeLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylibLine(int level, sbyte* text, sbyte* args)
     {
-        if (Quiet) return;
+        if (Quiet && Environment.CurrentManagedThreadId != _windowThread) return;
         var line = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
         if (level >= (int)TraceLogLevel.Error) GameLog.LogError(line);
         else GameLog.Log(line);

@@ -18,6 +18,28 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsAvailable => true;
 
+    /// <summary>
+    /// Opens the default output on a thread of its own: a sound server can take a good part of a
+    /// second to answer, and the window opens meanwhile. Wait for the answer before the first frame
+    /// plays anything.
+    /// </summary>
+    public static Task<RaylibAudioDevice?> OpenSoon()
+    {
+        var opened = new TaskCompletionSource<RaylibAudioDevice?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                opened.SetResult(TryOpen());
+            }
+            catch (Exception e)
+            {
+                opened.SetException(e);
+            }
+        }) { IsBackground = true, Name = "Audio device opener" }.Start();
+        return opened.Task;
+    }
+
     /// <summary>Opens the default output, or returns null when there is none (a server, Xvfb): the game then stays silent.</summary>
     public static RaylibAudioDevice? TryOpen()
     {

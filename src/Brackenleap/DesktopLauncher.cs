@@ -29,11 +29,12 @@ internal static class DesktopLauncher
         return null;
     }
 
-    public static int Run(World world, AppOptions options, DataFolderLock folderLock, out string? failure)
+    /// <summary>Opens the game's window, hidden, before its world is ready; null when none could be opened.</summary>
+    public static DesktopWindow? Open(AppOptions options, DataFolderLock folderLock)
     {
         if (options.ScreenshotPath is not null && options.Frames is null)
             Console.Error.WriteLine("Brackenleap: --screenshot saves the last of --frames N frames; without --frames it is ignored (F12 saves one any time).");
-        return DesktopApp.Run(world, new DesktopOptions
+        return DesktopApp.Open(new DesktopOptions
         {
             RaiseRequested = folderLock.TakeRaiseRequest,
             Width = options.Width,
@@ -44,6 +45,9 @@ internal static class DesktopLauncher
             GameTargetFps = static () => SetMaxFps.TargetFrameRate,
             // The game opens one window in its life: the art's pages need no copy in memory once drawn.
             ReleaseUploadedPixels = true,
-        }, out failure);
+            FontSizesFile = Content.ArtLibrary.Cache is { } cache ? Path.Combine(cache.Folder, "font-sizes.txt") : null,
+        });
     }
+
+    public static int Run(World world, DesktopWindow window, out string? failure) => DesktopApp.Run(world, window, out failure);
 }

@@ -12,12 +12,21 @@ internal static class GameHost
         Platform.HouseAdNetwork.LoadFailsByDefault = options.NoAds;
         world.Figures["dataDir"] = dataDir;
         GameWorld.Current = world; // the hub's Instance finds or makes its one live copy here
-        Content.ArtLibrary.Cache = Content.ArtCache.ForUser();
         Progression.GameClock.Of(world).Offset = TimeSpan.FromHours(options.ClockOffsetHours);
         ConfigureOnline(world, dataDir, options); // before the referral client on "ReferralController" wakes
         SurvivingObjects.Ensure(world); // the hub and "ReferralController", once for the app
         if (options.Presses.Count > 0 || options.Keys.Count > 0) Engine.Input.ScriptedInput.Install(world, options.Keys, options.Presses);
 
+    }
+
+    /// <summary>
+    /// Sets the app's art cache and starts the kit loading beside the rest of the start (the
+    /// store, the scene's set-up, the window), which needs none of it until the first scene.
+    /// </summary>
+    public static void StartArt()
+    {
+        Content.ArtLibrary.Cache = Content.ArtCache.ForUser();
+        Content.ArtLibrary.Preload();
     }
 
     private static void ConfigureOnline(World world, string dataDir, AppOptions options)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
+using Brackenleap.Desktop;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Storage;
@@ -14,6 +16,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -74,8 +77,10 @@ internal static class Program
 
         GameLog.Enabled = !options.NoLog;
         if (!options.NoLog) GameLog.Configure(options.LogFile ?? Path.Combine(dataDir, "game.log"), toConsole: !options.Summary);
+        GameHost.StartArt(); // after the log, which the cache reports a bad file to
 
-        var world = new World(options.Seed) { Preferences = PreferenceStore.OpenInFolder(dataDir), PersistentDataPath = dataDir };
+        // The store is opened with the rest of the world's set-up (beside the window, in a window).
+        var world = new World(options.Seed) { PersistentDataPath = dataDir };
         quitSignals.Attach(world);
         try
         {
@@ -100,22 +105,31 @@ internal static class Program
 
     private static int RunWorld(World world, string dataDir, AppOptions options, DataFolderLock folderLock, QuitSignals quitSignals)
     {
-        GameHost.Configure(world, dataDir, options);
         SceneCatalog.RegisterAll(world);
-
         var scene = options.Scene ?? SceneCatalog.FirstScene(world);
         if (scene is not null && !world.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Brackenleap: no scene named '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}");
-            world.Preferences.Dispose();
             return 2;
         }
-        if (scene is not null) world.Scenes.LoadNow(scene);
 
+        void SetUp()
+        {
+            world.Preferences = PreferenceStore.OpenInFolder(dataDir);
+            StartupMarks.Mark("store");
+            GameHost.Configure(world, dataDir, options);
+            StartupMarks.Mark("configured");
+            if (scene is not null) world.Scenes.LoadNow(scene);
+            StartupMarks.Mark("scene");
+        }
+
+        string? failure = null;
+        DesktopWindow? window = null;
+        if (options.Headless) SetUp();
+        else window = OpenWindowBeside(SetUp, options, folderLock);
         var clock = Stopwatch.StartNew();
         if (options.Summary) ReportFirstFrame(world);
-        string? failure = null;
-        var frames = options.Headless ? RunHeadless(world, options) : DesktopLauncher.Run(world, options, folderLock, out failure);
+        var frames = options.Headless ? RunHeadless(world, options) : window is null ? -1 : DesktopLauncher.Run(world, window, out failure);
         world.SendApplicationQuit();
         if (options.Summary) Progression.ProgressionFigures.Report(world); // reads the store, so before it closes
         world.Preferences.Dispose();
@@ -134,6 +148,44 @@ internal static class Program
             return 5;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window on this thread, the one that will draw in it, while another thread sets
+    /// the world up (store, hub, first scene): neither needs the other before the first frame, and
+    /// the GL context is the longest wait of a start. A fault in the set-up comes out here.
+    /// </summary>
+    private static DesktopWindow? OpenWindowBeside(Action setUp, AppOptions options, DataFolderLock folderLock)
+    {
+        ExceptionDispatchInfo? fault = null;
+        // The main thread's stack size: a scene's build may nest deeply.
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                setUp();
+            }
+            catch (Exception e)
+            {
+                fault = ExceptionDispatchInfo.Capture(e);
+            }
+        }, 8 * 1024 * 1024) { Name = "World set-up", IsBackground = true };
+        worker.Start();
+        DesktopWindow? window;
+        try
+        {
+            window = DesktopLauncher.Open(options, folderLock);
+        }
+        finally
+        {
+            worker.Join();
+        }
+        if (fault is not null)
+        {
+            window?.Close();
+            fault.Throw();
+        }
+        return window;
     }
 
     private static int NotifyDue(string dataDir, AppOptions options)
@@ -164,8 +216,12 @@ internal static class Program
         void Once()
         {
             world.FrameEnded -= Once;
+            var now = DateTime.UtcNow;
             var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            world.Figures["firstFrameMs"] = Math.Round((DateTime.UtcNow - started).TotalMilliseconds, 1);
+            world.Figures["firstFrameMs"] = Math.Round((now - started).TotalMilliseconds, 1);
+            var marks = new Dictionary<string, double>();
+            foreach (var (name, ms) in StartupMarks.SinceProcessStart(started, now)) marks[name] = ms;
+            world.Figures["startupMarks"] = marks;
         }
         world.FrameEnded += Once;
     }

@@ -7,13 +7,39 @@ namespace Brackenleap.Content;
 /// <summary>The one art and sound kit of the app, painted on first use and kept for every scene after.</summary>
 public static class ArtLibrary
 {
-    private static readonly Lazy<ContentKit> Kit = new(() => ContentKit.Build(cache: Cache), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<ContentKit> Kit = new(() =>
+    {
+        var kit = ContentKit.Build(cache: Cache);
+        StartupMarks.Mark("art");
+        return kit;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// Where painted pages are kept between starts; the app sets the user's cache before the kit
     /// is first used. Null (tests, tools) paints every time and writes nothing.
     /// </summary>
     public static ArtCache? Cache { get; set; }
+
+    /// <summary>
+    /// Starts loading (or painting) the kit on a thread of its own, so the start-up's other work
+    /// (the store, the window) runs beside it and the first scene finds it ready or nearly so.
+    /// The first <see cref="Get"/> waits for it; a kit that failed fails there, as it would have.
+    /// </summary>
+    public static void Preload()
+    {
+        if (Kit.IsValueCreated) return;
+        new Thread(static () =>
+        {
+            try
+            {
+                _ = Kit.Value;
+            }
+            catch (Exception)
+            {
+                // Kept by the Lazy and thrown again to the scene that asks for the kit.
+            }
+        }) { IsBackground = true, Name = "Art kit loader" }.Start();
+    }
 
     private static readonly ConcurrentDictionary<SoundClip, AudioClip> Clips = new();
 

@@ -28,7 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
         return dll;
     }
 
-    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120)
+    private (int Exit, string Output) RunGame(int width, int height, string shot, int frames = 120, string scene = "DemoLevel", string[]? extra = null, string? home = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -38,11 +38,13 @@ public sealed class WindowSmokeTests : IDisposable
         };
         foreach (var a in new[]
                  {
-                     ExecutableDll(), "--scene", "DemoLevel", "--frames", $"{frames}", "--screenshot", shot,
+                     ExecutableDll(), "--scene", scene, "--frames", $"{frames}", "--screenshot", shot,
                      "--width", $"{width}", "--height", $"{height}", "--data-dir", Path.Combine(_dir, "data"), "--summary",
                  })
             info.ArgumentList.Add(a);
+        foreach (var a in extra ?? []) info.ArgumentList.Add(a);
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache"); // the art cache, never the user's
+        if (home is not null) info.Environment["HOME"] = home;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -81,6 +83,60 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Equal((byte)0, Max(png.Pixel(x, 320)));
         var inside = png.Pixel(320, 200);
         Assert.NotEqual((byte)0, Max(inside));
+    }
+
+    [DisplayFact]
+    public void The_first_frame_says_where_the_start_went_in_the_order_it_must_have_happened()
+    {
+        var (exit, output) = RunGame(360, 640, Path.Combine(_dir, "first.png"), frames: 1);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        var summary = output.Split('\n').Single(l => l.StartsWith('{') && l.Contains("firstFrameMs"));
+        using var doc = System.Text.Json.JsonDocument.Parse(summary);
+        var first = doc.RootElement.GetProperty("firstFrameMs").GetDouble();
+        var marks = doc.RootElement.GetProperty("startupMarks").EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetDouble());
+        // The world is set up on one thread while the window opens on another, so only these orders are fixed.
+        string[][] before =
+        [
+            ["main", "store"], ["store", "configured"], ["configured", "scene"],
+            ["main", "display"], ["display", "window"], ["window", "fonts"], ["fonts", "loop"], ["audio", "loop"], ["scene", "loop"],
+        ];
+        foreach (var pair in before)
+            Assert.True(marks[pair[0]] <= marks[pair[1]], $"{pair[0]} at {marks[pair[0]]} ms came after {pair[1]} at {marks[pair[1]]} ms: {summary}");
+        Assert.All(marks, m => Assert.InRange(m.Value, 0, first));
+    }
+
+    [DisplayFact]
+    public void A_second_start_rasterises_the_font_sizes_the_first_drew_and_draws_the_very_same_first_frame()
+    {
+        string first = Path.Combine(_dir, "menu-1.png"), second = Path.Combine(_dir, "menu-2.png");
+        var (exit, output) = RunGame(360, 640, first, frames: 1, scene: "Menu");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.Contains("\"fontsAhead\":0", output);
+        var sizes = File.ReadAllLines(Path.Combine(_dir, "cache", "Brackenleap", "font-sizes.txt"));
+        Assert.True(sizes.Length >= 5, $"the menu draws many sizes of text; remembered: {string.Join(", ", sizes)}");
+        Directory.Delete(Path.Combine(_dir, "data"), true); // a fresh player each time: only the cache carries over
+
+        (exit, output) = RunGame(360, 640, second, frames: 1, scene: "Menu");
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        // One thread makes them in the order first drawn, starting before the window opens (tens of
+        // milliseconds in Xvfb): the first of them at least is ready for the first frame.
+        var ahead = System.Text.RegularExpressions.Regex.Match(output, "\"fontsAhead\":(\\d+)");
+        Assert.True(ahead.Success && int.Parse(ahead.Groups[1].Value) is > 0 and var n && n <= sizes.Length, $"fontsAhead of {sizes.Length} remembered: {output}");
+        // The first frame is stepped by exactly 1/60 s, so the two pictures match to the byte.
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
+    }
+
+    [DisplayFact]
+    public void A_run_plays_its_sound_through_the_audio_device_opened_beside_the_window()
+    {
+        // ALSA's null device takes every sample and plays none: the real sound path on a machine without a sound card.
+        var home = Directory.CreateDirectory(Path.Combine(_dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (exit, output) = RunGame(360, 640, Path.Combine(_dir, "run.png"), frames: 240, scene: "Game_Horizontal", extra: ["--autoplay"], home: home);
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+        Assert.Contains("\"audioDevice\":true", output);
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "game.log"));
+        Assert.DoesNotContain("No audio", log);
     }
 
     private static byte Max((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B));
