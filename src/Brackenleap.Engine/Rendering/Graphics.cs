@@ -35,6 +35,14 @@ public sealed class Graphics
 
     public RenderTargetPool Pool { get; private set; }
 
+    /// <summary>
+    /// Whether the window leaves out what cannot show: sprites hidden behind solid ones or clear,
+    /// the parts of big sprites that are, and a camera's clear under a sky that covers it (see
+    /// <see cref="OverdrawPlan"/>). The picture is the same either way; off, every sprite is drawn
+    /// whole, for comparing the two.
+    /// </summary>
+    public bool CutOverdraw { get; set; } = true;
+
     /// <summary>Marks what the cameras see when no backend draws the frame.</summary>
     public VisibilityPass Visibility { get; } = new();
 
