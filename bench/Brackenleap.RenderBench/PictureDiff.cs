@@ -27,6 +27,7 @@ internal static class PictureDiff
                     var delta = 0;
                     for (var c = 0; c < 4; c++) delta = Math.Max(delta, Math.Abs(pa[i + c] - pb[i + c]));
                     if (delta == 0) continue;
+                    if (count < 12) Console.WriteLine($"  ({x}, {y}): {pa[i]} {pa[i + 1]} {pa[i + 2]} and {pb[i]} {pb[i + 1]} {pb[i + 2]}");
                     count++;
                     maxDelta = Math.Max(maxDelta, delta);
                     (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));

@@ -46,6 +46,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Raylib.BeginDrawing();
         Clear(RlColor.Black);
 
+        graphics.Overdraw.Reset();
         var cameras = RenderList.Cameras(world);
         for (var i = 0; i < cameras.Count; i++) DrawCamera(world, graphics, cameras[i], frame);
         RenderList.FinishFrame(world, frame);
@@ -82,9 +83,17 @@ internal sealed class RaylibRenderer : IFrameRenderer
         if (!VisibilityPass.HasViewport(camera)) return;
         var px = PixelRect(camera);
         _list.Build(camera, frame);
-        var chained = _chain.Collect(camera).Count > 0;
+        var hooks = _chain.Collect(camera, leaveOutPassThrough: graphics.CutOverdraw).Count;
+        // A camera with filters draws into a target of its own even when they all pass the picture
+        // on: straight onto the screen, see-through pixels would blend a shade differently.
+        var chained = hooks > 0 || _chain.LeftOut > 0;
         var origin = chained ? Vector2.Zero : new Vector2(px.X, px.Y);
         Plan(graphics, camera, px, origin);
+        var figures = graphics.Overdraw;
+        figures.SpritesLeftOut += _plan.Skipped;
+        figures.SpritesClipped += _plan.Clipped;
+        figures.PassesLeftOut += _chain.LeftOut;
+        if (camera.ClearBackground && !_plan.ClearShows) figures.ClearsLeftOut++;
 
         if (!chained)
         {
@@ -119,7 +128,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Batch.Flush();
 
         Device.Recording = Recording;
-        var current = _chain.Run(source, pool);
+        var current = hooks > 0 ? _chain.Run(source, pool) : source;
         var final = RaylibGraphicsDevice.Native(current);
         RaylibGraphicsDevice.ApplyFilter(current);
         // A camera that clears its background made an opaque picture: it replaces what is under it.

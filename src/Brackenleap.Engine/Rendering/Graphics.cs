@@ -43,6 +43,9 @@ public sealed class Graphics
     /// </summary>
     public bool CutOverdraw { get; set; } = true;
 
+    /// <summary>What the window left out in its last frame, summed over the cameras.</summary>
+    public OverdrawFigures Overdraw { get; } = new();
+
     /// <summary>Marks what the cameras see when no backend draws the frame.</summary>
     public VisibilityPass Visibility { get; } = new();
 
@@ -167,4 +170,19 @@ public interface ITextMeasurer
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public System.Numerics.Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+}
+
+/// <summary>Counts of one drawn frame's left-out work (see <see cref="Graphics.CutOverdraw"/>).</summary>
+public sealed class OverdrawFigures
+{
+    /// <summary>Sprites not drawn: clear, or behind solid ones.</summary>
+    public int SpritesLeftOut { get; set; }
+    /// <summary>Sprites drawn inside scissor rectangles only.</summary>
+    public int SpritesClipped { get; set; }
+    /// <summary>Camera clears left out under a sky that covers the view.</summary>
+    public int ClearsLeftOut { get; set; }
+    /// <summary>Camera filters skipped because they leave the picture as it is.</summary>
+    public int PassesLeftOut { get; set; }
+
+    public void Reset() => SpritesLeftOut = SpritesClipped = ClearsLeftOut = PassesLeftOut = 0;
 }
