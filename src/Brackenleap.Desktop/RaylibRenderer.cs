@@ -47,6 +47,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Clear(RlColor.Black);
 
         graphics.Overdraw.Reset();
+        _cut = graphics.CutOverdraw;
         var cameras = RenderList.Cameras(world);
         for (var i = 0; i < cameras.Count; i++) DrawCamera(world, graphics, cameras[i], frame);
         RenderList.FinishFrame(world, frame);
@@ -148,7 +149,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var ppu = px.Height / (2f * camera.OrthographicSize);
         var centre = new Vector2(origin.X + px.Width / 2f, origin.Y + px.Height / 2f);
         var view = new Engine.Rendering.PixelRect((int)origin.X, (int)origin.Y, (int)origin.X + (int)px.Width, (int)origin.Y + (int)px.Height);
-        _plan.Build(_list.Items, camera.Transform.Position, centre, ppu, view, _cut = graphics.CutOverdraw);
+        _plan.Build(_list.Items, camera.Transform.Position, centre, ppu, view, _cut);
     }
 
     private void DrawItems(Camera camera, Rectangle px, Vector2 origin, bool chained)

@@ -97,7 +97,7 @@ public sealed class OverdrawPictureTests : IDisposable
         Add(world, sky, new Vector2(-3.5f, -5.7f), new Vector2(3.5f, 5.7f), 0);
         Add(world, solid, new Vector2(-1f, -4.5f), new Vector2(0.5f, -3.8f), 1);            // behind the strips' foot
         Add(world, strip, new Vector2(-3.2f, -5.3f), new Vector2(0.137f, -1.1f), 2);         // two copies meeting off the pixel grid
-        Add(world, strip, new Vector2(0.137f, -5.3f), new Vector2(3.474f, -1.1f), 2);
+        Add(world, strip, new Vector2(0.137f, -5.3f), new Vector2(3.474f, -1.1f), 2).FlipX = true;
         Add(world, solid, new Vector2(-1f, 1f), new Vector2(1f, 2f), 3, new Color(1f, 1f, 1f, 0.5f)); // see-through tint
         Add(world, solid, new Vector2(0.5f, -0.5f), new Vector2(1.7f, 0.7f), 3, rotation: 17f);
         Add(world, solid, new Vector2(-2f, 2f), new Vector2(2f, 3f), 4, new Color(1f, 1f, 1f, 0f));
