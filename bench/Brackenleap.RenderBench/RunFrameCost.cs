@@ -27,14 +27,15 @@ internal static class RunFrameCost
         var rounds = quick ? 3 : 6;
         var frames = quick ? 20 : 40;
         Console.WriteLine($"run scene, {Width}x{Height}, frozen picture, {rounds} interleaved rounds of {frames} frames per variant; median ms per frame");
-        Console.WriteLine("  uncut: every quad drawn whole (as before); cut: overdraw left out; replay: the same frame's draw list, raylib calls only");
-        Console.WriteLine($"{"stage",-7} {"quads",-9} {"px filled (screens)",-20} {"draw calls",-11} {"engine uncut",12} {"engine cut",11} {"replay uncut",13} {"replay cut",11} {"cut/replay",11}  same picture");
+        Console.WriteLine("  uncut: every quad drawn whole, the clear and the None filter's copy made (as before); cut: what cannot show left out;");
+        Console.WriteLine("  replay: the same frame's draw list with raylib calls only (the floor); quad draws count a clipped quad once per rectangle");
+        Console.WriteLine($"{"stage",-7} {"quad draws",-10} {"px filled (screens)",-20} {"draw calls",-11} {"engine uncut",12} {"engine cut",11} {"replay uncut",13} {"replay cut",11} {"cut/replay",11}  same picture");
         foreach (var (stage, name) in Stages)
         {
             if (child($"--run-case {stage} {rounds} {frames}") is not { } r) continue;
             var f = r.Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
             double D(string k) => double.Parse(f[k], CultureInfo.InvariantCulture);
-            Console.WriteLine($"{name,-7} {f["quadsUncut"] + "→" + f["quadsCut"],-9} {D("pxUncut"):0.00} → {D("pxCut"),-12:0.00} {f["callsUncut"] + "→" + f["callsCut"],-11} " +
+            Console.WriteLine($"{name,-7} {f["quadsUncut"] + "→" + f["quadsCut"],-10} {D("pxUncut"):0.00} → {D("pxCut"),-12:0.00} {f["callsUncut"] + "→" + f["callsCut"],-11} " +
                 $"{D("engineUncut"),12:0.00} {D("engineCut"),11:0.00} {D("replayUncut"),13:0.00} {D("replayCut"),11:0.00} {D("engineCut") / D("replayCut"),10:0.00}x  {f["same"]}");
         }
     }
