@@ -10,10 +10,18 @@ using Brackenleap.Engine.Rendering;
 //   1. how many sprites fit in a 60 fps frame, drawn from one atlas page, and from two textures
 //      alternating sprite by sprite (the worst case for raylib's batch);
 //   2. draw calls per frame in the DemoLevel showcase;
-//   3. with --filters: the camera filters' frame cost over the run scene ("None", "Neon", the costliest).
+//   3. with --filters: the camera filters' frame cost over the run scene ("None", "Neon", the costliest);
+//   4. with --run: the run scene's frame, with and without overdraw cutting, against a replay of
+//      its own draw list with raylib alone (its floor), with the quads and pixels filled;
+//   6. with --diff A.png B.png [MASK.png]: how many pixels two pictures differ in, where, and by
+//      how much (MASK shows them white);
+//   5. with --shot FILE [--stage N] [--mode M] [--frames 600] [--seed 5]: a screenshot of the run
+//      scene stepped by exactly 1/60 s a frame, the same picture on every run of one build.
 // Frames run uncapped; the figure is the median frame time after a warm-up. Nothing is asserted.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+if (args is ["--diff", var pictureA, var pictureB, .. var maskArgs])
+    return PictureDiff.Run(pictureA, pictureB, maskArgs.FirstOrDefault());
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("RenderBench needs a display: run it under xvfb-run.");
@@ -32,6 +40,18 @@ if (args is ["--case", var nText, var tText, var iText, var fText, var wText])
 if (args is ["--filters", .. var filterArgs])
 {
     FilterCost.Run(rounds: filterArgs.Contains("--quick") ? 2 : 5, framesPerTurn: 24);
+    return 0;
+}
+if (args is ["--shot", var shotPath, .. var shotArgs])
+{
+    int? Option(string name) => Array.IndexOf(shotArgs, name) is var i and >= 0 && i + 1 < shotArgs.Length ? int.Parse(shotArgs[i + 1]) : null;
+    return FixedStepShot.Run(shotPath, Option("--seed") ?? 5, Option("--frames") ?? 600, Option("--stage"), Option("--mode"));
+}
+if (args is ["--run-case", var stageText, var roundsText, var framesText])
+    return RunFrameCost.Case(int.Parse(stageText), int.Parse(roundsText), int.Parse(framesText));
+if (args is ["--run", .. var runArgs])
+{
+    RunFrameCost.RunAll(runArgs.Contains("--quick"), Child);
     return 0;
 }
 if (args is ["--demo", var dfText, var dwText])

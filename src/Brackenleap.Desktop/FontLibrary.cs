@@ -124,7 +124,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return font;
     }
 
-    private static float Spacing(Font font, float pixels) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? pixels / 10f : 0f;
+    internal static float Spacing(Font font, float pixels) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? pixels / 10f : 0f;
 
     public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, false);
 

@@ -100,18 +100,23 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// Blended, every translucent pixel would lose some of its colour at each pass, and a frame
     /// with see-through sprites in it would show dark where they are once drawn on the screen.
     /// </summary>
-    public static void BeginCopy()
+    public void BeginCopy()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.BeginCopy });
     }
 
-    public static void EndCopy()
+    public void EndCopy()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.EndCopy });
     }
+
+    /// <summary>Set by the renderer while it writes a frame down: the passes' draws go in too.</summary>
+    internal DrawRecording? Recording { get; set; }
 
     /// <summary>Sets the GL sampling of <paramref name="t"/>'s texture to what the target asks for (a cheap state change).</summary>
     public static void ApplyFilter(RenderTarget t)
@@ -131,6 +136,7 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Batch.Flush();
         ApplyFilter(source);
         Raylib.BeginTextureMode(dst);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.BeginTarget, Target = dst });
         // No clear: the pass covers the whole target and copies, so every pixel is written anyway.
         // Before the shader's samplers are bound: switching the blend mode draws the batch, and
         // drawing the batch unbinds every extra texture ("_SrcTex" of the bloom).
@@ -140,17 +146,25 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Raylib.BeginShaderMode(s);
             SetUniforms(s, material, source, pass);
+            Recording?.Add(new DrawOp { Kind = DrawOpKind.BeginShader, Shader = s });
         }
         // The material's colours reach the shader as uniforms only; the quad itself is untinted, so a
         // filter's "_Color" never darkens the picture twice.
         var tint = Color.White;
         // Render targets are stored upside down; a negative source height reads them the right way up.
-        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, destination.Width, destination.Height), Vector2.Zero, 0f, tint);
+        var from = new Rectangle(0, 0, source.Width, -source.Height);
+        var to = new Rectangle(0, 0, destination.Width, destination.Height);
+        Raylib.DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, tint);
         Batch.CountQuad(src.Texture.Id);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Quad, Texture = src.Texture, Source = from, Dest = to, Color = tint });
         EndCopy();
-        if (shader is not null) Raylib.EndShaderMode();
+        if (shader is not null)
+        {
+            Raylib.EndShaderMode();
+            Recording?.Add(new DrawOp { Kind = DrawOpKind.EndShader });
+        }
         Raylib.EndTextureMode();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.EndTarget });
         Batch.Flush();
     }
 

@@ -24,6 +24,8 @@ internal sealed class RaylibRenderer : IFrameRenderer
     private readonly UiDrawList _ui = new();
     private readonly AfterRenderChain _chain = new();
     private readonly Stack<Rectangle> _clips = new();
+    private readonly OverdrawPlan _plan = new();
+    private bool _cut;
 
     public RaylibRenderer(RaylibGraphicsDevice device, FontLibrary fonts)
     {
@@ -42,8 +44,10 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Device.Frame = frame;
         Batch.BeginFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        Clear(RlColor.Black);
 
+        graphics.Overdraw.Reset();
+        _cut = graphics.CutOverdraw;
         var cameras = RenderList.Cameras(world);
         for (var i = 0; i < cameras.Count; i++) DrawCamera(world, graphics, cameras[i], frame);
         RenderList.FinishFrame(world, frame);
@@ -53,6 +57,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         DrawUi(_ui);
 
         Rlgl.DrawRenderBatchActive();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Flush });
         if (graphics.TakePendingScreenshot() is { } path) graphics.ReportScreenshot(path, SaveScreenshot(path));
 
         // Written only when they change, each into its own box: the counts change most frames.
@@ -79,14 +84,30 @@ internal sealed class RaylibRenderer : IFrameRenderer
         if (!VisibilityPass.HasViewport(camera)) return;
         var px = PixelRect(camera);
         _list.Build(camera, frame);
+        var hooks = _chain.Collect(camera, leaveOutPassThrough: graphics.CutOverdraw).Count;
+        // A camera with filters draws into a target of its own even when they all pass the picture
+        // on: straight onto the screen, see-through pixels would blend a shade differently.
+        var chained = hooks > 0 || _chain.LeftOut > 0;
+        var origin = chained ? Vector2.Zero : new Vector2(px.X, px.Y);
+        Plan(graphics, camera, px, origin);
+        var figures = graphics.Overdraw;
+        figures.SpritesLeftOut += _plan.Skipped;
+        figures.SpritesClipped += _plan.Clipped;
+        figures.PassesLeftOut += _chain.LeftOut;
+        if (camera.ClearBackground && !_plan.ClearShows) figures.ClearsLeftOut++;
 
-        if (_chain.Collect(camera).Count == 0)
+        if (!chained)
         {
             Batch.Flush();
-            Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
-            if (camera.ClearBackground) Raylib.DrawRectangleRec(px, RaylibGraphicsDevice.ToRl(camera.BackgroundColor));
-            DrawItems(camera, px, new Vector2(px.X, px.Y));
-            Raylib.EndScissorMode();
+            Scissor((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+            if (camera.ClearBackground && _plan.ClearShows)
+            {
+                var background = RaylibGraphicsDevice.ToRl(camera.BackgroundColor);
+                Raylib.DrawRectangleRec(px, background);
+                Recording?.Add(new DrawOp { Kind = DrawOpKind.FillRect, Dest = px, Color = background });
+            }
+            DrawItems(camera, px, origin, chained);
+            EndScissor();
             Batch.Flush();
             return;
         }
@@ -96,41 +117,88 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var h = (int)px.Height;
         var source = pool.GetTemporary(w, h);
         Batch.Flush();
-        Raylib.BeginTextureMode(RaylibGraphicsDevice.Native(source));
-        Raylib.ClearBackground(camera.ClearBackground ? RaylibGraphicsDevice.ToRl(camera.BackgroundColor) : RlColor.Blank);
-        DrawItems(camera, px, Vector2.Zero);
+        var target = RaylibGraphicsDevice.Native(source);
+        Raylib.BeginTextureMode(target);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.BeginTarget, Target = target });
+        // A sky that covers the whole view paints every pixel of the target: no clear needed under it.
+        if (!camera.ClearBackground) Clear(RlColor.Blank);
+        else if (_plan.ClearShows) Clear(RaylibGraphicsDevice.ToRl(camera.BackgroundColor));
+        DrawItems(camera, px, origin, chained);
         Raylib.EndTextureMode();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.EndTarget });
         Batch.Flush();
 
-        var current = _chain.Run(source, pool);
+        Device.Recording = Recording;
+        var current = hooks > 0 ? _chain.Run(source, pool) : source;
         var final = RaylibGraphicsDevice.Native(current);
         RaylibGraphicsDevice.ApplyFilter(current);
         // A camera that clears its background made an opaque picture: it replaces what is under it.
         // The alpha the target kept where see-through sprites were drawn must not darken the screen.
-        if (camera.ClearBackground) RaylibGraphicsDevice.BeginCopy();
-        Raylib.DrawTexturePro(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
-        Batch.CountQuad(final.Texture.Id);
-        if (camera.ClearBackground) RaylibGraphicsDevice.EndCopy();
+        if (camera.ClearBackground) Device.BeginCopy();
+        Quad(final.Texture, new Rectangle(0, 0, w, -h), px, Vector2.Zero, 0f, RlColor.White);
+        if (camera.ClearBackground) Device.EndCopy();
+        Device.Recording = null;
         Rlgl.DrawRenderBatchActive();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Flush });
         Batch.Flush();
         pool.ReleaseTemporary(current);
     }
 
-    private void DrawItems(Camera camera, Rectangle px, Vector2 origin)
+    private void Plan(Graphics graphics, Camera camera, Rectangle px, Vector2 origin)
+    {
+        var ppu = px.Height / (2f * camera.OrthographicSize);
+        var centre = new Vector2(origin.X + px.Width / 2f, origin.Y + px.Height / 2f);
+        var view = new Engine.Rendering.PixelRect((int)origin.X, (int)origin.Y, (int)origin.X + (int)px.Width, (int)origin.Y + (int)px.Height);
+        _plan.Build(_list.Items, camera.Transform.Position, centre, ppu, view, _cut);
+    }
+
+    private void DrawItems(Camera camera, Rectangle px, Vector2 origin, bool chained)
     {
         var ppu = px.Height / (2f * camera.OrthographicSize);
         var cam = camera.Transform.Position;
         var centre = new Vector2(origin.X + px.Width / 2f, origin.Y + px.Height / 2f);
         // By index: a foreach over the read-only list would box its enumerator every frame.
         var items = _list.Items;
+        var clipped = false;
         for (var i = 0; i < items.Count; i++)
         {
-            switch (items[i])
+            if (!_plan.IsSprite(i))
             {
-                case SpriteRenderer s: DrawSprite(s, cam, centre, ppu); break;
-                case ParticleSystem p: DrawParticles(p, cam, centre, ppu); break;
+                if (items[i] is ParticleSystem p)
+                {
+                    if (clipped) clipped = Unclip(px, chained);
+                    DrawParticles(p, cam, centre, ppu);
+                }
+                continue;
             }
+            if (!_plan.Draws(i)) continue;
+            var sprite = ((SpriteRenderer)items[i]).Sprite;
+            var clips = _plan.Clips(i);
+            if (clips.IsEmpty)
+            {
+                if (clipped) clipped = Unclip(px, chained);
+                DrawSprite(sprite, _plan.Quad(i));
+                continue;
+            }
+            // Scissored, not cut smaller: the pixels inside are sampled exactly as the whole quad samples them.
+            foreach (var r in clips)
+            {
+                Batch.Flush();
+                Scissor(r.X0, r.Y0, r.Width, r.Height);
+                DrawSprite(sprite, _plan.Quad(i));
+            }
+            clipped = true;
         }
+        if (clipped) Unclip(px, chained);
+    }
+
+    /// <summary>Back to the camera's own clipping: its viewport on the screen, none in its own target.</summary>
+    private bool Unclip(Rectangle px, bool chained)
+    {
+        Batch.Flush();
+        if (chained) EndScissor();
+        else Scissor((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+        return false;
     }
 
     private (RlTexture Texture, Rectangle Source) Picture(Sprite? sprite)
@@ -148,21 +216,12 @@ internal sealed class RaylibRenderer : IFrameRenderer
         }
     }
 
-    private void DrawSprite(SpriteRenderer s, Vector3 cam, Vector2 centre, float ppu)
+    private void DrawSprite(Sprite? sprite, in SpriteQuad q)
     {
-        var sprite = s.Sprite!;
         var (texture, source) = Picture(sprite);
-        var scale = s.Transform.LossyScale;
-        var tilt = s.Transform.Foreshortening; // turned past 90° about x or y, the picture shows mirrored
-        if (s.FlipX ^ (scale.X < 0f) ^ (tilt.X < 0f)) source.Width = -source.Width;
-        if (s.FlipY ^ (scale.Y < 0f) ^ (tilt.Y < 0f)) source.Height = -source.Height;
-        var size = s.DrawSize * ppu;
-        var p = s.DrawPosition;
-        var screen = new Vector2(centre.X + (p.X - cam.X) * ppu, centre.Y - (p.Y - cam.Y) * ppu);
-        var pivot = new Vector2(sprite.Pivot.X * size.X, (1f - sprite.Pivot.Y) * size.Y);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, size.X, size.Y), pivot, -s.DrawRotation,
-            RaylibGraphicsDevice.ToRl(s.FinalColor));
-        Batch.CountQuad(texture.Id);
+        if (q.FlipX) source.Width = -source.Width;
+        if (q.FlipY) source.Height = -source.Height;
+        Quad(texture, source, new Rectangle(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y), q.Pivot, q.Rotation, RaylibGraphicsDevice.ToRl(q.Color));
     }
 
     private void DrawParticles(ParticleSystem system, Vector3 cam, Vector2 centre, float ppu)
@@ -172,11 +231,11 @@ internal sealed class RaylibRenderer : IFrameRenderer
         for (var i = 0; i < particles.Count; i++)
         {
             var q = particles[i];
+            var color = RaylibGraphicsDevice.ToRl(q.Color);
+            if (color.A == 0 && _cut) continue; // clear: it would leave every pixel as it is
             var size = q.Size * ppu;
             var screen = new Vector2(centre.X + (q.Position.X - cam.X) * ppu, centre.Y - (q.Position.Y - cam.Y) * ppu);
-            Raylib.DrawTexturePro(texture, source, new Rectangle(screen.X, screen.Y, size, size), new Vector2(size / 2f, size / 2f),
-                -q.Rotation, RaylibGraphicsDevice.ToRl(q.Color));
-            Batch.CountQuad(texture.Id);
+            Quad(texture, source, new Rectangle(screen.X, screen.Y, size, size), new Vector2(size / 2f, size / 2f), -q.Rotation, color);
         }
     }
 
@@ -191,18 +250,23 @@ internal sealed class RaylibRenderer : IFrameRenderer
             {
                 case UiCommandKind.Sprite:
                 {
+                    // A clear image (the night's shade at noon) leaves every pixel as it is.
+                    if (_cut && RaylibGraphicsDevice.ToRl(c.Color).A == 0) break;
                     var (texture, source) = Picture(c.Sprite);
-                    Raylib.DrawTexturePro(texture, source, Rect(c.Rect), Vector2.Zero, 0f, RaylibGraphicsDevice.ToRl(c.Color));
-                    Batch.CountQuad(texture.Id);
+                    Quad(texture, source, Rect(c.Rect), Vector2.Zero, 0f, RaylibGraphicsDevice.ToRl(c.Color));
                     break;
                 }
                 case UiCommandKind.RadialFill:
+                    if (_cut && RaylibGraphicsDevice.ToRl(c.Color).A == 0) break;
                     DrawRadial(c);
                     break;
                 case UiCommandKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f) break;
                     var font = Fonts.Get(c.FontSize, c.Bold);
-                    Fonts.Draw(c.Text, new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y)), c.FontSize, RaylibGraphicsDevice.ToRl(c.Color), c.Bold);
+                    var at = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y));
+                    Fonts.Draw(c.Text, at, c.FontSize, RaylibGraphicsDevice.ToRl(c.Color), c.Bold);
+                    Recording?.Add(new DrawOp { Kind = DrawOpKind.Text, Font = font, Text = c.Text, Origin = at, Size = c.FontSize,
+                        Spacing = FontLibrary.Spacing(font, c.FontSize), Color = RaylibGraphicsDevice.ToRl(c.Color) });
                     Batch.CountQuad(font.Texture.Id);
                     break;
                 case UiCommandKind.PushClip:
@@ -217,18 +281,48 @@ internal sealed class RaylibRenderer : IFrameRenderer
                     if (_clips.Count > 0) _clips.Pop();
                     Batch.Flush();
                     if (_clips.Count > 0) Scissor(_clips.Peek());
-                    else Raylib.EndScissorMode();
+                    else EndScissor();
                     break;
             }
         }
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        if (_clips.Count > 0) EndScissor();
         Batch.Flush();
     }
 
     private void Scissor(Rectangle r)
     {
         Batch.Flush();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+        Scissor((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+    }
+
+    // ---------------- the raylib calls a frame is made of (recorded when asked) ----------------
+
+    /// <summary>When set, every draw of the frame is written down too, for a bench to replay with raylib alone.</summary>
+    internal DrawRecording? Recording { get; set; }
+
+    private void Quad(RlTexture texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RlColor color)
+    {
+        Raylib.DrawTexturePro(texture, source, dest, origin, rotation, color);
+        Batch.CountQuad(texture.Id);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Quad, Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotation, Color = color });
+    }
+
+    private void Clear(RlColor color)
+    {
+        Raylib.ClearBackground(color);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Clear, Color = color });
+    }
+
+    private void Scissor(int x, int y, int w, int h)
+    {
+        Raylib.BeginScissorMode(x, y, w, h);
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.Scissor, Dest = new Rectangle(x, y, w, h) });
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        Recording?.Add(new DrawOp { Kind = DrawOpKind.EndScissor });
     }
 
     private static Rectangle Rect(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
@@ -266,6 +360,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
         Batch.CountQuad(texture.Id);
+        if (Recording is { } recording) recording.NotReplayed++;
     }
 
     private static void Vertex(Vector2 p, RectangleF rect, Rectangle source, RlTexture texture)
@@ -296,4 +391,40 @@ internal sealed class RaylibRenderer : IFrameRenderer
         if (!ok) GameLog.LogError($"Cannot save the screenshot \"{path}\": the file could not be written.");
         return ok;
     }
+}
+
+internal enum DrawOpKind { Clear, FillRect, Quad, Text, Scissor, EndScissor, BeginTarget, EndTarget, BeginCopy, EndCopy, BeginShader, EndShader, Flush }
+
+/// <summary>One raylib call of a frame, with everything it was given.</summary>
+internal struct DrawOp
+{
+    public DrawOpKind Kind;
+    public RlTexture Texture;
+    public Rectangle Source, Dest;
+    public Vector2 Origin;
+    public float Rotation, Size, Spacing;
+    public RlColor Color;
+    public Font Font;
+    public string? Text;
+    public RenderTexture2D Target;
+    public Raylib_cs.Shader Shader;
+}
+
+/// <summary>
+/// A frame's raylib calls in order, render targets and filter passes included (a pass's uniforms
+/// are not written down: they stay set in its program). <see cref="NotReplayed"/>: draws made
+/// through rlgl directly (radial fills), which are not.
+/// </summary>
+internal sealed class DrawRecording
+{
+    public readonly List<DrawOp> Ops = [];
+    public int NotReplayed;
+
+    public void Clear()
+    {
+        Ops.Clear();
+        NotReplayed = 0;
+    }
+
+    public void Add(in DrawOp op) => Ops.Add(op);
 }

@@ -11,14 +11,25 @@ public sealed class AfterRenderChain
     private readonly List<IAfterRenderHook> _hooks = [];
     private readonly HashSet<Type> _reported = [];
 
-    /// <summary>The camera's enabled hooks, in component order (empty: draw straight to the screen).</summary>
-    public IReadOnlyList<IAfterRenderHook> Collect(Camera camera)
+    /// <summary>
+    /// The camera's enabled hooks, in component order (empty: draw straight to the screen); with
+    /// <paramref name="leaveOutPassThrough"/>, not those that leave the picture as it is this frame.
+    /// </summary>
+    public IReadOnlyList<IAfterRenderHook> Collect(Camera camera, bool leaveOutPassThrough = false)
     {
         _hooks.Clear();
+        LeftOut = 0;
         foreach (var c in camera.GameObject.Components)
-            if (c is IAfterRenderHook hook && c.IsActiveAndEnabled) _hooks.Add(hook);
+        {
+            if (c is not IAfterRenderHook hook || !c.IsActiveAndEnabled) continue;
+            if (leaveOutPassThrough && hook.LeavesPictureAsIs) LeftOut++;
+            else _hooks.Add(hook);
+        }
         return _hooks;
     }
+
+    /// <summary>Hooks the last <see cref="Collect"/> left out because they would leave the picture as it is.</summary>
+    public int LeftOut { get; private set; }
 
     /// <summary>Runs the collected hooks from <paramref name="source"/> (which it gives back to the pool) and returns the final picture.</summary>
     public RenderTarget Run(RenderTarget source, RenderTargetPool pool)

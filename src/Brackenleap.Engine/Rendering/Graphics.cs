@@ -35,6 +35,17 @@ public sealed class Graphics
 
     public RenderTargetPool Pool { get; private set; }
 
+    /// <summary>
+    /// Whether the window leaves out what cannot show: sprites hidden behind solid ones or clear,
+    /// the parts of big sprites that are, and a camera's clear under a sky that covers it (see
+    /// <see cref="OverdrawPlan"/>). The picture is the same either way; off, every sprite is drawn
+    /// whole, for comparing the two.
+    /// </summary>
+    public bool CutOverdraw { get; set; } = true;
+
+    /// <summary>What the window left out in its last frame, summed over the cameras.</summary>
+    public OverdrawFigures Overdraw { get; } = new();
+
     /// <summary>Marks what the cameras see when no backend draws the frame.</summary>
     public VisibilityPass Visibility { get; } = new();
 
@@ -159,4 +170,19 @@ public interface ITextMeasurer
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public System.Numerics.Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+}
+
+/// <summary>Counts of one drawn frame's left-out work (see <see cref="Graphics.CutOverdraw"/>).</summary>
+public sealed class OverdrawFigures
+{
+    /// <summary>Sprites not drawn: clear, or behind solid ones.</summary>
+    public int SpritesLeftOut { get; set; }
+    /// <summary>Sprites drawn inside scissor rectangles only.</summary>
+    public int SpritesClipped { get; set; }
+    /// <summary>Camera clears left out under a sky that covers the view.</summary>
+    public int ClearsLeftOut { get; set; }
+    /// <summary>Camera filters skipped because they leave the picture as it is.</summary>
+    public int PassesLeftOut { get; set; }
+
+    public void Reset() => SpritesLeftOut = SpritesClipped = ClearsLeftOut = PassesLeftOut = 0;
 }

@@ -9,4 +9,10 @@ namespace Brackenleap.Engine.Rendering;
 public interface IAfterRenderHook
 {
     void OnRenderImage(RenderTarget source, RenderTarget destination);
+
+    /// <summary>
+    /// True while the hook would hand the picture on exactly as it got it (a "no filter" setting).
+    /// The window then shows the camera's own target and skips the hook's full-screen copy.
+    /// </summary>
+    bool LeavesPictureAsIs => false;
 }

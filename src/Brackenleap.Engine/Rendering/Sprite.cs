@@ -19,6 +19,11 @@ public sealed class Sprite(string name, object? texture, RectangleF sourcePixels
     public Vector4 Border { get; init; }
 
     public override string ToString() => Name;
+
+    // What the renderer learnt of the texels this picture's draws sample (see OverdrawPlan), and from which reading of them.
+    internal TextureCoverage? CoverageOf;
+    internal int CoverageVersion = -1;
+    internal PixelRect InkTexels, SolidTexels;
 }
 
 /// <summary>A rectangle of floats (x, y from the top left in pixels, or normalised viewport values).</summary>

@@ -35,8 +35,24 @@ public sealed class Texture2D
     /// <summary>Drops the pixels (the backend calls it right after uploading a <see cref="ReleaseAfterUpload"/> texture).</summary>
     public void ReleasePixels()
     {
+        // What the renderer needs to know of the pixels (which are clear, which solid) stays.
+        _ = Coverage;
         Pixels = [];
         PixelsReleased = true;
+    }
+
+    private TextureCoverage? _coverage;
+
+    /// <summary>Which texels are clear and which solid, read from the pixels on first use and after each change; kept when the pixels go.</summary>
+    public TextureCoverage? Coverage
+    {
+        get
+        {
+            if (PixelsReleased || (_coverage is not null && _coverage.Version == Version)) return _coverage;
+            if (_coverage is null) _coverage = TextureCoverage.Build(this);
+            else _coverage.Read(this);
+            return _coverage;
+        }
     }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 

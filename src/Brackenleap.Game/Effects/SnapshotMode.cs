@@ -98,6 +98,9 @@ public sealed class SnapshotMode : Component, IAfterRenderHook
         else Graphics.Blit(source, destination);
     }
 
+    /// <summary>"None" copies the picture through the base shader, which draws it as it is.</summary>
+    public bool LeavesPictureAsIs => filters.Count > 0 && Current == filters[0] && baseShader == "Snapshot/Base";
+
     /// <summary>The summary names the filter in use; a demo that switches filters calls this again.</summary>
     public void ReportFilter()
     {
