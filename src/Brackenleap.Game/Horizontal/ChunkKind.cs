@@ -31,6 +31,18 @@ public abstract class ChunkKind : Component
         _initialised = true;
     }
 
+    private (string File, string Name) _containerName;
+
+    /// <summary>The name of this kind's chunk containers, made once rather than at every chunk laid.</summary>
+    internal string ContainerName
+    {
+        get
+        {
+            if (!ReferenceEquals(_containerName.File, levelFileName)) _containerName = (levelFileName, "Chunk " + levelFileName);
+            return _containerName.Name;
+        }
+    }
+
     public string?[,]? levelGrid
     {
         get

@@ -44,6 +44,7 @@ public sealed class LevelChunkManager : Component
     public List<GroundLevelChunk> groundLevelChunks = [];
     private float _totalWeight;
     private LevelBuilder? _levelBuilder;
+    private TilePool? _pool;
 
     private readonly Queue<(GameObject Container, float RightEnd)> _laid = new();
     private bool _reportedEmptyStyle;
@@ -54,6 +55,15 @@ public sealed class LevelChunkManager : Component
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
     public int ChunksRemoved { get; private set; }
+
+    /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.
+    /// Its tiles wait under an object of its own, beside the chunks rather than among them.</summary>
+    public TilePool Pool => _pool ??= new TilePool(World.CreateObject("Tile pool"));
+
+    protected override void OnDestroy()
+    {
+        if (_pool is not null) World.Destroy(_pool.Holder);
+    }
 
     /// <summary>The kinds of the style in use, in their order on this object.</summary>
     public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
@@ -87,7 +97,7 @@ public sealed class LevelChunkManager : Component
         var list = isGroundStyle ? tileGroundStylePrefabs : tilePrefabs;
         Action<string>? report = _reportedTileTable ? null : GameLog.LogError;
         _reportedTileTable = true;
-        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report));
+        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report), Pool) { Parent = Transform };
         if (isGroundStyle) groundLevelChunks = GameObject.GetComponents<GroundLevelChunk>();
         else _chucks = GameObject.GetComponents<LevelChunk>();
     }
@@ -203,7 +213,7 @@ public sealed class LevelChunkManager : Component
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
             foreach (var chaser in World.Objects.FindAllWithTag("Darkness", _chasers))
                 if (LeftmostReach(chaser, _chaserColliders) is { } reach && rightEnd + removalMargin >= reach) return;
-            Destroy(oldest);
+            Pool.ReleaseChunk(oldest);
             ChunksRemoved++;
         }
         _laid.Dequeue();

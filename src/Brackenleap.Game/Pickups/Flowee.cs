@@ -50,6 +50,14 @@ public sealed class Flowee : Component
         trackFlowerDayCount = first == 2 || second == 2;
     }
 
+    /// <summary>A flower of a platform handed out again: not taken, its animation at its start, no burst left. Call it while it is hidden.</summary>
+    internal void GrowAgain()
+    {
+        hasBeenPickedUpByPlayer = false;
+        if (playerAnimator is { Controller: { } controller }) playerAnimator.Controller = controller;
+        (_burst ?? GetComponent<ParticleSystem>())?.Rewind();
+    }
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (hasBeenPickedUpByPlayer || Array.IndexOf(CollectorNames, other.GameObject.Name) < 0) return;

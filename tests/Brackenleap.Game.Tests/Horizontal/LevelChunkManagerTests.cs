@@ -276,7 +276,9 @@ public sealed class LevelChunkManagerTests : IDisposable
 
         camera.Transform.Position = new Vector3(40f, 5f, -10f);
         _world.Frames(2);
-        Assert.True(first.IsDestroyed);
+        // Taken away: out of the stream and hidden (its container waits in the pool for a later chunk).
+        Assert.DoesNotContain(first, Chunks(m));
+        Assert.False(first.ActiveInHierarchy);
         Assert.False(Chunks(m)[0].IsDestroyed);
     }
 }
