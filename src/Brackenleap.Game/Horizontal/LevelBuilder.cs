@@ -21,6 +21,9 @@ public sealed class LevelBuilder
         _pool = pool;
     }
 
+    /// <summary>The template a chunk-file character stands for here, or null.</summary>
+    public Prefab? Template(char c) => _tileLookUp.GetValueOrDefault(c);
+
     /// <summary>Chunks are laid under this object from the start, so that no tile is moved again once placed.</summary>
     public Transform? Parent { get; set; }
 

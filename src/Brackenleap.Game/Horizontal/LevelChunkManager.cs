@@ -27,6 +27,12 @@ public sealed class LevelChunkManager : Component
     public int difficulty = 1;
     public bool preLoadLevelDataFromFile = true;
 
+    /// <summary>
+    /// Chunks' worth of tiles made at the start, hidden, for the chunks laid before the first ones
+    /// are taken away and their tiles come back (the largest kind's count of each tile, this many times).
+    /// </summary>
+    public int poolWarmChunks = 3;
+
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
 
@@ -81,7 +87,27 @@ public sealed class LevelChunkManager : Component
         }
         _startChunk = World.FindComponent<LevelChuckPreBuild>();
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+        WarmPool();
         ReportFigures();
+    }
+
+    // New tiles cost a chunk frame milliseconds and hundreds of kilobytes; made while the run
+    // starts, they are not made in the middle of it.
+    private void WarmPool()
+    {
+        if (poolWarmChunks <= 0 || _levelBuilder is null) return;
+        var most = new Dictionary<char, int>();
+        var count = new Dictionary<char, int>();
+        foreach (var kind in Kinds)
+        {
+            if (kind.levelGrid is not { } grid) continue;
+            count.Clear();
+            foreach (var token in grid)
+                if (!string.IsNullOrEmpty(token)) count[char.ToLowerInvariant(token[0])] = count.GetValueOrDefault(char.ToLowerInvariant(token[0])) + 1;
+            foreach (var (c, n) in count) most[c] = Math.Max(most.GetValueOrDefault(c), n);
+        }
+        foreach (var (c, n) in most)
+            if (_levelBuilder.Template(c) is { } template) Pool.Prepare(World, template, n * poolWarmChunks);
     }
 
     protected override void Update()

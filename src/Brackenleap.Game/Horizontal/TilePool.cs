@@ -49,6 +49,23 @@ public sealed class TilePool
         return null;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of <paramref name="template"/> to wait in the pool,
+    /// hidden and not yet woken (they wake where they are first laid). For the start of a run,
+    /// before any chunk has been taken away to be laid again.
+    /// </summary>
+    public void Prepare(World world, Prefab template, int count)
+    {
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PooledTile>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var tile = template.Instantiate(world, Vector3.Zero, 0f, _holder);
+            tile.SetActive(false);
+            stack.Push(PooledTile.Mark(tile, template, this));
+            Waiting++;
+        }
+    }
+
     /// <summary>A kept chunk container, shown, empty and renamed, at the world's origin; null when none is kept.</summary>
     internal GameObject? TakeContainer(string name)
     {
@@ -128,7 +145,7 @@ public sealed class PooledTile : Component
     public int Reuses { get; private set; }
 
     /// <summary>Makes <paramref name="tile"/>, a new copy of <paramref name="template"/>, one that goes back to <paramref name="pool"/>.</summary>
-    internal static void Mark(GameObject tile, Prefab template, TilePool pool)
+    internal static PooledTile Mark(GameObject tile, Prefab template, TilePool pool)
     {
         var pooled = tile.AddComponent(new PooledTile { Pool = pool, Template = template });
         pooled._platform = tile.GetComponent<Platform>();
@@ -137,6 +154,7 @@ public sealed class PooledTile : Component
         if (flowees.Count > 0) pooled._flowees = flowees.ToArray();
         var shadows = tile.GetComponentsInChildren<Shadow>(includeInactive: true);
         if (shadows.Count > 0) pooled._shadows = shadows.ToArray();
+        return pooled;
     }
 
     /// <summary>Back to the pool, hidden at once; false when the tile cannot be kept (then remove it).</summary>
