@@ -164,7 +164,12 @@ public sealed class GameObject
     /// </summary>
     public void RestartComponents()
     {
-        foreach (var c in _components) c.Started = false;
+        foreach (var c in _components)
+        {
+            c.Started = false;
+            // Among sprites that sort alike, a new copy draws over the older ones: so does this one.
+            if (c is Rendering.Renderer { RegisteredIndex: < 0 } r) r.Sequence = -1;
+        }
         foreach (var child in Transform.Children) child.GameObject.RestartComponents();
     }
 

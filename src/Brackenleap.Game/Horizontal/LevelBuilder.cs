@@ -146,4 +146,3 @@ public sealed class ChunkEdges : Component
 
     protected override void OnDisable() => In(World).Remove(this);
 }
-

@@ -62,14 +62,10 @@ public sealed class LevelChunkManager : Component
     public int ChunksLaid { get; private set; }
     public int ChunksRemoved { get; private set; }
 
-    /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.
-    /// Its tiles wait under an object of its own, beside the chunks rather than among them.</summary>
-    public TilePool Pool => _pool ??= new TilePool(World.CreateObject("Tile pool"));
+    /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.</summary>
+    public TilePool Pool => _pool ??= new TilePool();
 
-    protected override void OnDestroy()
-    {
-        if (_pool is not null) World.Destroy(_pool.Holder);
-    }
+    protected override void OnDestroy() => _pool?.Clear();
 
     /// <summary>The kinds of the style in use, in their order on this object.</summary>
     public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
@@ -106,8 +102,10 @@ public sealed class LevelChunkManager : Component
                 if (!string.IsNullOrEmpty(token)) count[char.ToLowerInvariant(token[0])] = count.GetValueOrDefault(char.ToLowerInvariant(token[0])) + 1;
             foreach (var (c, n) in count) most[c] = Math.Max(most.GetValueOrDefault(c), n);
         }
+        var counts = new List<(Prefab, int)>();
         foreach (var (c, n) in most)
-            if (_levelBuilder.Template(c) is { } template) Pool.Prepare(World, template, n * poolWarmChunks);
+            if (_levelBuilder.Template(c) is { } template) counts.Add((template, n * poolWarmChunks));
+        Pool.Prepare(World, counts);
     }
 
     protected override void Update()

@@ -14,18 +14,10 @@ namespace Brackenleap.Horizontal;
 public sealed class TilePool
 {
     private readonly Dictionary<Prefab, Stack<PooledTile>> _free = new(ReferenceEqualityComparer.Instance);
-    private readonly Transform _holder;
     private readonly Stack<GameObject> _containers = new();
 
-    /// <param name="holder">An inactive object the kept tiles wait under, out of every chunk and out of sight.</param>
-    public TilePool(GameObject holder)
-    {
-        holder.SetActive(false);
-        _holder = holder.Transform;
-    }
-
-    /// <summary>The inactive object the kept tiles wait under.</summary>
-    public GameObject Holder => _holder.GameObject;
+    // Kept tiles and containers wait as hidden objects of their own, under no parent: taking one
+    // out of a long list of children at every lay would cost more than the rest of its lay.
 
     /// <summary>Tiles handed out again so far.</summary>
     public int Reused { get; private set; }
@@ -42,6 +34,7 @@ public sealed class TilePool
             var tile = stack.Pop();
             Waiting--;
             if (tile.IsDestroyed || tile.GameObject.IsDestroyPending) continue; // the scene is going
+            tile.Kept = false;
             tile.MakeNew();
             Reused++;
             return tile;
@@ -49,20 +42,36 @@ public sealed class TilePool
         return null;
     }
 
+    /// <summary>Far from every chunk: prepared tiles wake here once, so their first lay is a reuse like any other.</summary>
+    private static readonly Vector3 WakingPlace = new(-10_000f, -10_000f, 0f);
+
     /// <summary>
-    /// Makes <paramref name="count"/> copies of <paramref name="template"/> to wait in the pool,
-    /// hidden and not yet woken (they wake where they are first laid). For the start of a run,
-    /// before any chunk has been taken away to be laid again.
+    /// Makes copies of the templates to wait in the pool (<paramref name="counts"/> gives how many
+    /// of each), woken once far out of the way and hidden again: waking makes a tile's bodies and
+    /// shapes, and a tile laid for the first time would make them in the middle of a run. For the
+    /// start of a run, before any chunk has been taken away to be laid again.
     /// </summary>
-    public void Prepare(World world, Prefab template, int count)
+    public void Prepare(World world, IEnumerable<(Prefab Template, int Count)> counts)
     {
-        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PooledTile>(count);
-        for (var i = 0; i < count; i++)
+        var made = new List<PooledTile>();
+        foreach (var (template, count) in counts)
         {
-            var tile = template.Instantiate(world, Vector3.Zero, 0f, _holder);
-            tile.SetActive(false);
-            stack.Push(PooledTile.Mark(tile, template, this));
-            Waiting++;
+            if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PooledTile>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var tile = template.Instantiate(world, WakingPlace, 0f);
+                tile.SetActive(false);
+                made.Add(PooledTile.Mark(tile, template, this));
+                made[^1].Kept = true;
+                stack.Push(made[^1]);
+                Waiting++;
+            }
+        }
+        // Shown all together and hidden all together, so the waking place's shared static body is made once.
+        foreach (var tile in made) tile.GameObject.SetActive(true);
+        foreach (var tile in made)
+        {
+            tile.GameObject.SetActive(false);
         }
     }
 
@@ -74,7 +83,6 @@ public sealed class TilePool
             var container = _containers.Pop();
             if (container.IsDestroyed || container.IsDestroyPending) continue;
             container.Name = name;
-            container.Transform.SetParent(null, worldPositionStays: false);
             container.Transform.LocalPosition = Vector3.Zero;
             container.SetActive(true);
             return container;
@@ -100,8 +108,19 @@ public sealed class TilePool
         edges.Left.Clear();
         edges.Right.Clear();
         container.SetActive(false);
-        container.Transform.SetParent(_holder, worldPositionStays: false);
+        container.Transform.SetParent(null, worldPositionStays: false);
         _containers.Push(container);
+    }
+
+    /// <summary>Removes every kept tile and container (their streamer is gone).</summary>
+    public void Clear()
+    {
+        foreach (var stack in _free.Values)
+            while (stack.Count > 0)
+                if (stack.Pop() is { IsDestroyed: false } tile) tile.World.Destroy(tile.GameObject);
+        while (_containers.Count > 0)
+            if (_containers.Pop() is { IsDestroyed: false } container) container.World.Destroy(container);
+        Waiting = 0;
     }
 
     /// <summary>Takes a tile out of play (hidden at once) to be handed out again; false when it cannot be kept.</summary>
@@ -109,14 +128,15 @@ public sealed class TilePool
     {
         var obj = tile.GameObject;
         if (tile.IsDestroyed || obj.IsDestroyPending || tile.Pool != this) return false;
-        if (!obj.ActiveSelf && obj.Transform.Parent == _holder) return true; // already kept
+        if (tile.Kept) return true;
         // Another kept tile hanging under this one (a shadow hung on a platform) goes back on its own.
         var children = obj.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             if (children[i].GameObject.GetComponent<PooledTile>() is { } inner && !Release(inner))
                 obj.World.Destroy(inner.GameObject);
         obj.SetActive(false);
-        obj.Transform.SetParent(_holder, worldPositionStays: false);
+        obj.Transform.SetParent(null, worldPositionStays: false);
+        tile.Kept = true;
         if (!_free.TryGetValue(tile.Template, out var stack)) _free[tile.Template] = stack = new Stack<PooledTile>();
         stack.Push(tile);
         Waiting++;
@@ -140,6 +160,9 @@ public sealed class PooledTile : Component
     private GrowFlowersRandomly? _flowers;
     private Flowee[] _flowees = [];
     private Shadow[] _shadows = [];
+
+    /// <summary>Waiting in its pool.</summary>
+    internal bool Kept { get; set; }
 
     /// <summary>How many times this tile was handed out again.</summary>
     public int Reuses { get; private set; }
@@ -171,7 +194,8 @@ public sealed class PooledTile : Component
                 spot?.SetActive(false);
         foreach (var flower in _flowees) flower.GrowAgain();
         foreach (var shadow in _shadows) shadow.LookAgain();
-        Transform.LocalRotation = 0f;
+        // A crumbled platform may have turned as it fell; each turn set moves the whole tree's bodies.
+        if (Transform.LocalRotation != 0f) Transform.LocalRotation = 0f;
         Transform.LocalTilt = Vector2.Zero;
     }
 }
