@@ -33,6 +33,9 @@ public sealed class LevelChunkManager : Component
     /// </summary>
     public int poolWarmChunks = 3;
 
+    /// <summary>Lay a rise's chunks all in the frame of the rise instead of one a frame (the same chunks and draws either way).</summary>
+    public bool layRiseInOneFrame;
+
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
 
@@ -53,6 +56,8 @@ public sealed class LevelChunkManager : Component
     private TilePool? _pool;
 
     private readonly Queue<(GameObject Container, float RightEnd)> _laid = new();
+    private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
+    private FlowerDraws? _draws;
     private bool _reportedEmptyStyle;
     private bool _reportedTileTable;
     private LevelChuckPreBuild? _startChunk;
@@ -65,7 +70,14 @@ public sealed class LevelChunkManager : Component
     /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.</summary>
     public TilePool Pool => _pool ??= new TilePool();
 
-    protected override void OnDestroy() => _pool?.Clear();
+    /// <summary>Chunks picked and placed by a rise in difficulty that are still to be laid.</summary>
+    public int ChunksOwed => _owed.Count;
+
+    protected override void OnDestroy()
+    {
+        _pool?.Clear();
+        if (_draws is not null) World.Destroy(_draws.GameObject);
+    }
 
     /// <summary>The kinds of the style in use, in their order on this object.</summary>
     public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
@@ -110,6 +122,9 @@ public sealed class LevelChunkManager : Component
 
     protected override void Update()
     {
+        // Chunks owed by a rise go down one a frame; all at once when the runner already needs a
+        // new one, so chunks are laid in their order along the way.
+        if (_owed.Count > 0) LayOwed(all: NewChuckRequired());
         if (NewChuckRequired()) SpawnWeightAdjustedChunk();
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
         if (removeChunksBehind) RemoveChunksBehind();
@@ -152,7 +167,10 @@ public sealed class LevelChunkManager : Component
         return kinds.Count - 1;
     }
 
-    internal void SpawnWeightAdjustedChunk()
+    internal void SpawnWeightAdjustedChunk() => SpawnWeightAdjustedChunk(owe: false);
+
+    /// <param name="owe">Pick and place it now, lay it in a later frame.</param>
+    private void SpawnWeightAdjustedChunk(bool owe)
     {
         var kinds = Kinds;
         if (kinds.Count == 0)
@@ -177,20 +195,54 @@ public sealed class LevelChunkManager : Component
 
         prevIndex = laidIndex;
         var position = GetCurrentPosition();
-        var container = kinds[laidIndex] switch
+        if (owe) _owed.Enqueue((kinds[laidIndex], position));
+        else Lay(kinds[laidIndex], position);
+        IncrementCurrentX();
+    }
+
+    private GameObject? Lay(ChunkKind kind, Vector2 position)
+    {
+        var container = kind switch
         {
             GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
             LevelChunk c => _levelBuilder!.BuildChunkAtPosition(position, c),
             _ => null,
         };
-        if (container is not null)
+        if (container is null) return null;
+        container.Transform.SetParent(Transform, worldPositionStays: true);
+        var left = position.X + (kind is LevelChunk ? 2f : 0f);
+        _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
+        ChunksLaid++;
+        return container;
+    }
+
+    private void LayOwed(bool all)
+    {
+        do
         {
-            container.Transform.SetParent(Transform, worldPositionStays: true);
-            var left = position.X + (kinds[laidIndex] is LevelChunk ? 2f : 0f);
-            _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
-            ChunksLaid++;
+            var (kind, position) = _owed.Dequeue();
+            if (Lay(kind, position) is not { } container) continue;
+            // Its flowers take the draws made for them in the frame after the rise.
+            foreach (var tile in container.Transform.Children)
+                if (tile.GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
+        } while (all && _owed.Count > 0);
+    }
+
+    /// <summary>The draws the owed chunks' flowers would have made had they been laid now; null when a tile's spots are not known yet.</summary>
+    private int? OwedFlowerDraws()
+    {
+        var draws = 0;
+        foreach (var (kind, _) in _owed)
+        {
+            if (kind.levelGrid is not { } grid) continue;
+            foreach (var token in grid)
+            {
+                if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
+                if (Pool.SpotsOf(template) is not { } spots) return null;
+                draws += spots;
+            }
         }
-        IncrementCurrentX();
+        return draws;
     }
 
     internal void newDifficultyRefresh()
@@ -209,7 +261,17 @@ public sealed class LevelChunkManager : Component
         // After the final death the run timer still raises the difficulty behind the game-over
         // card; chunks laid then would never be seen, only pile up bodies until the restart.
         if (RunnerGone) return;
-        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+        // The first goes down now and the others in the next frames: three chunks in one frame
+        // were the slowest frames of a run. Their picks and places are drawn now all the same.
+        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame);
+        if (_owed.Count == 0) return;
+        if (OwedFlowerDraws() is not { } draws)
+        {
+            LayOwed(all: true);
+            return;
+        }
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
+        _draws.Reserve(draws);
     }
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>

@@ -15,6 +15,7 @@ public sealed class TilePool
 {
     private readonly Dictionary<Prefab, Stack<PooledTile>> _free = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<GameObject> _containers = new();
+    private readonly Dictionary<Prefab, int> _spots = new(ReferenceEqualityComparer.Instance);
 
     // Kept tiles and containers wait as hidden objects of their own, under no parent: taking one
     // out of a long list of children at every lay would cost more than the rest of its lay.
@@ -112,6 +113,11 @@ public sealed class TilePool
         _containers.Push(container);
     }
 
+    /// <summary>How many flower spots a copy of <paramref name="template"/> has, once one was made; null before.</summary>
+    internal int? SpotsOf(Prefab template) => _spots.TryGetValue(template, out var n) ? n : null;
+
+    internal void NoteSpots(Prefab template, int spots) => _spots[template] = spots;
+
     /// <summary>Removes every kept tile and container (their streamer is gone).</summary>
     public void Clear()
     {
@@ -173,6 +179,7 @@ public sealed class PooledTile : Component
         var pooled = tile.AddComponent(new PooledTile { Pool = pool, Template = template });
         pooled._platform = tile.GetComponent<Platform>();
         pooled._flowers = tile.GetComponent<GrowFlowersRandomly>();
+        pool.NoteSpots(template, pooled._flowers?.spawnLocations.Count ?? 0);
         var flowees = tile.GetComponentsInChildren<Flowee>(includeInactive: true);
         if (flowees.Count > 0) pooled._flowees = flowees.ToArray();
         var shadows = tile.GetComponentsInChildren<Shadow>(includeInactive: true);
