@@ -89,8 +89,12 @@ public abstract class Collider2D : Component
 
     // The fixture of the last detach, kept for the next attach: a pooled tile shown again at a new
     // place would otherwise make a shape and a fixture anew each time (1.3 KB of garbage a tile).
-    private Fixture? _kept;
-    private (Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody) _keptPlace;
+    // One is kept for the shared static bodies and one for a body of its own kind, since some
+    // colliders go back and forth (a shadow's area hangs on its platform's body once it met it).
+    private (Fixture? Fixture, Place Place) _keptStatic, _keptOnBody;
+    private Place _place;
+
+    private readonly record struct Place(Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody);
     private Action? _onStaticMoved;
 
     /// <summary>An unrotated box in its body (set when its shape is made): overlap tests can use its bounds.</summary>
@@ -149,10 +153,10 @@ public abstract class Collider2D : Component
             Transform.Moved += _onStaticMoved ??= OnStaticMoved;
         }
         var scale = Transform.LossyScale;
-        var place = (new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), Measures,
+        var place = new Place(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), Measures,
             body.BodyType == BodyType.Static);
-        var fixture = Reuse(place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Item1, place.Item2, place.Item3));
-        _keptPlace = place;
+        var fixture = Reuse(place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
+        _place = place;
         fixture.Tag = this;
         fixture.IsSensor = _isTrigger;
         fixture.Friction = _friction;
@@ -173,7 +177,8 @@ public abstract class Collider2D : Component
         if (fixture.Body?.World is not null)
         {
             fixture.Body.Remove(fixture);
-            _kept = fixture;
+            if (_place.StaticBody) _keptStatic = (fixture, _place);
+            else _keptOnBody = (fixture, _place);
         }
         if (Cell is not null)
         {
@@ -193,14 +198,14 @@ public abstract class Collider2D : Component
     /// scale, and either the same spot on its body or a static body, where the shape may just be
     /// shifted (a static body's mass is not used, so the shape's centre of mass may go stale).
     /// </summary>
-    private Fixture? Reuse((Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody) place)
+    private Fixture? Reuse(Place place)
     {
-        var kept = _kept;
-        _kept = null;
-        if (kept is null || kept.Body is not null) return null;
-        var was = _keptPlace;
         // A shape shifted on a static body may carry a stale centre of mass: it stays on static bodies.
-        if (place.Rotation != was.Rotation || place.Scale != was.Scale || place.Measures != was.Measures || place.StaticBody != was.StaticBody) return null;
+        ref var slot = ref place.StaticBody ? ref _keptStatic : ref _keptOnBody;
+        var (kept, was) = slot;
+        slot = default;
+        if (kept is null || kept.Body is not null) return null;
+        if (place.Rotation != was.Rotation || place.Scale != was.Scale || place.Measures != was.Measures) return null;
         if (place.Centre == was.Centre) return kept;
         if (!place.StaticBody) return null;
         var shift = (place.Centre - was.Centre).ToAether();

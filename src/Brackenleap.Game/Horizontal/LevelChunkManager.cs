@@ -31,7 +31,7 @@ public sealed class LevelChunkManager : Component
     /// Chunks' worth of tiles made at the start, hidden, for the chunks laid before the first ones
     /// are taken away and their tiles come back (the largest kind's count of each tile, this many times).
     /// </summary>
-    public int poolWarmChunks = 3;
+    public int poolWarmChunks = 5;
 
     /// <summary>Lay a rise's chunks all in the frame of the rise instead of one a frame (the same chunks and draws either way).</summary>
     public bool layRiseInOneFrame;
@@ -118,6 +118,20 @@ public sealed class LevelChunkManager : Component
         foreach (var (c, n) in most)
             if (_levelBuilder.Template(c) is { } template) counts.Add((template, n * poolWarmChunks));
         Pool.Prepare(World, counts);
+        Rehearse([.. most.Keys]);
+    }
+
+    // One lay of every tile from the pool, far out of the way, and its taking away, all in the
+    // first frame: the first chunk laid from the pool in play would otherwise also compile the
+    // code that lays it, several milliseconds in that one frame. The tiles are hidden again before
+    // anything of theirs starts, so they draw nothing and are laid later as if never shown.
+    private void Rehearse(char[] tiles)
+    {
+        var grid = new string?[1, tiles.Length];
+        for (var i = 0; i < tiles.Length; i++) grid[0, i] = tiles[i].ToString();
+        if (_levelBuilder!.BuildChunkAtPosition(new Vector2(-10_000f, 0f), grid, "Rehearsal") is { } chunk) Pool.ReleaseChunk(chunk);
+        OwedFlowerDraws();
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
     }
 
     protected override void Update()
