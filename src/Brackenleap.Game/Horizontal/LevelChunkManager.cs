@@ -57,6 +57,13 @@ public sealed class LevelChunkManager : Component
 
     private readonly Queue<(GameObject Container, float RightEnd)> _laid = new();
     private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
+    private int _owedWait;
+
+    /// <summary>
+    /// Frames between the chunks a rise owes: the frame after a lay wakes what was laid (its
+    /// flowers grow then), and an owed chunk laid in that same frame would pay for both.
+    /// </summary>
+    public int owedChunkSpacing = 2;
     private FlowerDraws? _draws;
     private bool _reportedEmptyStyle;
     private bool _reportedTileTable;
@@ -136,9 +143,9 @@ public sealed class LevelChunkManager : Component
 
     protected override void Update()
     {
-        // Chunks owed by a rise go down one a frame; all at once when the runner already needs a
-        // new one, so chunks are laid in their order along the way.
-        if (_owed.Count > 0) LayOwed(all: NewChuckRequired());
+        // Chunks owed by a rise go down one every other frame; all at once when the runner already
+        // needs a new one, so chunks are laid in their order along the way.
+        if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
         if (NewChuckRequired()) SpawnWeightAdjustedChunk();
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
         if (removeChunksBehind) RemoveChunksBehind();
@@ -232,6 +239,7 @@ public sealed class LevelChunkManager : Component
 
     private void LayOwed(bool all)
     {
+        _owedWait = owedChunkSpacing;
         do
         {
             var (kind, position) = _owed.Dequeue();
@@ -286,6 +294,7 @@ public sealed class LevelChunkManager : Component
         }
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
         _draws.Reserve(draws);
+        _owedWait = owedChunkSpacing;
     }
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>

@@ -35,7 +35,18 @@ public sealed class Flowee : Component
 
     protected override void OnEnable()
     {
-        eventSystem = World.Find(EventSystemName);
+        eventSystem = EventSystemIn(World);
+    }
+
+    // Every flower looks it up as it shows, a dozen per chunk laid: looking it up by name walked
+    // every object of the world (a run keeps well over a thousand), so the find is kept per world.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, System.Runtime.CompilerServices.StrongBox<GameObject?>> EventSystems = new();
+
+    private static GameObject? EventSystemIn(World world)
+    {
+        var kept = EventSystems.GetValue(world, static _ => new System.Runtime.CompilerServices.StrongBox<GameObject?>());
+        if (kept.Value is { IsDestroyed: false, IsDestroyPending: false, ActiveInHierarchy: true, Name: EventSystemName } found) return found;
+        return kept.Value = world.Find(EventSystemName);
     }
 
     protected override void Start()

@@ -160,7 +160,7 @@ public sealed class LevelChunkManagerTests : IDisposable
     [InlineData(false, 4, 5, 0.035f, 0.0675f)]
     [InlineData(true, 1, 2, 0.1f, 0f)]
     [InlineData(true, 4, 5, 0.1f, 0.1f)]
-    public void A_difficulty_rise_adds_weight_to_the_harder_kinds_and_lays_three_chunks_one_a_frame(bool ground, int from, int to, float class2Gain, float class3Gain)
+    public void A_difficulty_rise_adds_weight_to_the_harder_kinds_and_lays_three_chunks_over_the_next_frames(bool ground, int from, int to, float class2Gain, float class3Gain)
     {
         _run.platformDifficulty = from;
         var m = Manager(ground, weights: [1f, 1f, 1f], classes: [1, 2, 3], setup: x => x.difficulty = from);
@@ -176,13 +176,15 @@ public sealed class LevelChunkManagerTests : IDisposable
         Assert.Equal(1f + class3Gain, weights[2], 5);
         Assert.Equal(weights.Sum(), m.totalWeight, 5);
         Assert.Equal(to, m.difficulty);
-        // All three are picked and placed at the rise; they go down one a frame, end to end.
+        // All three are picked and placed at the rise; the others go down every other frame, end to end.
         Assert.Equal(114, m.currentX);
-        Assert.Equal((4, 2), (Chunks(m).Count, m.ChunksOwed));
-        _world.Step(WorldSteps.Frame);
-        Assert.Equal((5, 1), (Chunks(m).Count, m.ChunksOwed));
-        _world.Step(WorldSteps.Frame);
-        Assert.Equal((6, 0), (Chunks(m).Count, m.ChunksOwed));
+        var laid = new List<(int, int)> { (Chunks(m).Count, m.ChunksOwed) };
+        for (var i = 0; i < 4; i++)
+        {
+            _world.Step(WorldSteps.Frame);
+            laid.Add((Chunks(m).Count, m.ChunksOwed));
+        }
+        Assert.Equal([(4, 2), (4, 2), (5, 1), (5, 1), (6, 0)], laid);
         var shift = ground ? 0f : 2f;
         Assert.Equal([57f + shift, 76f + shift, 95f + shift], Chunks(m).Skip(3).Select(LeftEdge));
     }
@@ -229,7 +231,7 @@ public sealed class LevelChunkManagerTests : IDisposable
             });
             world.Frames(2);
             run.platformDifficulty = 2;
-            world.Frames(5);
+            world.Frames(8); // the last owed chunk is laid and has grown its flowers
             Assert.Equal(6, m.ChunksLaid);
             return Chunks(m).Skip(3).SelectMany(Tiles.Of).Select(t => t.Transform.GetChild(0).GameObject.ActiveSelf).ToList();
         }
@@ -280,7 +282,7 @@ public sealed class LevelChunkManagerTests : IDisposable
     {
         _run.platformDifficulty = 3;
         var m = Manager(weights: [1f, 1f, 1f], classes: [1, 2, 3]);
-        _world.Frames(3);
+        _world.Frames(5);
         Assert.Equal(6, Chunks(m).Count);
         Assert.Equal(1.035f, m.Kinds[1].weight, 5);
         Assert.Equal(1f, m.Kinds[2].weight);
