@@ -33,7 +33,7 @@ public sealed class LevelChunkManager : Component
     /// </summary>
     public int poolWarmChunks = 5;
 
-    /// <summary>Lay a rise's chunks all in the frame of the rise instead of one a frame (the same chunks and draws either way).</summary>
+    /// <summary>Lay a rise's chunks all in the frame of the rise instead of spread over the next frames (the same chunks and draws either way).</summary>
     public bool layRiseInOneFrame;
 
     /// <summary>The run's shared state (the hub in a run).</summary>
