@@ -157,6 +157,22 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Lets this object's tree start over: every component runs Start again before its next
+    /// update, as a new copy of its template would (Awake does not run again). For pools that hand
+    /// out a used copy; call it while the object is inactive, then show it.
+    /// </summary>
+    public void RestartComponents()
+    {
+        foreach (var c in _components)
+        {
+            c.Started = false;
+            // Among sprites that sort alike, a new copy draws over the older ones: so does this one.
+            if (c is Rendering.Renderer { RegisteredIndex: < 0 } r) r.Sequence = -1;
+        }
+        foreach (var child in Transform.Children) child.GameObject.RestartComponents();
+    }
+
     internal void RemoveComponentEntry(Component component) => _components.Remove(component);
 
     /// <summary>Creates a child object at a local position.</summary>

@@ -140,6 +140,15 @@ public sealed class ParticleSystem : Renderer
         _rng = null;
     }
 
+    /// <summary>As a new copy: stopped, no particles, and its own stream made afresh at its next burst (for pooled objects handed out again).</summary>
+    public void Rewind()
+    {
+        Stop(StopBehavior.StopEmittingAndClear);
+        _playTime = 0f;
+        _emitDebt = 0f;
+        _rng = null;
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {

@@ -84,6 +84,19 @@ public abstract class Collider2D : Component
     /// <summary>The shape in the local space of the body it joins, given the collider's place relative to that body.</summary>
     internal abstract Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale);
 
+    /// <summary>The collider's own measures (a box's size, a circle's radius): a kept shape fits only while they stay.</summary>
+    internal abstract Vector2 Measures { get; }
+
+    // The fixture of the last detach, kept for the next attach: a pooled tile shown again at a new
+    // place would otherwise make a shape and a fixture anew each time (1.3 KB of garbage a tile).
+    // One is kept for the shared static bodies and one for a body of its own kind, since some
+    // colliders go back and forth (a shadow's area hangs on its platform's body once it met it).
+    private (Fixture? Fixture, Place Place) _keptStatic, _keptOnBody;
+    private Place _place;
+
+    private readonly record struct Place(Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody);
+    private Action? _onStaticMoved;
+
     /// <summary>An unrotated box in its body (set when its shape is made): overlap tests can use its bounds.</summary>
     internal bool IsAxisAlignedBox { get; private protected set; }
 
@@ -137,11 +150,13 @@ public abstract class Collider2D : Component
             body = Cell.Body;
             local = centre - new Vector3(body.Position.X, body.Position.Y, 0f);
             localRotation = Transform.Rotation;
-            Transform.Moved += OnStaticMoved;
+            Transform.Moved += _onStaticMoved ??= OnStaticMoved;
         }
         var scale = Transform.LossyScale;
-        var shape = CreateShape(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
-        var fixture = body.CreateFixture(shape);
+        var place = new Place(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), Measures,
+            body.BodyType == BodyType.Static);
+        var fixture = Reuse(place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
+        _place = place;
         fixture.Tag = this;
         fixture.IsSensor = _isTrigger;
         fixture.Friction = _friction;
@@ -159,10 +174,15 @@ public abstract class Collider2D : Component
         physics.ColliderDetaching(this);
         var fixture = Fixture;
         Fixture = null;
-        if (fixture.Body?.World is not null) fixture.Body.Remove(fixture);
+        if (fixture.Body?.World is not null)
+        {
+            fixture.Body.Remove(fixture);
+            if (_place.StaticBody) _keptStatic = (fixture, _place);
+            else _keptOnBody = (fixture, _place);
+        }
         if (Cell is not null)
         {
-            Transform.Moved -= OnStaticMoved;
+            Transform.Moved -= _onStaticMoved;
             physics.CellReleased(Cell);
             Cell = null;
         }
@@ -172,11 +192,49 @@ public abstract class Collider2D : Component
 
     // A bodiless collider moved by game code is placed again.
     private void OnStaticMoved() => Reattach();
+
+    /// <summary>
+    /// The kept fixture, when it can stand for a new one at this place: same measures, turn and
+    /// scale, and either the same spot on its body or a static body, where the shape may just be
+    /// shifted (a static body's mass is not used, so the shape's centre of mass may go stale).
+    /// </summary>
+    private Fixture? Reuse(Place place)
+    {
+        // A shape shifted on a static body may carry a stale centre of mass: it stays on static bodies.
+        ref var slot = ref place.StaticBody ? ref _keptStatic : ref _keptOnBody;
+        var (kept, was) = slot;
+        slot = default;
+        if (kept is null || kept.Body is not null) return null;
+        if (place.Rotation != was.Rotation || place.Scale != was.Scale || place.Measures != was.Measures) return null;
+        if (place.Centre == was.Centre) return kept;
+        if (!place.StaticBody) return null;
+        var shift = (place.Centre - was.Centre).ToAether();
+        switch (kept.Shape)
+        {
+            case PolygonShape polygon:
+                var vertices = polygon.Vertices;
+                for (var i = 0; i < vertices.Count; i++) vertices[i] += shift;
+                return kept;
+            case CircleShape circle:
+                circle.Position += shift;
+                return kept;
+            default:
+                return null;
+        }
+    }
+
+    private static Fixture AddKept(Body body, Fixture kept)
+    {
+        body.Add(kept);
+        return kept;
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override Vector2 Measures => Size;
 
     internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale)
     {
@@ -190,6 +248,8 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
+
+    internal override Vector2 Measures => new(Radius, 0f);
 
     internal override Shape CreateShape(Vector2 centre, float rotationRadians, Vector2 scale) =>
         new CircleShape(MathF.Max(Radius * MathF.Max(scale.X, scale.Y), 0.005f), 1f) { Position = new AVec(centre.X, centre.Y) };

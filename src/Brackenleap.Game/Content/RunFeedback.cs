@@ -51,7 +51,7 @@ public static class RunFeedback
     public static Action<GameObject> PlatformBurst(ContentKit kit)
     {
         var animation = kit.Animation("fx.explosion");
-        return burst => PlayOnce.Dress(burst, animation, "Foreground", scale: 0.8f);
+        return burst => PlayOnce.Dress(burst, animation, "Foreground", scale: 0.8f, returnsHome: true);
     }
 
     /// <summary>The 3-2-1 shown over a continued runner, big and centred, readable over any stage.</summary>

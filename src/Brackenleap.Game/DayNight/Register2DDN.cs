@@ -15,12 +15,20 @@ public sealed class Register2DDN : Component
     public bool animated;
 
     private Cycle2DDN? _registeredWith;
+    private Color _freshColor;
 
     public static string NothingToRegister(string name) =>
         "OOPS! DayNightRegister error in object (" + name + "): Could not register any renderers.\nAre you sure there is a renderer attached to this object?\nIf this problem persists, and you have a renderer attached to this object. Try setting the 'Rend variables in this script \nto public, and setting the variables manually through the inspector.\nNote: You do not need to set these for all objects. Only (" + name + ") would need to be set manually.";
 
     protected override void Start()
     {
+        // Started again as a pooled tile handed out anew: still signed up, it only takes back the
+        // colour a new copy has until the cycle next tints it.
+        if (_registeredWith is { IsDestroyed: false })
+        {
+            if (spriteRend is not null) spriteRend.Color = _freshColor;
+            return;
+        }
         spriteRend ??= GetComponent<SpriteRenderer>();
         miscRend ??= GetComponent<Renderer>();
         if (spriteRend is null && miscRend is null)
@@ -32,6 +40,7 @@ public sealed class Register2DDN : Component
         _registeredWith = handler;
         if (spriteRend is not null)
         {
+            _freshColor = spriteRend.Color;
             animated = GetComponent<Animator>() is not null;
             handler.RegRenderer(spriteRend, animated);
         }

@@ -22,6 +22,7 @@ public sealed class Shadow2DDN : Component
 
     protected override void Start()
     {
+        if (_registeredWith is { IsDestroyed: false }) return; // started again on a pooled tile: still signed up
         var parent = Transform.Parent?.GameObject;
         parentSprite ??= parent?.GetComponent<SpriteRenderer>();
         if (parentSprite is null) GameLog.LogError(NoParentSprite(parent?.Name ?? Name));

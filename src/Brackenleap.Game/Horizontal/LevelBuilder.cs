@@ -11,12 +11,21 @@ public sealed class LevelBuilder
 
     private readonly World _world;
     private readonly Dictionary<char, Prefab> _tileLookUp;
+    private readonly TilePool? _pool;
 
-    public LevelBuilder(World world, Dictionary<char, Prefab> tileLookUp)
+    /// <param name="pool">Where tiles of chunks taken away wait to be laid again; without one every tile is new.</param>
+    public LevelBuilder(World world, Dictionary<char, Prefab> tileLookUp, TilePool? pool = null)
     {
         _world = world;
         _tileLookUp = tileLookUp;
+        _pool = pool;
     }
+
+    /// <summary>The template a chunk-file character stands for here, or null.</summary>
+    public Prefab? Template(char c) => _tileLookUp.GetValueOrDefault(c);
+
+    /// <summary>Chunks are laid under this object from the start, so that no tile is moved again once placed.</summary>
+    public Transform? Parent { get; set; }
 
     /// <summary>
     /// Builds a grid with its left column at position.x; the bottom line lands at y −1 whatever
@@ -25,34 +34,58 @@ public sealed class LevelBuilder
     public GameObject? BuildChunkAtPosition(Vector2 position, string?[,]? levelGrid, string containerName = "Chunk")
     {
         if (levelGrid is null || levelGrid.GetLength(0) == 0 || levelGrid.GetLength(1) == 0) return null;
+        // Without a pool, one build for the whole chunk: its tiles wake together once all of them
+        // exist. With one, each tile wakes (or a kept one is shown) as it is placed, so new and kept
+        // tiles start in the order they are laid, whatever mix a chunk gets, and a platform's
+        // flowers take the same draws as ever.
+        var built = _pool is null ? _world.Build(() => Lay(position, levelGrid, containerName)) : Lay(position, levelGrid, containerName);
+        if (built.GetComponent<ChunkEdges>() is { } laid) JoinNeighbours(laid);
+        return built;
+    }
+
+    private GameObject Lay(Vector2 position, string?[,] levelGrid, string containerName)
+    {
         var rows = levelGrid.GetLength(0);
         var columns = levelGrid.GetLength(1);
-        // One build for the whole chunk: its tiles wake together once all of them exist.
-        var built = _world.Build(() =>
+        var container = _pool?.TakeContainer(containerName) ?? _world.CreateObject(containerName);
+        if (Parent is not null) container.Transform.SetParent(Parent, worldPositionStays: true);
+        var edges = container.GetComponent<ChunkEdges>() ?? new ChunkEdges();
+        for (var i = 0; i < columns; i++)
         {
-            var container = _world.CreateObject(containerName);
-            var edges = new ChunkEdges();
-            for (var i = 0; i < columns; i++)
+            for (var j = 0; j < rows; j++)
             {
-                for (var j = 0; j < rows; j++)
-                {
-                    var token = levelGrid[j, i];
-                    if (string.IsNullOrEmpty(token)) continue;
-                    if (!_tileLookUp.TryGetValue(char.ToLowerInvariant(token[0]), out var prefab)) continue;
-                    var at = new Vector3(position.X + (LevelChunk.WIDTH - 1) - i, j - 1, TileDepth);
-                    var tile = prefab.Instantiate(_world, at, 0f, container.Transform);
-                    // Columns run right to left in the world, so the next column is the tile's left neighbour.
-                    if (tile.GetComponent<TileEnds>() is not { } ends) continue;
-                    ends.Choose(SameTile(levelGrid, j, i + 1, token[0]), SameTile(levelGrid, j, i - 1, token[0]));
-                    if (i == columns - 1) edges.Left[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X);
-                    if (i == 0) edges.Right[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X);
-                }
+                var token = levelGrid[j, i];
+                if (string.IsNullOrEmpty(token)) continue;
+                if (!_tileLookUp.TryGetValue(char.ToLowerInvariant(token[0]), out var prefab)) continue;
+                var at = new Vector3(position.X + (LevelChunk.WIDTH - 1) - i, j - 1, TileDepth);
+                var tile = Place(prefab, at, container.Transform);
+                // Columns run right to left in the world, so the next column is the tile's left neighbour.
+                if (tile.GetComponent<TileEnds>() is not { } ends) continue;
+                ends.Choose(SameTile(levelGrid, j, i + 1, token[0]), SameTile(levelGrid, j, i - 1, token[0]));
+                ends.Placed++;
+                if (i == columns - 1) edges.Left[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X, ends.Placed);
+                if (i == 0) edges.Right[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X, ends.Placed);
             }
-            container.AddComponent(edges);
-            return container;
-        });
-        if (built?.GetComponent<ChunkEdges>() is { } laid) JoinNeighbours(laid);
-        return built;
+        }
+        if (edges.GameObject is null) container.AddComponent(edges);
+        return container;
+    }
+
+    /// <summary>A tile of <paramref name="template"/> at <paramref name="at"/> in the container: a kept one made as new, else a new copy.</summary>
+    private GameObject Place(Prefab template, Vector3 at, Transform container)
+    {
+        if (_pool is null) return template.Instantiate(_world, at, 0f, container);
+        if (_pool.Take(template) is { } kept)
+        {
+            var obj = kept.GameObject;
+            obj.Transform.SetParent(container, worldPositionStays: false);
+            obj.Transform.Position = at;
+            obj.SetActive(true);
+            return obj;
+        }
+        var tile = template.Instantiate(_world, at, 0f, container);
+        PooledTile.Mark(tile, template, _pool);
+        return tile;
     }
 
     /// <summary>
@@ -62,9 +95,9 @@ public sealed class LevelBuilder
     /// </summary>
     private void JoinNeighbours(ChunkEdges laid)
     {
-        foreach (var other in _world.Objects.FindComponents<ChunkEdges>())
+        foreach (var other in ChunkEdges.In(_world))
         {
-            if (other == laid) continue;
+            if (other == laid || other.GameObject.IsDestroyPending) continue;
             Join(left: other, right: laid);
             Join(left: laid, right: other);
         }
@@ -72,11 +105,13 @@ public sealed class LevelBuilder
 
     private static void Join(ChunkEdges left, ChunkEdges right)
     {
-        foreach (var (row, (ends, tile, x)) in left.Right)
+        foreach (var (row, (ends, tile, x, placed)) in left.Right)
         {
             if (!right.Left.TryGetValue(row, out var next) || next.Tile != tile) continue;
             if (MathF.Abs(next.X - x - 1f) > 2f * TileTemplates.PictureOverlap) continue;
             if (ends.GameObject.IsDestroyed || next.Ends.GameObject.IsDestroyed) continue;
+            // A pooled tile laid again elsewhere since then belongs to another row now.
+            if (ends.Placed != placed || next.Ends.Placed != next.Placed) continue;
             ends.JoinRight();
             next.Ends.JoinLeft();
         }
@@ -88,16 +123,26 @@ public sealed class LevelBuilder
 
     /// <summary>A cloud-style kind: loaded on first use, built two units right of the position.</summary>
     public GameObject? BuildChunkAtPosition(Vector2 position, LevelChunk level) =>
-        BuildChunkAtPosition(position + new Vector2(2f, 0f), level.levelGrid, "Chunk " + level.levelFileName);
+        BuildChunkAtPosition(position + new Vector2(2f, 0f), level.levelGrid, level.ContainerName);
 
     /// <summary>A ground-style kind: loaded on first use, built at the position.</summary>
     public GameObject? BuildChunkAtPosition(Vector2 position, GroundLevelChunk level) =>
-        BuildChunkAtPosition(position, level.levelGrid, "Chunk " + level.levelFileName);
+        BuildChunkAtPosition(position, level.levelGrid, level.ContainerName);
 }
 
 /// <summary>The row-end tiles in a chunk's outer columns, by row, so a chunk laid against it can carry its rows on.</summary>
 public sealed class ChunkEdges : Component
 {
-    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X)> Left = [];
-    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X)> Right = [];
+    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X, int Placed)> Left = [];
+    internal readonly Dictionary<float, (TileEnds Ends, char Tile, float X, int Placed)> Right = [];
+
+    // The chunks on show, per world: a new chunk looks for its neighbours among these instead of
+    // walking every object of the world.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<ChunkEdges>> Shown = new();
+
+    internal static List<ChunkEdges> In(World world) => Shown.GetValue(world, static _ => []);
+
+    protected override void OnEnable() => In(World).Add(this);
+
+    protected override void OnDisable() => In(World).Remove(this);
 }

@@ -27,6 +27,15 @@ public sealed class LevelChunkManager : Component
     public int difficulty = 1;
     public bool preLoadLevelDataFromFile = true;
 
+    /// <summary>
+    /// Chunks' worth of tiles made at the start, hidden, for the chunks laid before the first ones
+    /// are taken away and their tiles come back (the largest kind's count of each tile, this many times).
+    /// </summary>
+    public int poolWarmChunks = 5;
+
+    /// <summary>Lay a rise's chunks all in the frame of the rise instead of spread over the next frames (the same chunks and draws either way).</summary>
+    public bool layRiseInOneFrame;
+
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
 
@@ -44,8 +53,18 @@ public sealed class LevelChunkManager : Component
     public List<GroundLevelChunk> groundLevelChunks = [];
     private float _totalWeight;
     private LevelBuilder? _levelBuilder;
+    private TilePool? _pool;
 
     private readonly Queue<(GameObject Container, float RightEnd)> _laid = new();
+    private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
+    private int _owedWait;
+
+    /// <summary>
+    /// Frames between the chunks a rise owes: the frame after a lay wakes what was laid (its
+    /// flowers grow then), and an owed chunk laid in that same frame would pay for both.
+    /// </summary>
+    public int owedChunkSpacing = 2;
+    private FlowerDraws? _draws;
     private bool _reportedEmptyStyle;
     private bool _reportedTileTable;
     private LevelChuckPreBuild? _startChunk;
@@ -54,6 +73,18 @@ public sealed class LevelChunkManager : Component
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
     public int ChunksRemoved { get; private set; }
+
+    /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.</summary>
+    public TilePool Pool => _pool ??= new TilePool();
+
+    /// <summary>Chunks picked and placed by a rise in difficulty that are still to be laid.</summary>
+    public int ChunksOwed => _owed.Count;
+
+    protected override void OnDestroy()
+    {
+        _pool?.Clear();
+        if (_draws is not null) World.Destroy(_draws.GameObject);
+    }
 
     /// <summary>The kinds of the style in use, in their order on this object.</summary>
     public IReadOnlyList<ChunkKind> Kinds => isGroundStyle ? groundLevelChunks : _chucks;
@@ -71,11 +102,50 @@ public sealed class LevelChunkManager : Component
         }
         _startChunk = World.FindComponent<LevelChuckPreBuild>();
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+        WarmPool();
         ReportFigures();
+    }
+
+    // New tiles cost a chunk frame milliseconds and hundreds of kilobytes; made while the run
+    // starts, they are not made in the middle of it.
+    private void WarmPool()
+    {
+        if (poolWarmChunks <= 0 || _levelBuilder is null) return;
+        var most = new Dictionary<char, int>();
+        var count = new Dictionary<char, int>();
+        foreach (var kind in Kinds)
+        {
+            if (kind.levelGrid is not { } grid) continue;
+            count.Clear();
+            foreach (var token in grid)
+                if (!string.IsNullOrEmpty(token)) count[char.ToLowerInvariant(token[0])] = count.GetValueOrDefault(char.ToLowerInvariant(token[0])) + 1;
+            foreach (var (c, n) in count) most[c] = Math.Max(most.GetValueOrDefault(c), n);
+        }
+        var counts = new List<(Prefab, int)>();
+        foreach (var (c, n) in most)
+            if (_levelBuilder.Template(c) is { } template) counts.Add((template, n * poolWarmChunks));
+        Pool.Prepare(World, counts);
+        Rehearse([.. most.Keys]);
+    }
+
+    // One lay of every tile from the pool, far out of the way, and its taking away, all in the
+    // first frame: the first chunk laid from the pool in play would otherwise also compile the
+    // code that lays it, several milliseconds in that one frame. The tiles are hidden again before
+    // anything of theirs starts, so they draw nothing and are laid later as if never shown.
+    private void Rehearse(char[] tiles)
+    {
+        var grid = new string?[1, tiles.Length];
+        for (var i = 0; i < tiles.Length; i++) grid[0, i] = tiles[i].ToString();
+        if (_levelBuilder!.BuildChunkAtPosition(new Vector2(-10_000f, 0f), grid, "Rehearsal") is { } chunk) Pool.ReleaseChunk(chunk);
+        OwedFlowerDraws();
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
     }
 
     protected override void Update()
     {
+        // Chunks owed by a rise go down one every other frame; all at once when the runner already
+        // needs a new one, so chunks are laid in their order along the way.
+        if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
         if (NewChuckRequired()) SpawnWeightAdjustedChunk();
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
         if (removeChunksBehind) RemoveChunksBehind();
@@ -87,7 +157,7 @@ public sealed class LevelChunkManager : Component
         var list = isGroundStyle ? tileGroundStylePrefabs : tilePrefabs;
         Action<string>? report = _reportedTileTable ? null : GameLog.LogError;
         _reportedTileTable = true;
-        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report));
+        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report), Pool) { Parent = Transform };
         if (isGroundStyle) groundLevelChunks = GameObject.GetComponents<GroundLevelChunk>();
         else _chucks = GameObject.GetComponents<LevelChunk>();
     }
@@ -118,7 +188,10 @@ public sealed class LevelChunkManager : Component
         return kinds.Count - 1;
     }
 
-    internal void SpawnWeightAdjustedChunk()
+    internal void SpawnWeightAdjustedChunk() => SpawnWeightAdjustedChunk(owe: false);
+
+    /// <param name="owe">Pick and place it now, lay it in a later frame.</param>
+    private void SpawnWeightAdjustedChunk(bool owe)
     {
         var kinds = Kinds;
         if (kinds.Count == 0)
@@ -143,20 +216,55 @@ public sealed class LevelChunkManager : Component
 
         prevIndex = laidIndex;
         var position = GetCurrentPosition();
-        var container = kinds[laidIndex] switch
+        if (owe) _owed.Enqueue((kinds[laidIndex], position));
+        else Lay(kinds[laidIndex], position);
+        IncrementCurrentX();
+    }
+
+    private GameObject? Lay(ChunkKind kind, Vector2 position)
+    {
+        var container = kind switch
         {
             GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
             LevelChunk c => _levelBuilder!.BuildChunkAtPosition(position, c),
             _ => null,
         };
-        if (container is not null)
+        if (container is null) return null;
+        container.Transform.SetParent(Transform, worldPositionStays: true);
+        var left = position.X + (kind is LevelChunk ? 2f : 0f);
+        _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
+        ChunksLaid++;
+        return container;
+    }
+
+    private void LayOwed(bool all)
+    {
+        _owedWait = owedChunkSpacing;
+        do
         {
-            container.Transform.SetParent(Transform, worldPositionStays: true);
-            var left = position.X + (kinds[laidIndex] is LevelChunk ? 2f : 0f);
-            _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
-            ChunksLaid++;
+            var (kind, position) = _owed.Dequeue();
+            if (Lay(kind, position) is not { } container) continue;
+            // Its flowers take the draws made for them in the frame after the rise.
+            foreach (var tile in container.Transform.Children)
+                if (tile.GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
+        } while (all && _owed.Count > 0);
+    }
+
+    /// <summary>The draws the owed chunks' flowers would have made had they been laid now; null when a tile's spots are not known yet.</summary>
+    private int? OwedFlowerDraws()
+    {
+        var draws = 0;
+        foreach (var (kind, _) in _owed)
+        {
+            if (kind.levelGrid is not { } grid) continue;
+            foreach (var token in grid)
+            {
+                if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
+                if (Pool.SpotsOf(template) is not { } spots) return null;
+                draws += spots;
+            }
         }
-        IncrementCurrentX();
+        return draws;
     }
 
     internal void newDifficultyRefresh()
@@ -175,7 +283,18 @@ public sealed class LevelChunkManager : Component
         // After the final death the run timer still raises the difficulty behind the game-over
         // card; chunks laid then would never be seen, only pile up bodies until the restart.
         if (RunnerGone) return;
-        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
+        // The first goes down now and the others in the next frames: three chunks in one frame
+        // were the slowest frames of a run. Their picks and places are drawn now all the same.
+        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame);
+        if (_owed.Count == 0) return;
+        if (OwedFlowerDraws() is not { } draws)
+        {
+            LayOwed(all: true);
+            return;
+        }
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
+        _draws.Reserve(draws);
+        _owedWait = owedChunkSpacing;
     }
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>
@@ -203,7 +322,7 @@ public sealed class LevelChunkManager : Component
             if (rightEnd + removalMargin >= ViewLeftEdge()) return;
             foreach (var chaser in World.Objects.FindAllWithTag("Darkness", _chasers))
                 if (LeftmostReach(chaser, _chaserColliders) is { } reach && rightEnd + removalMargin >= reach) return;
-            Destroy(oldest);
+            Pool.ReleaseChunk(oldest);
             ChunksRemoved++;
         }
         _laid.Dequeue();

@@ -28,6 +28,7 @@ public sealed class Platform : Component
     public GameObject? explosionParticleContainer;
 
     private List<Collider2D> _colliders = [];
+    private bool[] _solid = [];
     private List<Collider2D> _riders = [];
     private Rigidbody2D? _rigidbody;
     private SpriteRenderer? _renderer;
@@ -38,6 +39,8 @@ public sealed class Platform : Component
     protected override void Awake()
     {
         _colliders = GameObject.GetComponents<Collider2D>();
+        _solid = new bool[_colliders.Count];
+        for (var i = 0; i < _solid.Length; i++) _solid[i] = !_colliders[i].IsTrigger;
         _riders = GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true);
         _rigidbody = GetComponent<Rigidbody2D>();
         _renderer = GetComponent<SpriteRenderer>();
@@ -72,6 +75,29 @@ public sealed class Platform : Component
     private IEnumerator RemoveLater()
     {
         yield return Wait.Seconds(RemoveAfterSeconds);
+        // A chunk tile goes back to its pool for a chunk laid later; any other is removed.
+        if (GetComponent<PooledTile>() is { } pooled && pooled.Release()) yield break;
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// A crumbled platform handed out again stands as it did before the chaser touched it:
+    /// solid, kinematic and still, drawn, its flowers' areas on. Call it while it is hidden.
+    /// </summary>
+    internal void StandAgain()
+    {
+        if (!_beingDestroyed) return;
+        _beingDestroyed = false;
+        for (var i = 0; i < _colliders.Count; i++)
+            if (!_colliders[i].IsDestroyed) _colliders[i].IsTrigger = !_solid[i];
+        if (_rigidbody is not null)
+        {
+            _rigidbody.BodyType = BodyType2D.Kinematic;
+            _rigidbody.Velocity = System.Numerics.Vector2.Zero;
+            _rigidbody.AngularVelocity = 0f;
+        }
+        foreach (var collider in _riders)
+            if (!collider.IsDestroyed) collider.Enabled = true;
+        if (_renderer is not null) _renderer.Enabled = true;
     }
 }

@@ -54,7 +54,18 @@ public sealed class Shadow : Component
 
     protected override void Update()
     {
-        if (_owner is not null && _owner.beingDestroyed) Destroy(Root);
+        if (_owner is null || !_owner.beingDestroyed) return;
+        // A chunk's shadow goes back to its pool for a chunk laid later; any other is removed.
+        if (Root.GetComponent<PooledTile>() is { } pooled && pooled.Release()) return;
+        Destroy(Root);
+    }
+
+    /// <summary>A shadow handed out again hangs on nothing and looks for its platform anew. Call it while it is hidden.</summary>
+    internal void LookAgain()
+    {
+        _owner = null;
+        _parentSet = false;
+        if (GetComponent<Collider2D>() is { } area) area.MeetsNonDynamic = true;
     }
 
     private static bool IsUnder(Transform t, Transform ancestor)

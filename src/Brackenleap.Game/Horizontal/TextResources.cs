@@ -25,6 +25,18 @@ public class TextResources(string root)
     /// <summary>The resource's text, or null when there is none or it is not text.</summary>
     public virtual string? Load(string path) => ReadText(FullPath(path));
 
+    /// <summary>
+    /// The size and last write of the file behind a resource, to tell whether it changed since it
+    /// was read; null when there is no such file or the resource does not come from its file (a
+    /// kind of resources of its own), for then it cannot be told: read it.
+    /// </summary>
+    public virtual (long Length, DateTime Written)? Stamp(string path)
+    {
+        if (GetType() != typeof(TextResources)) return null;
+        var file = new FileInfo(FullPath(path));
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : null;
+    }
+
     /// <summary>A data file by its path under the root, extension included (tile tables, kind lists).</summary>
     public string? LoadFile(string relativePath) => ReadText(Path.Combine(Root, relativePath));
 

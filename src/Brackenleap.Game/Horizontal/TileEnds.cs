@@ -16,6 +16,9 @@ public sealed class TileEnds : Component
     public bool HasLeft { get; private set; }
     public bool HasRight { get; private set; }
 
+    /// <summary>Times a chunk builder placed this tile (a pooled tile is placed again and again), so a stale border entry is known.</summary>
+    internal int Placed { get; set; }
+
     /// <summary>A like tile turned up on the left (in the next chunk over): the row runs on that way.</summary>
     public void JoinLeft() => Choose(true, HasRight);
 

@@ -35,7 +35,18 @@ public sealed class Flowee : Component
 
     protected override void OnEnable()
     {
-        eventSystem = World.Find(EventSystemName);
+        eventSystem = EventSystemIn(World);
+    }
+
+    // Every flower looks it up as it shows, a dozen per chunk laid: looking it up by name walked
+    // every object of the world (a run keeps well over a thousand), so the find is kept per world.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, System.Runtime.CompilerServices.StrongBox<GameObject?>> EventSystems = new();
+
+    private static GameObject? EventSystemIn(World world)
+    {
+        var kept = EventSystems.GetValue(world, static _ => new System.Runtime.CompilerServices.StrongBox<GameObject?>());
+        if (kept.Value is { IsDestroyed: false, IsDestroyPending: false, ActiveInHierarchy: true, Name: EventSystemName } found) return found;
+        return kept.Value = world.Find(EventSystemName);
     }
 
     protected override void Start()
@@ -48,6 +59,14 @@ public sealed class Flowee : Component
         var second = prefs.GetInt(PreferenceKeys.Objective2ID, 0);
         trackFlowers = first == 1 || second == 1;
         trackFlowerDayCount = first == 2 || second == 2;
+    }
+
+    /// <summary>A flower of a platform handed out again: not taken, its animation at its start, no burst left. Call it while it is hidden.</summary>
+    internal void GrowAgain()
+    {
+        hasBeenPickedUpByPlayer = false;
+        if (playerAnimator is { Controller: { } controller }) playerAnimator.Controller = controller;
+        (_burst ?? GetComponent<ParticleSystem>())?.Rewind();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -17,6 +17,9 @@ public sealed class GrowFlowersRandomly : Component
     public float GroundStyleMultiplier = 1.5f;
     public float spawnChance = 0.2f;
 
+    /// <summary>Draws made for this platform before it was laid (a chunk owed to a later frame), taken in turn; none: the game's source.</summary>
+    internal Horizontal.FlowerDraws? reservedDraws;
+
     protected override void Start() => randomizeFlowers();
 
     /// <summary>Flowers a platform carries on average: doubled by double flowers, more again on ground-level stages.</summary>
@@ -35,8 +38,9 @@ public sealed class GrowFlowersRandomly : Component
         {
             // One draw per spot even when the spot is gone, so a platform's other spots come out
             // the same whichever of its spots were removed.
-            var r = Random.Value;
+            var r = reservedDraws is { } reserved ? reserved.Next() : Random.Value;
             if (r <= spawnChance / count && spot is { IsDestroyed: false }) spot.SetActive(true);
         }
+        reservedDraws = null;
     }
 }

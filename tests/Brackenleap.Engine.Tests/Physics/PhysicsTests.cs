@@ -306,4 +306,43 @@ public class PhysicsTests
         for (var i = 0; i < 1000; i++) Box($"tile{i}", new Vector2(i, 0), Vector2.One);
         Assert.InRange(_world.Physics.BodyCount, 1, 40);
     }
+
+    [Theory]
+    [InlineData(null)] // on a shared static body: the kept shape is shifted to the new place
+    [InlineData(BodyType2D.Kinematic)] // on a body of its own: it moves with the body
+    public void A_collider_hidden_and_shown_elsewhere_stands_only_where_it_is_now_and_makes_no_garbage(BodyType2D? body)
+    {
+        var tile = Box("tile", new Vector2(0f, 0f), new Vector2(1f, 0.5f), body);
+        Box("neighbour", new Vector2(30f, 28f), Vector2.One); // keeps the area's shared body while the tile is hidden, as a chunk's other tiles do
+        _world.Step(1f / 60f);
+        for (var round = 1; round <= 3; round++)
+        {
+            tile.SetActive(false);
+            var at = new Vector2(7f * round, 3f * round); // in the same 32-unit area: no new shared body is made
+            tile.Transform.Position = new Vector3(at, 0f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            tile.SetActive(true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _world.Step(1f / 60f);
+
+            var down = _world.Physics.Linecast(at + new Vector2(0.45f, 2f), at + new Vector2(0.45f, -2f));
+            Assert.Same(tile, down.GameObject);
+            Assert.Equal(at.Y + 0.25f, down.Point.Y, 3); // the same half-unit box, not stretched or shifted
+            var was = new Vector2(7f * (round - 1) + 0.45f, 3f * (round - 1));
+            Assert.False(_world.Physics.Linecast(was + new Vector2(0f, 1f), was - new Vector2(0f, 1f)));
+            if (round > 1) Assert.True(bytes < 256, $"{bytes} B to show it again");
+        }
+
+        // What lands on it lands on it where it is now.
+        var ball = _world.Build(() =>
+        {
+            var obj = _world.CreateObject("ball");
+            obj.Transform.Position = new Vector3(21f, 11f, 0f);
+            obj.AddComponent(new Rigidbody2D());
+            obj.AddComponent(new CircleCollider2D { Radius = 0.25f });
+            return obj;
+        });
+        for (var i = 0; i < 120; i++) _world.Step(1f / 60f);
+        Assert.Equal(9f + 0.25f + 0.25f, ball.Transform.Position.Y, 1);
+    }
 }

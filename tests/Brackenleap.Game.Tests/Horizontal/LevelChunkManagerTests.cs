@@ -160,7 +160,7 @@ public sealed class LevelChunkManagerTests : IDisposable
     [InlineData(false, 4, 5, 0.035f, 0.0675f)]
     [InlineData(true, 1, 2, 0.1f, 0f)]
     [InlineData(true, 4, 5, 0.1f, 0.1f)]
-    public void A_difficulty_rise_adds_weight_to_the_harder_kinds_and_lays_three_chunks_at_once(bool ground, int from, int to, float class2Gain, float class3Gain)
+    public void A_difficulty_rise_adds_weight_to_the_harder_kinds_and_lays_three_chunks_over_the_next_frames(bool ground, int from, int to, float class2Gain, float class3Gain)
     {
         _run.platformDifficulty = from;
         var m = Manager(ground, weights: [1f, 1f, 1f], classes: [1, 2, 3], setup: x => x.difficulty = from);
@@ -175,8 +175,76 @@ public sealed class LevelChunkManagerTests : IDisposable
         Assert.Equal(1f + class2Gain, weights[1], 5);
         Assert.Equal(1f + class3Gain, weights[2], 5);
         Assert.Equal(weights.Sum(), m.totalWeight, 5);
-        Assert.Equal(6, Chunks(m).Count);
         Assert.Equal(to, m.difficulty);
+        // All three are picked and placed at the rise; the others go down every other frame, end to end.
+        Assert.Equal(114, m.currentX);
+        var laid = new List<(int, int)> { (Chunks(m).Count, m.ChunksOwed) };
+        for (var i = 0; i < 4; i++)
+        {
+            _world.Step(WorldSteps.Frame);
+            laid.Add((Chunks(m).Count, m.ChunksOwed));
+        }
+        Assert.Equal([(4, 2), (4, 2), (5, 1), (5, 1), (6, 0)], laid);
+        var shift = ground ? 0f : 2f;
+        Assert.Equal([57f + shift, 76f + shift, 95f + shift], Chunks(m).Skip(3).Select(LeftEdge));
+    }
+
+    [Fact]
+    public void Chunks_owed_by_a_rise_all_go_down_before_a_new_one_the_runner_needs()
+    {
+        var m = Manager(ground: true, weights: [1f, 1f, 1f], classes: [1, 2, 3]);
+        _world.Step(WorldSteps.Frame);
+        _run.platformDifficulty = 2;
+        _world.Step(WorldSteps.Frame);
+        MovePlayerTo(114f - 15f); // within reach of the end of the owed chunks
+        _world.Step(WorldSteps.Frame);
+
+        Assert.Equal(0, m.ChunksOwed);
+        Assert.Equal([0f, 19f, 38f, 57f, 76f, 95f, 120.6f], Chunks(m).Select(c => MathF.Round(LeftEdge(c), 3)));
+    }
+
+    [Fact]
+    public void Owed_chunks_grow_their_flowers_from_the_draws_they_had_when_laid_with_the_rise()
+    {
+        // Platforms of one spot each, and something else drawing every frame, as a flower pick does:
+        // owed chunks that drew their flowers when they go down would see other numbers.
+        List<bool> Flowers(bool inOneFrame)
+        {
+            var world = new World(seed: 21);
+            Brackenleap.Core.DataManager.InstanceIn(world).isGroundLevel = true;
+            world.CreateObject("Drawer").AddComponent<EveryFrameDraw>();
+            var player = world.CreateObject("Player");
+            var run = new LocalRunState { isGroundLevel = true };
+            var obj = world.CreateObject("LevelChunkManager");
+            foreach (var c in "abc") obj.AddComponent(new GroundLevelChunk { levelFileName = "kind_" + c, resources = _files.Resources });
+            var grower = new Prefab("grass", tile =>
+            {
+                var spot = tile.CreateChild("spot");
+                spot.SetActive(false);
+                Brackenleap.Pickups.FlowerTemplates.GrowOn(tile, [spot]);
+            });
+            var tiles = "abc".Select(c => new TilePrefab(c, grower)).ToList();
+            var m = obj.AddComponent(new LevelChunkManager
+            {
+                player = player, tilePrefabs = tiles, tileGroundStylePrefabs = tiles, runState = run, removeChunksBehind = false,
+                layRiseInOneFrame = inOneFrame,
+            });
+            world.Frames(2);
+            run.platformDifficulty = 2;
+            world.Frames(8); // the last owed chunk is laid and has grown its flowers
+            Assert.Equal(6, m.ChunksLaid);
+            return Chunks(m).Skip(3).SelectMany(Tiles.Of).Select(t => t.Transform.GetChild(0).GameObject.ActiveSelf).ToList();
+        }
+
+        var atOnce = Flowers(inOneFrame: true);
+        Assert.Equal(57, atOnce.Count);
+        Assert.Contains(true, atOnce);
+        Assert.Equal(atOnce, Flowers(inOneFrame: false));
+    }
+
+    private sealed class EveryFrameDraw : Component
+    {
+        protected override void Update() => _ = Random.Value;
     }
 
     [Fact]
@@ -214,7 +282,7 @@ public sealed class LevelChunkManagerTests : IDisposable
     {
         _run.platformDifficulty = 3;
         var m = Manager(weights: [1f, 1f, 1f], classes: [1, 2, 3]);
-        _world.Step(WorldSteps.Frame);
+        _world.Frames(5);
         Assert.Equal(6, Chunks(m).Count);
         Assert.Equal(1.035f, m.Kinds[1].weight, 5);
         Assert.Equal(1f, m.Kinds[2].weight);
@@ -276,7 +344,9 @@ public sealed class LevelChunkManagerTests : IDisposable
 
         camera.Transform.Position = new Vector3(40f, 5f, -10f);
         _world.Frames(2);
-        Assert.True(first.IsDestroyed);
+        // Taken away: out of the stream and hidden (its container waits in the pool for a later chunk).
+        Assert.DoesNotContain(first, Chunks(m));
+        Assert.False(first.ActiveInHierarchy);
         Assert.False(Chunks(m)[0].IsDestroyed);
     }
 }

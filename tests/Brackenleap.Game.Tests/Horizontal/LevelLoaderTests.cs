@@ -147,6 +147,25 @@ public sealed class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_kind_reads_its_file_again_only_once_the_file_changed()
+    {
+        _files.Write("steady", ChunkFixtures.Flat('a'));
+        var path = Path.Combine(_files.Folder, "steady" + TextResources.Extension);
+        var kind = _world.CreateObject("kinds").AddComponent(new LevelChunk { levelFileName = "steady", resources = _files.Resources });
+        kind.Initialise();
+        var reads = _files.Resources.Reads;
+        for (var i = 0; i < 5; i++) kind.Initialise();
+        Assert.Equal(reads, _files.Resources.Reads);
+
+        // Same size, new content: the write time tells it apart.
+        _files.Write("steady", ChunkFixtures.Flat('b'));
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(2));
+        kind.Initialise();
+        Assert.Equal(reads + 1, _files.Resources.Reads);
+        Assert.Equal("b", kind.levelGrid![0, 0]);
+    }
+
+    [Fact]
     public void A_chunk_kind_names_its_broken_file_once_however_often_it_is_reloaded()
     {
         _files.WriteRaw("broken", "p p p");
