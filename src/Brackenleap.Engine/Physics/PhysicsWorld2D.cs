@@ -33,7 +33,13 @@ public sealed class PhysicsWorld2D
 
     private readonly World _world;
     private readonly uint[] _collidesWith = new uint[32];
-    private readonly List<Rigidbody2D> _bodies = [];
+    // Gravity and locks are applied to dynamic bodies only; poses are copied back only for bodies
+    // that can have moved. A run has a hundred standing kinematic tiles and a dozen moving bodies,
+    // and walking every body twice a step was most of the adapter's cost.
+    private readonly List<Rigidbody2D> _dynamicBodies = [];
+    /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
+    private readonly List<Rigidbody2D> _movingBodies = [];
+    private int _bodiesMade;
     private readonly Dictionary<(int, int), StaticCell> _cells = [];
     private readonly Dictionary<(int, int), ContactPair> _pairs = [];
     private readonly List<ContactPair> _enters = [];
@@ -112,11 +118,39 @@ public sealed class PhysicsWorld2D
 
     // ---------------- registration ----------------
 
-    internal void Register(Rigidbody2D rb) => _bodies.Add(rb);
+    internal void Register(Rigidbody2D rb)
+    {
+        rb.MadeIndex = _bodiesMade++;
+        if (rb.BodyType == BodyType2D.Dynamic) _dynamicBodies.Add(rb);
+        Stir(rb);
+    }
+
+    /// <summary>
+    /// The body may move in the coming steps: its pose is copied back after each step until it
+    /// stands still again. Dynamic bodies are always copied (the solver moves and wakes them);
+    /// a kinematic or static body only moves by its own velocity, so one at rest, whose drawn
+    /// pose has caught up, is left out until its velocity or type is set again. Teleports need
+    /// no copy: they already put the transform where the body is.
+    /// </summary>
+    internal void Stir(Rigidbody2D rb)
+    {
+        if (rb.Moving || rb.NativeBody is null) return;
+        rb.Moving = true;
+        // Copies keep the order the bodies were made in, as when every body was walked: a body
+        // under another body's object reads its parent's pose when it is placed.
+        var i = _movingBodies.Count;
+        while (i > 0 && _movingBodies[i - 1].MadeIndex > rb.MadeIndex) i--;
+        _movingBodies.Insert(i, rb);
+    }
 
     internal void Unregister(Rigidbody2D rb)
     {
-        _bodies.Remove(rb);
+        _dynamicBodies.Remove(rb);
+        if (rb.Moving)
+        {
+            _movingBodies.Remove(rb);
+            rb.Moving = false;
+        }
         var body = rb.NativeBody;
         if (body is null) return;
         foreach (var f in body.FixtureList)
@@ -159,6 +193,12 @@ public sealed class PhysicsWorld2D
     {
         var body = rb.NativeBody;
         if (body is null) return;
+        if (rb.BodyType == BodyType2D.Dynamic)
+        {
+            if (!_dynamicBodies.Contains(rb)) _dynamicBodies.Add(rb);
+        }
+        else _dynamicBodies.Remove(rb);
+        Stir(rb);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
     }
@@ -240,7 +280,7 @@ public sealed class PhysicsWorld2D
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(gravity);
+        for (var i = 0; i < _dynamicBodies.Count; i++) _dynamicBodies[i].BeforeStep(gravity);
         _stepping = true;
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -252,12 +292,25 @@ public sealed class PhysicsWorld2D
             _stepping = false;
         }
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_manualTriggers.Count > 0) TestManualTriggers();
         var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, posesCopied - nativeEnded, beforeDispatch - posesCopied);
+    }
+
+    private void CopyPoses()
+    {
+        var moving = _movingBodies;
+        var kept = 0;
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var rb = moving[i];
+            if (rb.AfterStep()) moving[kept++] = rb;
+            else rb.Moving = false;
+        }
+        if (kept < moving.Count) moving.RemoveRange(kept, moving.Count - kept);
     }
 
     private void TestManualTriggers()
