@@ -46,8 +46,10 @@ public sealed class PhysicsWorld2D
     private readonly List<ContactPair> _exits = [];
     private readonly List<ContactPair> _stays = [];
     private readonly HashSet<Collider2D> _manualTriggers = [];
-    private readonly List<Collider2D> _manualScratch = [];
-    private readonly HashSet<Collider2D> _overlapScratch = [];
+    /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
+    private readonly List<Collider2D> _overlaps = [];
+    /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
+    private int _pass;
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
@@ -186,6 +188,7 @@ public sealed class PhysicsWorld2D
     internal void ColliderDetaching(Collider2D c)
     {
         _manualTriggers.Remove(c);
+        c.SeeksNonDynamic = false;
         DropPairsOf(c);
     }
 
@@ -207,9 +210,14 @@ public sealed class PhysicsWorld2D
     {
         var f = c.Fixture;
         if (f is null) return;
-        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic) _manualTriggers.Add(c);
+        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic)
+        {
+            _manualTriggers.Add(c);
+            c.SeeksNonDynamic = true;
+        }
         else if (_manualTriggers.Remove(c))
         {
+            c.SeeksNonDynamic = false;
             // Pairs found by hand end here; the solver finds its own from now on.
             DropManualPairsOf(c);
         }
@@ -315,37 +323,42 @@ public sealed class PhysicsWorld2D
 
     private void TestManualTriggers()
     {
-        _manualScratch.Clear();
-        foreach (var trigger in _manualTriggers) _manualScratch.Add(trigger);
-        foreach (var trigger in _manualScratch)
+        // Nothing below calls game code, so the set can be walked as it is. Marks on the colliders
+        // stand in for sets and pair lookups: a few dozen candidates every step, and hashing each
+        // of them was most of this pass.
+        foreach (var trigger in _manualTriggers)
         {
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
-            _overlapScratch.Clear();
+            var pass = ++_pass;
+            var pairs = trigger.Pairs;
+            for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
+            _overlaps.Clear();
             var aabb = WorldBounds(f);
             _manualQuerySubject = trigger;
             _manualQueryBounds = aabb;
             Native.QueryAABB(_manualQuery, ref aabb);
             _manualQuerySubject = null;
-            foreach (var other in _overlapScratch)
+            for (var i = 0; i < _overlaps.Count; i++)
             {
-                var key = KeyOf(trigger, other);
-                if (_pairs.ContainsKey(key)) continue;
-                AddPair(key, NewPair(trigger, other, isTrigger: true, manual: true));
+                var other = _overlaps[i];
+                if (other.PairedInPass == pass) continue;
+                AddPair(KeyOf(trigger, other), NewPair(trigger, other, isTrigger: true, manual: true));
             }
             // Manual pairs of this trigger that no longer overlap end.
-            var pairs = trigger.Pairs;
             for (var i = pairs.Count - 1; i >= 0; i--)
             {
                 var pair = pairs[i];
                 if (!pair.Manual) continue;
-                var other = pair.A == trigger ? pair.B : pair.A;
+                var other = Other(pair, trigger);
                 // A pair of two such triggers is the lower id's to find and to end.
-                if (_manualTriggers.Contains(other) && other.Id < trigger.Id) continue;
-                if (!_overlapScratch.Contains(other)) EndPair(pair);
+                if (other.SeeksNonDynamic && other.Id < trigger.Id) continue;
+                if (other.SeenInPass != pass) EndPair(pair);
             }
         }
     }
+
+    private static Collider2D Other(ContactPair pair, Collider2D self) => pair.A == self ? pair.B : pair.A;
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
@@ -355,17 +368,26 @@ public sealed class PhysicsWorld2D
         // Pairs with a dynamic body are the solver's to report.
         if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
         if (!LayersCollide(subject, other)) return true;
-        if (_manualTriggers.Contains(other) && other.Id < subject.Id) return true; // each trigger pair once
+        if (other.SeeksNonDynamic && other.Id < subject.Id) return true; // each trigger pair once
+        if (other.SeenInPass == _pass) return true;
+        bool touching;
         if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
         {
             // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
             // dozen each step): their distance comes straight from their bounds, no GJK needed.
-            if (BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius)) _overlapScratch.Add(other);
-            return true;
+            touching = BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius);
         }
-        own.Body.GetTransform(out ATransform xfA);
-        candidate.Body.GetTransform(out ATransform xfB);
-        if (Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB)) _overlapScratch.Add(other);
+        else
+        {
+            own.Body.GetTransform(out ATransform xfA);
+            candidate.Body.GetTransform(out ATransform xfB);
+            touching = Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB);
+        }
+        if (touching)
+        {
+            other.SeenInPass = _pass;
+            _overlaps.Add(other);
+        }
         return true;
     }
 
