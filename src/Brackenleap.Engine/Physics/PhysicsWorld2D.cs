@@ -41,7 +41,12 @@ public sealed class PhysicsWorld2D
     private readonly List<Rigidbody2D> _movingBodies = [];
     private int _bodiesMade;
     private readonly Dictionary<(int, int), StaticCell> _cells = [];
-    private readonly Dictionary<(int, int), ContactPair> _pairs = [];
+    // The pairs touching now, each in a slot of its own; a freed slot is the first to be reused
+    // and stays go out in slot order. A pair is found from its colliders' own short lists, so no
+    // contact of a step is hashed or looked up in a table.
+    private ContactPair?[] _pairSlots = new ContactPair?[64];
+    private int _pairSlotsUsed, _pairCount;
+    private readonly Stack<int> _freePairSlots = new();
     private readonly List<ContactPair> _enters = [];
     private readonly List<ContactPair> _exits = [];
     private readonly List<ContactPair> _stays = [];
@@ -83,7 +88,7 @@ public sealed class PhysicsWorld2D
     /// <summary>Native bodies in the world, static cells included (the figure that drives step cost).</summary>
     public int BodyCount => Native.BodyList.Count;
 
-    public int ContactPairCount => _pairs.Count;
+    public int ContactPairCount => _pairCount;
 
     /// <summary>Time spent in whole steps and in Aether's own step, so the adapter's share can be seen in the real game.</summary>
     public PhysicsStepProbe Probe;
@@ -237,9 +242,19 @@ public sealed class PhysicsWorld2D
             if (pairs[i].Manual) EndPair(pairs[i]);
     }
 
-    private void AddPair((int, int) key, ContactPair pair)
+    private void AddPair(ContactPair pair)
     {
-        _pairs[key] = pair;
+        int slot;
+        if (_freePairSlots.Count > 0) slot = _freePairSlots.Pop();
+        else
+        {
+            if (_pairSlotsUsed == _pairSlots.Length) Array.Resize(ref _pairSlots, _pairSlots.Length * 2);
+            slot = _pairSlotsUsed++;
+        }
+        _pairSlots[slot] = pair;
+        pair.Slot = slot;
+        pair.Live = true;
+        _pairCount++;
         pair.A.Pairs.Add(pair);
         pair.B.Pairs.Add(pair);
         _enters.Add(pair);
@@ -248,7 +263,10 @@ public sealed class PhysicsWorld2D
     /// <summary>Takes a pair out of the world; its exit goes out after the step.</summary>
     private void EndPair(ContactPair pair)
     {
-        _pairs.Remove(KeyOf(pair.A, pair.B));
+        _pairSlots[pair.Slot] = null;
+        _freePairSlots.Push(pair.Slot);
+        pair.Live = false;
+        _pairCount--;
         pair.A.Pairs.Remove(pair);
         pair.B.Pairs.Remove(pair);
         pair.Native = null;
@@ -261,25 +279,32 @@ public sealed class PhysicsWorld2D
     private ContactPair NewPair(Collider2D a, Collider2D b, bool isTrigger, bool manual) =>
         (_pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair()).Reset(a, b, isTrigger, manual);
 
-    private static (int, int) KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+    /// <summary>The pair of two colliders, looked for in the shorter of their lists (a collider touches a handful at most).</summary>
+    private static ContactPair? FindPair(Collider2D a, Collider2D b)
+    {
+        if (b.Pairs.Count < a.Pairs.Count) (a, b) = (b, a);
+        var pairs = a.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
+            if (Other(pairs[i], a) == b) return pairs[i];
+        return null;
+    }
 
     // ---------------- solver callbacks (queued, never dispatched here) ----------------
 
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
-        var key = KeyOf(a, b);
-        if (_pairs.ContainsKey(key)) return true;
+        if (FindPair(a, b) is not null) return true;
         var pair = NewPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false);
         pair.Native = contact;
-        AddPair(key, pair);
+        AddPair(pair);
         return true;
     }
 
     private void OnEndContact(Contact contact)
     {
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
-        if (_pairs.TryGetValue(KeyOf(a, b), out var pair)) EndPair(pair);
+        if (FindPair(a, b) is { } pair) EndPair(pair);
     }
 
     // ---------------- the step ----------------
@@ -343,7 +368,7 @@ public sealed class PhysicsWorld2D
             {
                 var other = _overlaps[i];
                 if (other.PairedInPass == pass) continue;
-                AddPair(KeyOf(trigger, other), NewPair(trigger, other, isTrigger: true, manual: true));
+                AddPair(NewPair(trigger, other, isTrigger: true, manual: true));
             }
             // Manual pairs of this trigger that no longer overlap end.
             for (var i = pairs.Count - 1; i >= 0; i--)
@@ -408,8 +433,10 @@ public sealed class PhysicsWorld2D
     {
         // Pairs still touching that did not begin in this step get a stay.
         _stays.Clear();
-        foreach (var pair in _pairs.Values)
+        var slots = _pairSlots;
+        for (var i = 0; i < _pairSlotsUsed; i++)
         {
+            if (slots[i] is not { } pair) continue;
             if (!pair.JustEntered) _stays.Add(pair);
             pair.JustEntered = false;
         }
@@ -428,29 +455,32 @@ public sealed class PhysicsWorld2D
         _dispatchScratch.AddRange(_enters);
         _enters.Clear();
         foreach (var pair in _dispatchScratch)
-            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && _pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Enter);
+            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && pair.Live) Deliver(pair, ContactPhase.Enter);
         foreach (var pair in _stays)
-            if (_pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Stay);
+            if (pair.Live) Deliver(pair, ContactPhase.Stay);
     }
 
     private enum ContactPhase { Enter, Stay, Exit }
 
+    /// <summary>The pair being delivered has not had its contact points read yet (they are read for the first hook that hears them).</summary>
+    private bool _manifoldPending;
+
     private void Deliver(ContactPair pair, ContactPhase phase)
     {
-        if (!pair.IsTrigger) pair.RefreshManifold();
-        DeliverTo(pair.A, pair.B, pair.IsTrigger ? null : pair.ForA, phase);
-        DeliverTo(pair.B, pair.A, pair.IsTrigger ? null : pair.ForB, phase);
+        _manifoldPending = !pair.IsTrigger;
+        DeliverTo(pair, pair.A, pair.B, pair.IsTrigger ? null : pair.ForA, phase);
+        DeliverTo(pair, pair.B, pair.A, pair.IsTrigger ? null : pair.ForB, phase);
     }
 
-    private void DeliverTo(Collider2D self, Collider2D other, Collision2D? collision, ContactPhase phase)
+    private void DeliverTo(ContactPair pair, Collider2D self, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
         if (self.IsDestroyed || self.GameObject.IsDestroyed) return;
-        SendTo(self.GameObject, other, collision, phase);
+        SendTo(pair, self.GameObject, other, collision, phase);
         var rbObject = self.AttachedRigidbody?.GameObject;
-        if (rbObject is not null && rbObject != self.GameObject && !rbObject.IsDestroyed) SendTo(rbObject, other, collision, phase);
+        if (rbObject is not null && rbObject != self.GameObject && !rbObject.IsDestroyed) SendTo(pair, rbObject, other, collision, phase);
     }
 
-    private void SendTo(GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
+    private void SendTo(ContactPair pair, GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
         if (!receiver.ActiveInHierarchy) return;
         var components = receiver.Components;
@@ -458,6 +488,12 @@ public sealed class PhysicsWorld2D
         {
             var c = components[i];
             if (!c.Hooks.Contacts || !c.Awoken || c.IsDestroyed) continue;
+            // Both sides read the points as they were before any hook of this pair ran.
+            if (_manifoldPending)
+            {
+                _manifoldPending = false;
+                pair.RefreshManifold();
+            }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
             try
             {
@@ -600,7 +636,7 @@ public sealed class PhysicsWorld2D
         LayerMask.Contains(layerMask, c.LayerOf) && (hitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
 
     /// <summary>Two colliders are touching (or overlapping, for triggers) as of the last step.</summary>
-    public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));
+    public bool IsTouching(Collider2D a, Collider2D b) => FindPair(a, b) is not null;
 
     /// <summary>Pairs are pooled: a runner crossing tile after tile makes and ends contacts every few steps.</summary>
     internal sealed class ContactPair
@@ -609,6 +645,9 @@ public sealed class PhysicsWorld2D
         public bool IsTrigger;
         public bool Manual;
         public bool JustEntered;
+        /// <summary>Touching now: set when the pair is made, cleared when it ends (its exit may still be on its way).</summary>
+        public bool Live;
+        public int Slot;
         public Contact? Native;
         public readonly Collision2D ForA = new(), ForB = new();
 
