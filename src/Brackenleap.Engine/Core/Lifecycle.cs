@@ -13,10 +13,17 @@ internal sealed class Lifecycle(World world)
     private List<Component> _startsInFlight = [];
     private bool _sweepNeeded;
 
+    /// <summary>
+    /// Moves on whenever a component may have started to hear contact stays (one that hears them
+    /// woke, or an object came active): the physics remembers which pairs nobody hears until then.
+    /// </summary>
+    public int StayHearersVersion { get; private set; }
+
     public void Wake(Component c)
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
+        if (c.Hooks.CollisionStay || c.Hooks.TriggerStay) StayHearersVersion++;
         if (c.Hooks.Update) _updaters.Add(c);
         if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
         if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);
@@ -51,6 +58,7 @@ internal sealed class Lifecycle(World world)
     {
         // Children that are inactive themselves do not change state with their parent.
         if (!obj.ActiveSelf && active) return;
+        if (active) StayHearersVersion++;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

@@ -456,14 +456,26 @@ public sealed class PhysicsWorld2D
         _enters.Clear();
         foreach (var pair in _dispatchScratch)
             if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && pair.Live) Deliver(pair, ContactPhase.Enter);
+        // Most touching pairs have nobody who hears their stays (the chaser's column over the tiles
+        // it crumbles, flowers on their platforms): such a pair is passed over without looking at
+        // its objects until a component that hears stays wakes or an object comes active.
+        var lifecycle = _world.Lifecycle;
         foreach (var pair in _stays)
-            if (pair.Live) Deliver(pair, ContactPhase.Stay);
+        {
+            var version = lifecycle.StayHearersVersion;
+            if (!pair.Live || pair.UnheardAt == version) continue;
+            _heard = false;
+            Deliver(pair, ContactPhase.Stay);
+            if (!_heard) pair.UnheardAt = version;
+        }
     }
 
     private enum ContactPhase { Enter, Stay, Exit }
 
     /// <summary>The pair being delivered has not had its contact points read yet (they are read for the first hook that hears them).</summary>
     private bool _manifoldPending;
+    /// <summary>A hook heard the pair being delivered.</summary>
+    private bool _heard;
 
     private void Deliver(ContactPair pair, ContactPhase phase)
     {
@@ -487,7 +499,10 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Hooks.Contacts || !c.Awoken || c.IsDestroyed) continue;
+            var hooks = c.Hooks;
+            var hears = phase != ContactPhase.Stay ? hooks.Contacts : collision is null ? hooks.TriggerStay : hooks.CollisionStay;
+            if (!hears || !c.Awoken || c.IsDestroyed) continue;
+            _heard = true;
             // Both sides read the points as they were before any hook of this pair ran.
             if (_manifoldPending)
             {
@@ -648,6 +663,8 @@ public sealed class PhysicsWorld2D
         /// <summary>Touching now: set when the pair is made, cleared when it ends (its exit may still be on its way).</summary>
         public bool Live;
         public int Slot;
+        /// <summary>The stay-hearers version at which no component heard this pair's stays (see <see cref="Lifecycle.StayHearersVersion"/>).</summary>
+        public int UnheardAt;
         public Contact? Native;
         public readonly Collision2D ForA = new(), ForB = new();
 
@@ -658,6 +675,7 @@ public sealed class PhysicsWorld2D
             IsTrigger = isTrigger;
             Manual = manual;
             JustEntered = true;
+            UnheardAt = -1;
             Native = null;
             ForA.Reset(a, b);
             ForB.Reset(b, a);
