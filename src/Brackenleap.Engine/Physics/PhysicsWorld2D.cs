@@ -39,6 +39,8 @@ public sealed class PhysicsWorld2D
     private readonly List<Rigidbody2D> _dynamicBodies = [];
     /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
     private readonly List<Rigidbody2D> _movingBodies = [];
+    /// <summary>The making order of each moving body, beside it, so placing a newcomer reads no body.</summary>
+    private readonly List<int> _movingOrder = [];
     private int _bodiesMade;
     private readonly Dictionary<(int, int), StaticCell> _cells = [];
     // The pairs touching now, each in a slot of its own; a freed slot is the first to be reused
@@ -128,7 +130,7 @@ public sealed class PhysicsWorld2D
     internal void Register(Rigidbody2D rb)
     {
         rb.MadeIndex = _bodiesMade++;
-        if (rb.BodyType == BodyType2D.Dynamic) _dynamicBodies.Add(rb);
+        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
         Stir(rb);
     }
 
@@ -145,17 +147,40 @@ public sealed class PhysicsWorld2D
         rb.Moving = true;
         // Copies keep the order the bodies were made in, as when every body was walked: a body
         // under another body's object reads its parent's pose when it is placed.
-        var i = _movingBodies.Count;
-        while (i > 0 && _movingBodies[i - 1].MadeIndex > rb.MadeIndex) i--;
+        var i = _movingOrder.Count;
+        while (i > 0 && _movingOrder[i - 1] > rb.MadeIndex) i--;
         _movingBodies.Insert(i, rb);
+        _movingOrder.Insert(i, rb.MadeIndex);
+    }
+
+    // Gravity goes to each dynamic body on its own, so their order is free: a body leaves by
+    // taking the last one's place.
+    private void AddDynamic(Rigidbody2D rb)
+    {
+        if (rb.DynamicSlot >= 0) return;
+        rb.DynamicSlot = _dynamicBodies.Count;
+        _dynamicBodies.Add(rb);
+    }
+
+    private void RemoveDynamic(Rigidbody2D rb)
+    {
+        var slot = rb.DynamicSlot;
+        if (slot < 0) return;
+        var last = _dynamicBodies[^1];
+        _dynamicBodies[slot] = last;
+        last.DynamicSlot = slot;
+        _dynamicBodies.RemoveAt(_dynamicBodies.Count - 1);
+        rb.DynamicSlot = -1;
     }
 
     internal void Unregister(Rigidbody2D rb)
     {
-        _dynamicBodies.Remove(rb);
+        RemoveDynamic(rb);
         if (rb.Moving)
         {
-            _movingBodies.Remove(rb);
+            var i = _movingBodies.IndexOf(rb);
+            _movingBodies.RemoveAt(i);
+            _movingOrder.RemoveAt(i);
             rb.Moving = false;
         }
         var body = rb.NativeBody;
@@ -201,11 +226,8 @@ public sealed class PhysicsWorld2D
     {
         var body = rb.NativeBody;
         if (body is null) return;
-        if (rb.BodyType == BodyType2D.Dynamic)
-        {
-            if (!_dynamicBodies.Contains(rb)) _dynamicBodies.Add(rb);
-        }
-        else _dynamicBodies.Remove(rb);
+        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
+        else RemoveDynamic(rb);
         Stir(rb);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
@@ -336,14 +358,23 @@ public sealed class PhysicsWorld2D
     private void CopyPoses()
     {
         var moving = _movingBodies;
+        var order = _movingOrder;
         var kept = 0;
         for (var i = 0; i < moving.Count; i++)
         {
             var rb = moving[i];
-            if (rb.AfterStep()) moving[kept++] = rb;
+            if (rb.AfterStep())
+            {
+                moving[kept] = rb;
+                order[kept++] = order[i];
+            }
             else rb.Moving = false;
         }
-        if (kept < moving.Count) moving.RemoveRange(kept, moving.Count - kept);
+        if (kept < moving.Count)
+        {
+            moving.RemoveRange(kept, moving.Count - kept);
+            order.RemoveRange(kept, order.Count - kept);
+        }
     }
 
     private void TestManualTriggers()

@@ -27,6 +27,8 @@ public sealed class Rigidbody2D : Component
     internal int MadeIndex;
     /// <summary>On the world's list of bodies whose pose is copied after each step.</summary>
     internal bool Moving;
+    /// <summary>Place on the world's list of dynamic bodies, or -1.</summary>
+    internal int DynamicSlot = -1;
 
     public float GravityScale { get; set; } = 1f;
 
