@@ -14,8 +14,9 @@ internal sealed class Lifecycle(World world)
     private bool _sweepNeeded;
 
     /// <summary>
-    /// Moves on whenever a component may have started to hear contact stays (one that hears them
-    /// woke, or an object came active): the physics remembers which pairs nobody hears until then.
+    /// Moves on whenever a component that hears contact stays wakes: the physics remembers which
+    /// touching pairs nobody hears until then. (An object coming active needs no count: its
+    /// colliders were off while it was inactive, so its pairs are new ones.)
     /// </summary>
     public int StayHearersVersion { get; private set; }
 
@@ -58,7 +59,6 @@ internal sealed class Lifecycle(World world)
     {
         // Children that are inactive themselves do not change state with their parent.
         if (!obj.ActiveSelf && active) return;
-        if (active) StayHearersVersion++;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

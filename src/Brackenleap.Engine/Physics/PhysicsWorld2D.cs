@@ -92,6 +92,12 @@ public sealed class PhysicsWorld2D
 
     public int ContactPairCount => _pairCount;
 
+    /// <summary>Bodies whose pose is copied back after each step (the dynamic ones and those moving by their own velocity).</summary>
+    public int MovingBodyCount => _movingBodies.Count;
+
+    /// <summary>Dynamic bodies, the ones gravity is applied to.</summary>
+    public int DynamicBodyCount => _dynamicBodies.Count;
+
     /// <summary>Time spent in whole steps and in Aether's own step, so the adapter's share can be seen in the real game.</summary>
     public PhysicsStepProbe Probe;
 
@@ -489,7 +495,7 @@ public sealed class PhysicsWorld2D
             if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && pair.Live) Deliver(pair, ContactPhase.Enter);
         // Most touching pairs have nobody who hears their stays (the chaser's column over the tiles
         // it crumbles, flowers on their platforms): such a pair is passed over without looking at
-        // its objects until a component that hears stays wakes or an object comes active.
+        // its objects until a component that hears stays wakes.
         var lifecycle = _world.Lifecycle;
         foreach (var pair in _stays)
         {
