@@ -470,10 +470,13 @@ public sealed class PhysicsWorld2D
     {
         // Pairs still touching that did not begin in this step get a stay.
         _stays.Clear();
+        // Slots are walked in order until every live pair is seen: a crowd of pairs long gone
+        // leaves a tail of empty slots behind.
         var slots = _pairSlots;
-        for (var i = 0; i < _pairSlotsUsed; i++)
+        for (int i = 0, seen = 0; seen < _pairCount; i++)
         {
             if (slots[i] is not { } pair) continue;
+            seen++;
             if (!pair.JustEntered) _stays.Add(pair);
             pair.JustEntered = false;
         }
