@@ -26,7 +26,9 @@ public abstract class Collider2D : Component
     internal StaticCell? Cell { get; set; }
 
     /// <summary>A trigger the world tests against non-dynamic colliders by hand after each step.</summary>
-    internal bool SeeksNonDynamic;
+    internal bool SeeksNonDynamic => SeekerSlot >= 0;
+    /// <summary>Its slot among the world's hand-tested triggers, or -1.</summary>
+    internal int SeekerSlot = -1;
     /// <summary>The last hand-made trigger pass that found this collider overlapping its trigger.</summary>
     internal int SeenInPass;
     /// <summary>The last hand-made trigger pass whose trigger already had a pair with this collider.</summary>

@@ -52,7 +52,12 @@ public sealed class PhysicsWorld2D
     private readonly List<ContactPair> _enters = [];
     private readonly List<ContactPair> _exits = [];
     private readonly List<ContactPair> _stays = [];
-    private readonly HashSet<Collider2D> _manualTriggers = [];
+    // Triggers tested by hand, each in a slot of its own (a freed slot is the first reused, and
+    // they are tested in slot order): a crumbling tile becomes one and stops being one within
+    // the same hook, and hashing it in and out was a good part of that hook's physics.
+    private Collider2D?[] _seekers = new Collider2D?[8];
+    private int _seekerSlotsUsed, _seekerCount;
+    private readonly Stack<int> _freeSeekerSlots = new();
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
@@ -223,8 +228,7 @@ public sealed class PhysicsWorld2D
 
     internal void ColliderDetaching(Collider2D c)
     {
-        _manualTriggers.Remove(c);
-        c.SeeksNonDynamic = false;
+        RemoveSeeker(c);
         DropPairsOf(c);
     }
 
@@ -243,17 +247,38 @@ public sealed class PhysicsWorld2D
     {
         var f = c.Fixture;
         if (f is null) return;
-        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic)
+        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic) AddSeeker(c);
+        else if (RemoveSeeker(c))
         {
-            _manualTriggers.Add(c);
-            c.SeeksNonDynamic = true;
-        }
-        else if (_manualTriggers.Remove(c))
-        {
-            c.SeeksNonDynamic = false;
             // Pairs found by hand end here; the solver finds its own from now on.
             DropManualPairsOf(c);
         }
+    }
+
+    private void AddSeeker(Collider2D c)
+    {
+        if (c.SeekerSlot >= 0) return;
+        int slot;
+        if (_freeSeekerSlots.Count > 0) slot = _freeSeekerSlots.Pop();
+        else
+        {
+            if (_seekerSlotsUsed == _seekers.Length) Array.Resize(ref _seekers, _seekers.Length * 2);
+            slot = _seekerSlotsUsed++;
+        }
+        _seekers[slot] = c;
+        c.SeekerSlot = slot;
+        _seekerCount++;
+    }
+
+    private bool RemoveSeeker(Collider2D c)
+    {
+        var slot = c.SeekerSlot;
+        if (slot < 0) return false;
+        _seekers[slot] = null;
+        _freeSeekerSlots.Push(slot);
+        c.SeekerSlot = -1;
+        _seekerCount--;
+        return true;
     }
 
     // Each collider keeps its own pairs, so ending them never walks every pair of the world.
@@ -355,7 +380,7 @@ public sealed class PhysicsWorld2D
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_manualTriggers.Count > 0) TestManualTriggers();
+        if (_seekerCount > 0) TestManualTriggers();
         var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, posesCopied - nativeEnded, beforeDispatch - posesCopied);
@@ -385,11 +410,13 @@ public sealed class PhysicsWorld2D
 
     private void TestManualTriggers()
     {
-        // Nothing below calls game code, so the set can be walked as it is. Marks on the colliders
+        // Nothing below calls game code, so the slots can be walked as they are. Marks on the colliders
         // stand in for sets and pair lookups: a few dozen candidates every step, and hashing each
         // of them was most of this pass.
-        foreach (var trigger in _manualTriggers)
+        var seekers = _seekers;
+        for (var s = 0; s < _seekerSlotsUsed; s++)
         {
+            if (seekers[s] is not { } trigger) continue;
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
             var pass = ++_pass;
