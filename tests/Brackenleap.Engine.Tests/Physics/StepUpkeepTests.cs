@@ -181,6 +181,50 @@ public class StepUpkeepTests
         Assert.Equal(["platform overlaps chaser", "platform overlaps chaser"], _journal);
     }
 
+    private sealed class Tally : Component
+    {
+        public int Enters, Stays, Exits;
+        protected internal override void OnCollisionEnter2D(Collision2D c) => Enters++;
+        protected internal override void OnCollisionStay2D(Collision2D c) => Stays++;
+        protected internal override void OnCollisionExit2D(Collision2D c) => Exits++;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Enters++;
+        protected internal override void OnTriggerExit2D(Collider2D other) => Exits++;
+    }
+
+    [Fact]
+    public void Steps_where_contacts_begin_stay_and_end_make_no_garbage()
+    {
+        // A seeker sweeping to and fro over standing tiles (hand-made pairs begin and end), a
+        // body resting on the ground (heard stays) and a moving kinematic block (pose copies).
+        // Aether itself makes garbage when its own contacts begin, so none begin here.
+        var chaser = Box("chaser", new Vector2(-3, 0), new Vector2(1, 6), BodyType2D.Kinematic, trigger: true);
+        var seen = chaser.AddComponent(new Tally());
+        for (var i = 0; i < 8; i++) Box($"tile{i}", new Vector2(i, 0), Vector2.One, BodyType2D.Kinematic);
+        Box("ground", new Vector2(-10, -4), new Vector2(6, 1));
+        var rester = Box("rester", new Vector2(-10, -3.4f), Vector2.One, BodyType2D.Dynamic).AddComponent(new Tally());
+        Box("block", new Vector2(0, 5), Vector2.One, BodyType2D.Kinematic).GetComponent<Rigidbody2D>()!.Velocity = new Vector2(1, 0);
+        var dt = _world.Time.FixedDeltaTime;
+        void Sweep(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                var x = -3f + 12f * MathF.Abs(MathF.Sin(i * 0.05f));
+                chaser.Transform.Position = new Vector3(x, 0, 0);
+                _world.Physics.Step(dt);
+            }
+        }
+        Sweep(400); // pools and lists grow to what the scene needs
+
+        var (enters, stays) = (seen.Enters, rester.Stays);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep(400);
+        var garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(seen.Enters - enters > 8 && seen.Exits > 8, "the seeker met and left tiles while measured");
+        Assert.True(rester.Stays - stays > 300, "the resting body's stays were heard while measured");
+        Assert.Equal(0, garbage);
+    }
+
     [Fact]
     public void The_depth_read_for_pose_copies_is_the_transforms_own_to_the_bit()
     {
