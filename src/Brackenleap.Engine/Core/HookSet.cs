@@ -7,7 +7,7 @@ namespace Brackenleap.Engine;
 /// Which per-frame hooks a component type overrides. Thousands of tiles carry components with no
 /// Update at all; keeping them off the update lists keeps a long run's frame cost flat.
 /// </summary>
-internal readonly record struct HookSet(bool Update, bool FixedUpdate, bool LateUpdate, bool Contacts)
+internal readonly record struct HookSet(bool Update, bool FixedUpdate, bool LateUpdate, bool Contacts, bool CollisionStay, bool TriggerStay)
 {
     private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
     private static readonly Type[] CollisionArgs = [typeof(Physics.Collision2D)];
@@ -21,7 +21,9 @@ internal readonly record struct HookSet(bool Update, bool FixedUpdate, bool Late
         Overrides(t, nameof(Component.LateUpdate), Type.EmptyTypes),
         Overrides(t, nameof(Component.OnCollisionEnter2D), CollisionArgs) || Overrides(t, nameof(Component.OnCollisionStay2D), CollisionArgs)
             || Overrides(t, nameof(Component.OnCollisionExit2D), CollisionArgs) || Overrides(t, nameof(Component.OnTriggerEnter2D), TriggerArgs)
-            || Overrides(t, nameof(Component.OnTriggerStay2D), TriggerArgs) || Overrides(t, nameof(Component.OnTriggerExit2D), TriggerArgs)));
+            || Overrides(t, nameof(Component.OnTriggerStay2D), TriggerArgs) || Overrides(t, nameof(Component.OnTriggerExit2D), TriggerArgs),
+        Overrides(t, nameof(Component.OnCollisionStay2D), CollisionArgs),
+        Overrides(t, nameof(Component.OnTriggerStay2D), TriggerArgs)));
 
     private static bool Overrides(Type type, string name, Type[] args)
     {

@@ -13,10 +13,18 @@ internal sealed class Lifecycle(World world)
     private List<Component> _startsInFlight = [];
     private bool _sweepNeeded;
 
+    /// <summary>
+    /// Moves on whenever a component that hears contact stays wakes: the physics remembers which
+    /// touching pairs nobody hears until then. (An object coming active needs no count: its
+    /// colliders were off while it was inactive, so its pairs are new ones.)
+    /// </summary>
+    public int StayHearersVersion { get; private set; }
+
     public void Wake(Component c)
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
+        if (c.Hooks.CollisionStay || c.Hooks.TriggerStay) StayHearersVersion++;
         if (c.Hooks.Update) _updaters.Add(c);
         if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
         if (c.Hooks.LateUpdate) _lateUpdaters.Add(c);

@@ -25,6 +25,15 @@ public abstract class Collider2D : Component
     internal Fixture? Fixture { get; private set; }
     internal StaticCell? Cell { get; set; }
 
+    /// <summary>A trigger the world tests against non-dynamic colliders by hand after each step.</summary>
+    internal bool SeeksNonDynamic => SeekerSlot >= 0;
+    /// <summary>Its slot among the world's hand-tested triggers, or -1.</summary>
+    internal int SeekerSlot = -1;
+    /// <summary>The last hand-made trigger pass that found this collider overlapping its trigger.</summary>
+    internal int SeenInPass;
+    /// <summary>The last hand-made trigger pass whose trigger already had a pair with this collider.</summary>
+    internal int PairedInPass;
+
     /// <summary>The contacts this collider is part of now (each pair sits in both its colliders' lists).</summary>
     internal readonly List<PhysicsWorld2D.ContactPair> Pairs = [];
 

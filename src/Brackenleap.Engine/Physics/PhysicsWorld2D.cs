@@ -33,15 +33,35 @@ public sealed class PhysicsWorld2D
 
     private readonly World _world;
     private readonly uint[] _collidesWith = new uint[32];
-    private readonly List<Rigidbody2D> _bodies = [];
+    // Gravity and locks are applied to dynamic bodies only; poses are copied back only for bodies
+    // that can have moved. A run has a hundred standing kinematic tiles and a dozen moving bodies,
+    // and walking every body twice a step was most of the adapter's cost.
+    private readonly List<Rigidbody2D> _dynamicBodies = [];
+    /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
+    private readonly List<Rigidbody2D> _movingBodies = [];
+    /// <summary>The making order of each moving body, beside it, so placing a newcomer reads no body.</summary>
+    private readonly List<int> _movingOrder = [];
+    private int _bodiesMade;
     private readonly Dictionary<(int, int), StaticCell> _cells = [];
-    private readonly Dictionary<(int, int), ContactPair> _pairs = [];
+    // The pairs touching now, each in a slot of its own; a freed slot is the first to be reused
+    // and stays go out in slot order. A pair is found from its colliders' own short lists, so no
+    // contact of a step is hashed or looked up in a table.
+    private ContactPair?[] _pairSlots = new ContactPair?[64];
+    private int _pairSlotsUsed, _pairCount;
+    private readonly Stack<int> _freePairSlots = new();
     private readonly List<ContactPair> _enters = [];
     private readonly List<ContactPair> _exits = [];
     private readonly List<ContactPair> _stays = [];
-    private readonly HashSet<Collider2D> _manualTriggers = [];
-    private readonly List<Collider2D> _manualScratch = [];
-    private readonly HashSet<Collider2D> _overlapScratch = [];
+    // Triggers tested by hand, each in a slot of its own (a freed slot is the first reused, and
+    // they are tested in slot order): a crumbling tile becomes one and stops being one within
+    // the same hook, and hashing it in and out was a good part of that hook's physics.
+    private Collider2D?[] _seekers = new Collider2D?[8];
+    private int _seekerSlotsUsed, _seekerCount;
+    private readonly Stack<int> _freeSeekerSlots = new();
+    /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
+    private readonly List<Collider2D> _overlaps = [];
+    /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
+    private int _pass;
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
@@ -75,7 +95,13 @@ public sealed class PhysicsWorld2D
     /// <summary>Native bodies in the world, static cells included (the figure that drives step cost).</summary>
     public int BodyCount => Native.BodyList.Count;
 
-    public int ContactPairCount => _pairs.Count;
+    public int ContactPairCount => _pairCount;
+
+    /// <summary>Bodies whose pose is copied back after each step (the dynamic ones and those moving by their own velocity).</summary>
+    public int MovingBodyCount => _movingBodies.Count;
+
+    /// <summary>Dynamic bodies, the ones gravity is applied to.</summary>
+    public int DynamicBodyCount => _dynamicBodies.Count;
 
     /// <summary>Time spent in whole steps and in Aether's own step, so the adapter's share can be seen in the real game.</summary>
     public PhysicsStepProbe Probe;
@@ -112,11 +138,62 @@ public sealed class PhysicsWorld2D
 
     // ---------------- registration ----------------
 
-    internal void Register(Rigidbody2D rb) => _bodies.Add(rb);
+    internal void Register(Rigidbody2D rb)
+    {
+        rb.MadeIndex = _bodiesMade++;
+        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
+        Stir(rb);
+    }
+
+    /// <summary>
+    /// The body may move in the coming steps: its pose is copied back after each step until it
+    /// stands still again. Dynamic bodies are always copied (the solver moves and wakes them);
+    /// a kinematic or static body only moves by its own velocity, so one at rest, whose drawn
+    /// pose has caught up, is left out until its velocity or type is set again. Teleports need
+    /// no copy: they already put the transform where the body is.
+    /// </summary>
+    internal void Stir(Rigidbody2D rb)
+    {
+        if (rb.Moving || rb.NativeBody is null) return;
+        rb.Moving = true;
+        // Copies keep the order the bodies were made in, as when every body was walked: a body
+        // under another body's object reads its parent's pose when it is placed.
+        var i = _movingOrder.Count;
+        while (i > 0 && _movingOrder[i - 1] > rb.MadeIndex) i--;
+        _movingBodies.Insert(i, rb);
+        _movingOrder.Insert(i, rb.MadeIndex);
+    }
+
+    // Gravity goes to each dynamic body on its own, so their order is free: a body leaves by
+    // taking the last one's place.
+    private void AddDynamic(Rigidbody2D rb)
+    {
+        if (rb.DynamicSlot >= 0) return;
+        rb.DynamicSlot = _dynamicBodies.Count;
+        _dynamicBodies.Add(rb);
+    }
+
+    private void RemoveDynamic(Rigidbody2D rb)
+    {
+        var slot = rb.DynamicSlot;
+        if (slot < 0) return;
+        var last = _dynamicBodies[^1];
+        _dynamicBodies[slot] = last;
+        last.DynamicSlot = slot;
+        _dynamicBodies.RemoveAt(_dynamicBodies.Count - 1);
+        rb.DynamicSlot = -1;
+    }
 
     internal void Unregister(Rigidbody2D rb)
     {
-        _bodies.Remove(rb);
+        RemoveDynamic(rb);
+        if (rb.Moving)
+        {
+            var i = _movingBodies.IndexOf(rb);
+            _movingBodies.RemoveAt(i);
+            _movingOrder.RemoveAt(i);
+            rb.Moving = false;
+        }
         var body = rb.NativeBody;
         if (body is null) return;
         foreach (var f in body.FixtureList)
@@ -151,7 +228,7 @@ public sealed class PhysicsWorld2D
 
     internal void ColliderDetaching(Collider2D c)
     {
-        _manualTriggers.Remove(c);
+        RemoveSeeker(c);
         DropPairsOf(c);
     }
 
@@ -159,6 +236,9 @@ public sealed class PhysicsWorld2D
     {
         var body = rb.NativeBody;
         if (body is null) return;
+        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
+        else RemoveDynamic(rb);
+        Stir(rb);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
     }
@@ -167,12 +247,38 @@ public sealed class PhysicsWorld2D
     {
         var f = c.Fixture;
         if (f is null) return;
-        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic) _manualTriggers.Add(c);
-        else if (_manualTriggers.Remove(c))
+        if (c.IsTrigger && c.MeetsNonDynamic && f.Body.BodyType != BodyType.Dynamic) AddSeeker(c);
+        else if (RemoveSeeker(c))
         {
             // Pairs found by hand end here; the solver finds its own from now on.
             DropManualPairsOf(c);
         }
+    }
+
+    private void AddSeeker(Collider2D c)
+    {
+        if (c.SeekerSlot >= 0) return;
+        int slot;
+        if (_freeSeekerSlots.Count > 0) slot = _freeSeekerSlots.Pop();
+        else
+        {
+            if (_seekerSlotsUsed == _seekers.Length) Array.Resize(ref _seekers, _seekers.Length * 2);
+            slot = _seekerSlotsUsed++;
+        }
+        _seekers[slot] = c;
+        c.SeekerSlot = slot;
+        _seekerCount++;
+    }
+
+    private bool RemoveSeeker(Collider2D c)
+    {
+        var slot = c.SeekerSlot;
+        if (slot < 0) return false;
+        _seekers[slot] = null;
+        _freeSeekerSlots.Push(slot);
+        c.SeekerSlot = -1;
+        _seekerCount--;
+        return true;
     }
 
     // Each collider keeps its own pairs, so ending them never walks every pair of the world.
@@ -189,9 +295,19 @@ public sealed class PhysicsWorld2D
             if (pairs[i].Manual) EndPair(pairs[i]);
     }
 
-    private void AddPair((int, int) key, ContactPair pair)
+    private void AddPair(ContactPair pair)
     {
-        _pairs[key] = pair;
+        int slot;
+        if (_freePairSlots.Count > 0) slot = _freePairSlots.Pop();
+        else
+        {
+            if (_pairSlotsUsed == _pairSlots.Length) Array.Resize(ref _pairSlots, _pairSlots.Length * 2);
+            slot = _pairSlotsUsed++;
+        }
+        _pairSlots[slot] = pair;
+        pair.Slot = slot;
+        pair.Live = true;
+        _pairCount++;
         pair.A.Pairs.Add(pair);
         pair.B.Pairs.Add(pair);
         _enters.Add(pair);
@@ -200,7 +316,10 @@ public sealed class PhysicsWorld2D
     /// <summary>Takes a pair out of the world; its exit goes out after the step.</summary>
     private void EndPair(ContactPair pair)
     {
-        _pairs.Remove(KeyOf(pair.A, pair.B));
+        _pairSlots[pair.Slot] = null;
+        _freePairSlots.Push(pair.Slot);
+        pair.Live = false;
+        _pairCount--;
         pair.A.Pairs.Remove(pair);
         pair.B.Pairs.Remove(pair);
         pair.Native = null;
@@ -213,25 +332,32 @@ public sealed class PhysicsWorld2D
     private ContactPair NewPair(Collider2D a, Collider2D b, bool isTrigger, bool manual) =>
         (_pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair()).Reset(a, b, isTrigger, manual);
 
-    private static (int, int) KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+    /// <summary>The pair of two colliders, looked for in the shorter of their lists (a collider touches a handful at most).</summary>
+    private static ContactPair? FindPair(Collider2D a, Collider2D b)
+    {
+        if (b.Pairs.Count < a.Pairs.Count) (a, b) = (b, a);
+        var pairs = a.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
+            if (Other(pairs[i], a) == b) return pairs[i];
+        return null;
+    }
 
     // ---------------- solver callbacks (queued, never dispatched here) ----------------
 
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
-        var key = KeyOf(a, b);
-        if (_pairs.ContainsKey(key)) return true;
+        if (FindPair(a, b) is not null) return true;
         var pair = NewPair(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor, manual: false);
         pair.Native = contact;
-        AddPair(key, pair);
+        AddPair(pair);
         return true;
     }
 
     private void OnEndContact(Contact contact)
     {
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
-        if (_pairs.TryGetValue(KeyOf(a, b), out var pair)) EndPair(pair);
+        if (FindPair(a, b) is { } pair) EndPair(pair);
     }
 
     // ---------------- the step ----------------
@@ -240,7 +366,7 @@ public sealed class PhysicsWorld2D
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(gravity);
+        for (var i = 0; i < _dynamicBodies.Count; i++) _dynamicBodies[i].BeforeStep(gravity);
         _stepping = true;
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -252,47 +378,76 @@ public sealed class PhysicsWorld2D
             _stepping = false;
         }
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_manualTriggers.Count > 0) TestManualTriggers();
+        if (_seekerCount > 0) TestManualTriggers();
         var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, posesCopied - nativeEnded, beforeDispatch - posesCopied);
     }
 
+    private void CopyPoses()
+    {
+        var moving = _movingBodies;
+        var order = _movingOrder;
+        var kept = 0;
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var rb = moving[i];
+            if (rb.AfterStep())
+            {
+                moving[kept] = rb;
+                order[kept++] = order[i];
+            }
+            else rb.Moving = false;
+        }
+        if (kept < moving.Count)
+        {
+            moving.RemoveRange(kept, moving.Count - kept);
+            order.RemoveRange(kept, order.Count - kept);
+        }
+    }
+
     private void TestManualTriggers()
     {
-        _manualScratch.Clear();
-        foreach (var trigger in _manualTriggers) _manualScratch.Add(trigger);
-        foreach (var trigger in _manualScratch)
+        // Nothing below calls game code, so the slots can be walked as they are. Marks on the colliders
+        // stand in for sets and pair lookups: a few dozen candidates every step, and hashing each
+        // of them was most of this pass.
+        var seekers = _seekers;
+        for (var s = 0; s < _seekerSlotsUsed; s++)
         {
+            if (seekers[s] is not { } trigger) continue;
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
-            _overlapScratch.Clear();
+            var pass = ++_pass;
+            var pairs = trigger.Pairs;
+            for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
+            _overlaps.Clear();
             var aabb = WorldBounds(f);
             _manualQuerySubject = trigger;
             _manualQueryBounds = aabb;
             Native.QueryAABB(_manualQuery, ref aabb);
             _manualQuerySubject = null;
-            foreach (var other in _overlapScratch)
+            for (var i = 0; i < _overlaps.Count; i++)
             {
-                var key = KeyOf(trigger, other);
-                if (_pairs.ContainsKey(key)) continue;
-                AddPair(key, NewPair(trigger, other, isTrigger: true, manual: true));
+                var other = _overlaps[i];
+                if (other.PairedInPass == pass) continue;
+                AddPair(NewPair(trigger, other, isTrigger: true, manual: true));
             }
             // Manual pairs of this trigger that no longer overlap end.
-            var pairs = trigger.Pairs;
             for (var i = pairs.Count - 1; i >= 0; i--)
             {
                 var pair = pairs[i];
                 if (!pair.Manual) continue;
-                var other = pair.A == trigger ? pair.B : pair.A;
+                var other = Other(pair, trigger);
                 // A pair of two such triggers is the lower id's to find and to end.
-                if (_manualTriggers.Contains(other) && other.Id < trigger.Id) continue;
-                if (!_overlapScratch.Contains(other)) EndPair(pair);
+                if (other.SeeksNonDynamic && other.Id < trigger.Id) continue;
+                if (other.SeenInPass != pass) EndPair(pair);
             }
         }
     }
+
+    private static Collider2D Other(ContactPair pair, Collider2D self) => pair.A == self ? pair.B : pair.A;
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
@@ -302,17 +457,26 @@ public sealed class PhysicsWorld2D
         // Pairs with a dynamic body are the solver's to report.
         if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
         if (!LayersCollide(subject, other)) return true;
-        if (_manualTriggers.Contains(other) && other.Id < subject.Id) return true; // each trigger pair once
+        if (other.SeeksNonDynamic && other.Id < subject.Id) return true; // each trigger pair once
+        if (other.SeenInPass == _pass) return true;
+        bool touching;
         if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
         {
             // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
             // dozen each step): their distance comes straight from their bounds, no GJK needed.
-            if (BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius)) _overlapScratch.Add(other);
-            return true;
+            touching = BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius);
         }
-        own.Body.GetTransform(out ATransform xfA);
-        candidate.Body.GetTransform(out ATransform xfB);
-        if (Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB)) _overlapScratch.Add(other);
+        else
+        {
+            own.Body.GetTransform(out ATransform xfA);
+            candidate.Body.GetTransform(out ATransform xfB);
+            touching = Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB);
+        }
+        if (touching)
+        {
+            other.SeenInPass = _pass;
+            _overlaps.Add(other);
+        }
         return true;
     }
 
@@ -333,8 +497,13 @@ public sealed class PhysicsWorld2D
     {
         // Pairs still touching that did not begin in this step get a stay.
         _stays.Clear();
-        foreach (var pair in _pairs.Values)
+        // Slots are walked in order until every live pair is seen: a crowd of pairs long gone
+        // leaves a tail of empty slots behind.
+        var slots = _pairSlots;
+        for (int i = 0, seen = 0; seen < _pairCount; i++)
         {
+            if (slots[i] is not { } pair) continue;
+            seen++;
             if (!pair.JustEntered) _stays.Add(pair);
             pair.JustEntered = false;
         }
@@ -353,36 +522,60 @@ public sealed class PhysicsWorld2D
         _dispatchScratch.AddRange(_enters);
         _enters.Clear();
         foreach (var pair in _dispatchScratch)
-            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && _pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Enter);
+            if (!pair.A.IsDestroyed && !pair.B.IsDestroyed && pair.Live) Deliver(pair, ContactPhase.Enter);
+        // Most touching pairs have nobody who hears their stays (the chaser's column over the tiles
+        // it crumbles, flowers on their platforms): such a pair is passed over without looking at
+        // its objects until a component that hears stays wakes.
+        var lifecycle = _world.Lifecycle;
         foreach (var pair in _stays)
-            if (_pairs.ContainsKey(KeyOf(pair.A, pair.B))) Deliver(pair, ContactPhase.Stay);
+        {
+            var version = lifecycle.StayHearersVersion;
+            if (!pair.Live || pair.UnheardAt == version) continue;
+            _heard = false;
+            Deliver(pair, ContactPhase.Stay);
+            if (!_heard) pair.UnheardAt = version;
+        }
     }
 
     private enum ContactPhase { Enter, Stay, Exit }
 
+    /// <summary>The pair being delivered has not had its contact points read yet (they are read for the first hook that hears them).</summary>
+    private bool _manifoldPending;
+    /// <summary>A hook heard the pair being delivered.</summary>
+    private bool _heard;
+
     private void Deliver(ContactPair pair, ContactPhase phase)
     {
-        if (!pair.IsTrigger) pair.RefreshManifold();
-        DeliverTo(pair.A, pair.B, pair.IsTrigger ? null : pair.ForA, phase);
-        DeliverTo(pair.B, pair.A, pair.IsTrigger ? null : pair.ForB, phase);
+        _manifoldPending = !pair.IsTrigger;
+        DeliverTo(pair, pair.A, pair.B, pair.IsTrigger ? null : pair.ForA, phase);
+        DeliverTo(pair, pair.B, pair.A, pair.IsTrigger ? null : pair.ForB, phase);
     }
 
-    private void DeliverTo(Collider2D self, Collider2D other, Collision2D? collision, ContactPhase phase)
+    private void DeliverTo(ContactPair pair, Collider2D self, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
         if (self.IsDestroyed || self.GameObject.IsDestroyed) return;
-        SendTo(self.GameObject, other, collision, phase);
+        SendTo(pair, self.GameObject, other, collision, phase);
         var rbObject = self.AttachedRigidbody?.GameObject;
-        if (rbObject is not null && rbObject != self.GameObject && !rbObject.IsDestroyed) SendTo(rbObject, other, collision, phase);
+        if (rbObject is not null && rbObject != self.GameObject && !rbObject.IsDestroyed) SendTo(pair, rbObject, other, collision, phase);
     }
 
-    private void SendTo(GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
+    private void SendTo(ContactPair pair, GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
         if (!receiver.ActiveInHierarchy) return;
         var components = receiver.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Hooks.Contacts || !c.Awoken || c.IsDestroyed) continue;
+            var hooks = c.Hooks;
+            var hears = phase != ContactPhase.Stay ? hooks.Contacts : collision is null ? hooks.TriggerStay : hooks.CollisionStay;
+            if (!hears || !c.Awoken || c.IsDestroyed) continue;
+            _heard = true;
+            // Both sides read the points as they were before any hook of this pair ran.
+            if (_manifoldPending)
+            {
+                _manifoldPending = false;
+                pair.RefreshManifold();
+            }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
             try
             {
@@ -525,7 +718,7 @@ public sealed class PhysicsWorld2D
         LayerMask.Contains(layerMask, c.LayerOf) && (hitTriggers || !c.IsTrigger) && c.Fixture is { } f && f.Body.Enabled;
 
     /// <summary>Two colliders are touching (or overlapping, for triggers) as of the last step.</summary>
-    public bool IsTouching(Collider2D a, Collider2D b) => _pairs.ContainsKey(KeyOf(a, b));
+    public bool IsTouching(Collider2D a, Collider2D b) => FindPair(a, b) is not null;
 
     /// <summary>Pairs are pooled: a runner crossing tile after tile makes and ends contacts every few steps.</summary>
     internal sealed class ContactPair
@@ -534,6 +727,11 @@ public sealed class PhysicsWorld2D
         public bool IsTrigger;
         public bool Manual;
         public bool JustEntered;
+        /// <summary>Touching now: set when the pair is made, cleared when it ends (its exit may still be on its way).</summary>
+        public bool Live;
+        public int Slot;
+        /// <summary>The stay-hearers version at which no component heard this pair's stays (see <see cref="Lifecycle.StayHearersVersion"/>).</summary>
+        public int UnheardAt;
         public Contact? Native;
         public readonly Collision2D ForA = new(), ForB = new();
 
@@ -544,6 +742,7 @@ public sealed class PhysicsWorld2D
             IsTrigger = isTrigger;
             Manual = manual;
             JustEntered = true;
+            UnheardAt = -1;
             Native = null;
             ForA.Reset(a, b);
             ForB.Reset(b, a);

@@ -23,6 +23,13 @@ public sealed class Rigidbody2D : Component
     private Vector2 _frozenPosition;
     private bool _syncing;
 
+    /// <summary>Where this body stands in the world's order of making (pose copies keep it).</summary>
+    internal int MadeIndex;
+    /// <summary>On the world's list of bodies whose pose is copied after each step.</summary>
+    internal bool Moving;
+    /// <summary>Place on the world's list of dynamic bodies, or -1.</summary>
+    internal int DynamicSlot = -1;
+
     public float GravityScale { get; set; } = 1f;
 
     public BodyType2D BodyType
@@ -92,6 +99,7 @@ public sealed class Rigidbody2D : Component
             if (_body is null) return;
             _body.LinearVelocity = value.ToAether();
             if (value != Vector2.Zero) _body.Awake = true;
+            World.Physics.Stir(this);
         }
     }
 
@@ -101,7 +109,9 @@ public sealed class Rigidbody2D : Component
         set
         {
             _pendingAngularVelocity = FreezeRotation ? 0f : value;
-            if (_body is not null) _body.AngularVelocity = _pendingAngularVelocity * MathF.PI / 180f;
+            if (_body is null) return;
+            _body.AngularVelocity = _pendingAngularVelocity * MathF.PI / 180f;
+            World.Physics.Stir(this);
         }
     }
 
@@ -197,6 +207,7 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnEnable()
     {
         EnsureBody().Enabled = true;
+        World.Physics.Stir(this);
         // Colliders that woke before this body sit on the shared static body; bring them over.
         foreach (var collider in GameObject.GetComponentsInChildren<Collider2D>())
             if (collider.AttachedRigidbody != this && collider.IsAttached && collider.GetComponentInParent<Rigidbody2D>() == this)
@@ -233,6 +244,15 @@ public sealed class Rigidbody2D : Component
         _previousRotation = _currentRotation = _body.Rotation * 180f / MathF.PI;
     }
 
+    /// <summary>
+    /// The z of <see cref="Transform.Position"/>, worked out step by step as it does, to the bit,
+    /// but without the turns and the x and y: a falling tile three levels deep paid two sine
+    /// pairs a step only to learn its depth.
+    /// </summary>
+    internal static float WorldZ(Transform t) => t.Parent is { } p ? WorldZ(p) + t.LocalPosition.Z * LossyScaleZ(p) : t.LocalPosition.Z;
+
+    private static float LossyScaleZ(Transform t) => t.Parent is { } p ? t.LocalScale.Z * LossyScaleZ(p) : t.LocalScale.Z;
+
     /// <summary>Before a step: gravity with its scale, and locked axes lose their velocity.</summary>
     internal void BeforeStep(Vector2 gravity)
     {
@@ -248,11 +268,15 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>After a step: hold locked axes, remember the pose for interpolation, copy it to the transform.</summary>
-    internal void AfterStep()
+    /// <summary>
+    /// After a step: hold locked axes, remember the pose for interpolation, copy it to the
+    /// transform. False when the body can no longer move by itself and shows its pose: it needs
+    /// no more copies until it is stirred.
+    /// </summary>
+    internal bool AfterStep()
     {
         var body = _body!;
-        if (!body.Enabled) return;
+        if (!body.Enabled) return _bodyType == BodyType2D.Dynamic;
         if ((_constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var p = body.Position;
@@ -265,14 +289,16 @@ public sealed class Rigidbody2D : Component
         var rotation = body.Rotation * 180f / MathF.PI;
         // Most bodies of a run are standing platforms: one that has not moved for two steps
         // already shows its pose, and copying it again down its children is wasted work.
-        if (position == _currentPosition && rotation == _currentRotation && _previousPosition == _currentPosition && _previousRotation == _currentRotation) return;
+        if (position == _currentPosition && rotation == _currentRotation && _previousPosition == _currentPosition && _previousRotation == _currentRotation)
+            return _bodyType == BodyType2D.Dynamic || body.LinearVelocity != AVec.Zero || body.AngularVelocity != 0f;
         _previousPosition = _currentPosition;
         _previousRotation = _currentRotation;
         _currentPosition = position;
         _currentRotation = rotation;
-        var z = Transform.Position.Z;
+        var z = WorldZ(Transform);
         _syncing = true;
         Transform.SetPoseFromPhysics(new Vector3(_currentPosition.X, _currentPosition.Y, z), _currentRotation);
         _syncing = false;
+        return true;
     }
 }

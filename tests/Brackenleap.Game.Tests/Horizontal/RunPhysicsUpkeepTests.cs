@@ -1,0 +1,67 @@
+using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
+using Brackenleap.Scenes;
+
+namespace Brackenleap.Game.Tests.Horizontal;
+
+/// <summary>
+/// The run scene as the app builds it keeps its physics step to what moves: the standing tiles
+/// are not copied back every step, yet every tile that crumbles and falls is shown where its
+/// body is.
+/// </summary>
+[Collection("Best-score file")] // the best-score keeper is one per app
+public sealed class RunPhysicsUpkeepTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-upkeep-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Theory]
+    [InlineData(3, 1)] // ground style
+    [InlineData(5, 0)] // cloud style
+    public void Only_moving_bodies_are_copied_and_falling_tiles_show_where_their_bodies_are(int seed, int stage)
+    {
+        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        world.Preferences.SetInt("selectedBackground", stage);
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+
+        var fallersSeen = 0;
+        var mostBodies = 0;
+        var framesChecked = 0;
+        var bodiesBefore = world.Physics.BodyCount;
+        for (var frame = 0; frame < 50 * 40; frame++)
+        {
+            // One fixed step a frame, so every body made before this frame's step has had it.
+            world.Step(world.Time.FixedDeltaTime);
+            var physics = world.Physics;
+            // A frame that laid a chunk made bodies after its step; they are settled by the next.
+            var laid = physics.BodyCount != bodiesBefore;
+            bodiesBefore = physics.BodyCount;
+            if (!laid)
+            {
+                framesChecked++;
+                // The runner and the crumbled tiles on their way down; a moment's grace for a
+                // body whose velocity was just set to nothing and whose drawing is catching up.
+                Assert.True(physics.MovingBodyCount <= physics.DynamicBodyCount + 2,
+                    $"frame {frame}: {physics.MovingBodyCount} bodies copied, {physics.DynamicBodyCount} dynamic");
+            }
+            if (frame % 25 != 0) continue;
+            var bodies = world.Objects.FindComponents<Rigidbody2D>();
+            mostBodies = Math.Max(mostBodies, bodies.Count);
+            foreach (var rb in bodies.Where(b => b.BodyType == BodyType2D.Dynamic && b.IsActiveAndEnabled))
+            {
+                fallersSeen++;
+                Assert.Equal(rb.Position.X, rb.Transform.Position.X, 4);
+                Assert.Equal(rb.Position.Y, rb.Transform.Position.Y, 4);
+            }
+        }
+
+        Assert.True(mostBodies > 40, $"only {mostBodies} bodies: the run has too few standing tiles to show anything");
+        Assert.True(world.Figures.TryGetValue("platformsCrumbled", out var crumbled) && (int)crumbled > 10, "the chaser crumbled platforms");
+        Assert.True(framesChecked > 1000, $"only {framesChecked} frames checked");
+        Assert.True(fallersSeen > 20, $"only {fallersSeen} falling bodies looked at");
+        Assert.Equal(0, world.HookErrorCount);
+    }
+}
