@@ -1,5 +1,6 @@
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
+using Brackenleap.Horizontal;
 using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Horizontal;
@@ -30,16 +31,19 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
         var fallersSeen = 0;
         var mostBodies = 0;
         var framesChecked = 0;
-        var bodiesBefore = world.Physics.BodyCount;
+        var manager = world.FindComponent<LevelChunkManager>()!;
+        var chunksBefore = manager.ChunksLaid;
+        var framesSinceLaid = 0;
         for (var frame = 0; frame < 50 * 40; frame++)
         {
             // One fixed step a frame, so every body made before this frame's step has had it.
             world.Step(world.Time.FixedDeltaTime);
             var physics = world.Physics;
-            // A frame that laid a chunk made bodies after its step; they are settled by the next.
-            var laid = physics.BodyCount != bodiesBefore;
-            bodiesBefore = physics.BodyCount;
-            if (!laid)
+            // A chunk's tiles (new or taken from the pool) are placed after the step of the frame
+            // that laid them; their drawn pose has caught up two steps later.
+            framesSinceLaid = manager.ChunksLaid != chunksBefore ? 0 : framesSinceLaid + 1;
+            chunksBefore = manager.ChunksLaid;
+            if (framesSinceLaid > 2)
             {
                 framesChecked++;
                 // The runner and the crumbled tiles on their way down; a moment's grace for a
