@@ -1,8 +1,6 @@
-using System.Collections;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
-using Brackenleap.Engine.Routines;
 
 namespace Brackenleap.Horizontal;
 
@@ -32,6 +30,7 @@ public sealed class Platform : Component
     private Rigidbody2D? _rigidbody;
     private SpriteRenderer? _renderer;
     private bool _beingDestroyed;
+    private double _removeAt;
 
     public bool beingDestroyed => _beingDestroyed;
 
@@ -45,7 +44,12 @@ public sealed class Platform : Component
 
     protected override void Update()
     {
-        if (Transform.Position.Y < FallOutY) DestroyThis();
+        // Timed here rather than by a routine of its own: hundreds crumble in a run.
+        if (_beingDestroyed)
+        {
+            if (Time.FrameSeconds >= _removeAt) Destroy(GameObject);
+        }
+        else if (Transform.Position.Y < FallOutY) DestroyThis();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -66,12 +70,6 @@ public sealed class Platform : Component
         if (_renderer is not null) _renderer.Enabled = false;
         explosionParticleContainer?.SetActive(true);
         World.CountFigure("platformsCrumbled");
-        StartCoroutine(RemoveLater());
-    }
-
-    private IEnumerator RemoveLater()
-    {
-        yield return Wait.Seconds(RemoveAfterSeconds);
-        Destroy(GameObject);
+        _removeAt = Time.FrameSeconds + RemoveAfterSeconds;
     }
 }
