@@ -128,11 +128,12 @@ public sealed class ParticleSystem : Renderer
         GiveBackList();
     }
 
-    private void GiveBackList()
+    private void GiveBackList(bool evenGrown = false)
     {
         // A list that had to grow past the spares' size stays with its effect (a landing's burst
         // on top of the last one's): handed round, it would be grown again by the next owner.
-        if (_particles == None || _particles.Count > 0 || _particles.Capacity > ListCapacity) return;
+        // Once its effect is removed it is a spare like any other.
+        if (_particles == None || _particles.Count > 0 || (_particles.Capacity > ListCapacity && !evenGrown)) return;
         Shared.SpareLists.Push(_particles);
         _particles = None;
     }
@@ -141,7 +142,7 @@ public sealed class ParticleSystem : Renderer
     {
         base.OnDestroy();
         _particles.Clear();
-        GiveBackList();
+        GiveBackList(evenGrown: true);
         if (_rng is not null) Shared.SpareRandoms.Push(_rng);
         _rng = null;
     }
