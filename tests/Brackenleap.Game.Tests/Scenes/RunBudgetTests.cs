@@ -88,4 +88,38 @@ public sealed class RunBudgetTests : IDisposable
         Assert.True(bytes / (double)measured <= bytesPerFrameAtMost, summary);
         Assert.Equal(0, world.HookErrorCount);
     }
+
+    // The window lays out the whole HUD every frame (score, timer, pause button, flower count);
+    // headless runs never do, so the scene is walked here as the window's renderer walks it.
+    [Fact]
+    public void Laying_out_the_runs_screen_for_the_window_makes_no_garbage()
+    {
+        var world = new World(3) { PersistentDataPath = _dir.FullName };
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        var list = new Brackenleap.Engine.UI.UiDrawList();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+        }
+
+        long bytes = 0;
+        var drawn = 0;
+        for (var i = 0; i < 20 * 60; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawn += list.Commands.Count;
+        }
+
+        Assert.True(drawn > 20 * 60 * 5, $"{drawn} draw commands"); // the HUD is there to lay out
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, world.HookErrorCount);
+    }
 }
