@@ -13,6 +13,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
     private readonly List<Voice> _voices = [];
+    private readonly Stack<Voice> _spare = new();
 
     private RaylibAudioDevice() { }
 
@@ -102,7 +103,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         var alias = sounds.Aliases[slot].Sound;
         if (sounds.Aliases[slot].Owner is { } previous) previous.Stopped = true;
-        var voice = new Voice(alias, loop);
+        var voice = _spare.Count > 0 ? _spare.Pop() : new Voice(this);
+        voice.Begin(alias, loop, sounds, slot);
         sounds.Aliases[slot] = (alias, voice);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, pitch);
@@ -127,11 +129,38 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    private sealed class Voice(Sound sound, bool loop) : IVoice
+    public void Release(IVoice voice)
     {
-        public Sound Sound { get; } = sound;
-        public bool Looping { get; } = loop;
+        if (voice is not Voice v || v.Device != this || v.Spare) return;
+        // Its alias is free for the next sound of its clip, and the device stops watching it.
+        if (v.Clip is { } clip && clip.Aliases[v.Slot].Owner == v) clip.Aliases[v.Slot] = (v.Sound, null);
+        _voices.Remove(v);
+        v.Stopped = true;
+        v.Clip = null;
+        v.Spare = true;
+        _spare.Push(v);
+    }
+
+    private sealed class Voice(RaylibAudioDevice device) : IVoice
+    {
+        public RaylibAudioDevice Device => device;
+        public Sound Sound { get; private set; }
+        public bool Looping { get; private set; }
         public bool Stopped { get; set; }
+        public bool Spare;
+        public ClipSounds? Clip;
+        public int Slot;
+
+        public void Begin(Sound sound, bool loop, ClipSounds clip, int slot)
+        {
+            Sound = sound;
+            Looping = loop;
+            Stopped = false;
+            Spare = false;
+            Clip = clip;
+            Slot = slot;
+        }
+
         public bool IsPlaying => !Stopped && (Looping || Raylib.IsSoundPlaying(Sound));
 
         public void SetVolume(float volume)

@@ -62,13 +62,15 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        _voice?.Stop();
+        Stop();
         _voice = Clip is null ? null : System.Device.Play(Clip, Gain(), _pitch, Loop);
     }
 
     public void Stop()
     {
-        _voice?.Stop();
+        if (_voice is null) return;
+        _voice.Stop();
+        System.Device.Release(_voice);
         _voice = null;
     }
 
@@ -76,7 +78,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null) return;
-        _oneShots.RemoveAll(static v => !v.Voice.IsPlaying);
+        DropFinishedOneShots();
         _oneShots.Add((System.Device.Play(clip, Gain(volumeScale), _pitch, false), volumeScale));
     }
 
@@ -84,14 +86,33 @@ public sealed class AudioSource : Component
     {
         get
         {
-            _oneShots.RemoveAll(static v => !v.Voice.IsPlaying);
+            DropFinishedOneShots();
             return _oneShots.Count;
         }
     }
 
+    // Finished voices go back to the device, which plays the next sounds on them.
+    private void DropFinishedOneShots()
+    {
+        var device = System.Device;
+        var kept = 0;
+        for (var i = 0; i < _oneShots.Count; i++)
+        {
+            var shot = _oneShots[i];
+            if (shot.Voice.IsPlaying) _oneShots[kept++] = shot;
+            else device.Release(shot.Voice);
+        }
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
+    }
+
     private void StopOneShots()
     {
-        foreach (var (v, _) in _oneShots) v.Stop();
+        var device = System.Device;
+        foreach (var (v, _) in _oneShots)
+        {
+            v.Stop();
+            device.Release(v);
+        }
         _oneShots.Clear();
     }
 

@@ -19,6 +19,12 @@ public interface IAudioDevice
     IVoice Play(AudioClip clip, float volume, float pitch, bool loop);
     /// <summary>Called once a frame: loops restart, finished voices are recycled.</summary>
     void Update();
+    /// <summary>
+    /// The caller is done with a voice of this device that has ended or been stopped and will not
+    /// touch it again, so the device may hand the same object out for a later sound (a run plays
+    /// a sound every second or so). Voices of other devices are ignored.
+    /// </summary>
+    void Release(IVoice voice) { }
 }
 
 /// <summary>
@@ -73,24 +79,49 @@ public sealed class AudioSystem
 /// <summary>No sound; voices end after their clip's length at their pitch, by the clock it is given.</summary>
 public sealed class SilentAudioDevice(Func<float> clock) : IAudioDevice
 {
+    private readonly Func<float> _clock = clock;
+
     public bool IsAvailable => false;
     public int Started { get; private set; }
+
+    private readonly Stack<Voice> _spare = new();
 
     public IVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Started++;
-        return new Voice(clock, clip.Length, pitch, loop);
+        var voice = _spare.Count > 0 ? _spare.Pop() : new Voice(this);
+        voice.Begin(clip.Length, pitch, loop);
+        return voice;
     }
 
     public void Update() { }
 
-    private sealed class Voice(Func<float> clock, float length, float pitch, bool loop) : IVoice
+    public void Release(IVoice voice)
     {
-        private readonly float _start = clock();
-        private float _pitch = pitch;
-        private bool _stopped;
+        if (voice is not Voice v || v.Device != this || v.Spare) return;
+        v.Spare = true;
+        _spare.Push(v);
+    }
 
-        public bool IsPlaying => !_stopped && (loop || (clock() - _start) * MathF.Max(0.01f, _pitch) < length);
+    private sealed class Voice(SilentAudioDevice device) : IVoice
+    {
+        private float _start, _length, _pitch;
+        private bool _loop, _stopped;
+
+        public SilentAudioDevice Device => device;
+        public bool Spare;
+
+        public void Begin(float length, float pitch, bool loop)
+        {
+            _start = device._clock();
+            _length = length;
+            _pitch = pitch;
+            _loop = loop;
+            _stopped = false;
+            Spare = false;
+        }
+
+        public bool IsPlaying => !_stopped && (_loop || (device._clock() - _start) * MathF.Max(0.01f, _pitch) < _length);
         public void SetVolume(float volume) { }
         public void SetPitch(float pitch) => _pitch = pitch;
         public void Stop() => _stopped = true;

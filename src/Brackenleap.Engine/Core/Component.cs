@@ -14,7 +14,6 @@ namespace Brackenleap.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    private List<Routine>? _routines;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -100,8 +99,9 @@ public abstract class Component
 
     public void StopAllCoroutines() => World.Routines.StopAll(this);
 
-    internal List<Routine> OwnedRoutines => _routines ??= [];
-    internal bool HasRoutines => _routines is { Count: > 0 };
+    // How many of the world's running routines are this component's. A count, not a list of its
+    // own: a tile's first and only routine (a crumbled platform's removal) must not cost a list.
+    internal int RunningRoutines;
 
     // ---- conveniences that forward to the world ----
     public void Destroy(GameObject target) => World.Destroy(target);

@@ -30,6 +30,10 @@ public sealed class ParticleSystem : Renderer
     // from its world's spares, so a burst that plays (a flower picked, a landing) makes no garbage
     // once the first few have grown the spares.
     private static readonly List<Particle> None = new(0);
+
+    // Lists are made roomy from the start: a spare that had to grow for a landing's burst of 50
+    // would throw its smaller arrays away each time, and spares serve every kind of effect.
+    private const int ListCapacity = 64;
     private List<Particle> _particles = None;
     private float _emitDebt;
     private float _playTime;
@@ -124,9 +128,12 @@ public sealed class ParticleSystem : Renderer
         GiveBackList();
     }
 
-    private void GiveBackList()
+    private void GiveBackList(bool evenGrown = false)
     {
-        if (_particles == None || _particles.Count > 0) return;
+        // A list that had to grow past the spares' size stays with its effect (a landing's burst
+        // on top of the last one's): handed round, it would be grown again by the next owner.
+        // Once its effect is removed it is a spare like any other.
+        if (_particles == None || _particles.Count > 0 || (_particles.Capacity > ListCapacity && !evenGrown)) return;
         Shared.SpareLists.Push(_particles);
         _particles = None;
     }
@@ -135,7 +142,7 @@ public sealed class ParticleSystem : Renderer
     {
         base.OnDestroy();
         _particles.Clear();
-        GiveBackList();
+        GiveBackList(evenGrown: true);
         if (_rng is not null) Shared.SpareRandoms.Push(_rng);
         _rng = null;
     }
@@ -152,13 +159,16 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        for (var i = 0; i < count && _particles.Count < MaxParticles; i++) Spawn();
+        var wanted = Math.Min(count, MaxParticles - _particles.Count);
+        if (wanted <= 0) return;
+        if (_particles == None) _particles = Shared.SpareLists.TryPop(out var spare) ? spare : new List<Particle>(ListCapacity);
+        _particles.EnsureCapacity(_particles.Count + wanted);
+        for (var i = 0; i < wanted; i++) Spawn();
     }
 
     private void Spawn()
     {
         var rnd = Rng;
-        if (_particles == None) _particles = Shared.SpareLists.TryPop(out var spare) ? spare : [];
         var p = Transform.Position;
         var angle = (Direction + (rnd.Range(0f, 1f) - 0.5f) * ConeAngle) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));

@@ -38,7 +38,7 @@ public sealed class RoutineScheduler
         routine.Running = true;
         routine.Kind = WaitKind.None;
         routine.Frames.Push(body);
-        owner.OwnedRoutines.Add(routine);
+        owner.RunningRoutines++;
         _active.Add(routine);
         var handle = new RoutineHandle(routine);
         Advance(routine);
@@ -52,10 +52,12 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        if (!owner.HasRoutines) return;
-        var owned = owner.OwnedRoutines;
-        for (var i = owned.Count - 1; i >= 0; i--) Finish(owned[i]);
-        owned.Clear();
+        if (owner.RunningRoutines == 0) return;
+        for (var i = _active.Count - 1; i >= 0 && owner.RunningRoutines > 0; i--)
+        {
+            var r = _active[i];
+            if (r.Running && r.Owner == owner) Finish(r);
+        }
     }
 
     internal void ResumeAfterUpdate() => Resume(fixedStep: false);
@@ -178,7 +180,7 @@ public sealed class RoutineScheduler
         r.Frames.Clear();
         r.Condition = null;
         r.Awaited = null;
-        r.Owner?.OwnedRoutines.Remove(r);
+        if (r.Owner is not null) r.Owner.RunningRoutines--;
         r.Owner = null;
         _sweepNeeded = true;
     }

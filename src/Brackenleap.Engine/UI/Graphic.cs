@@ -81,8 +81,9 @@ public sealed class Image : Graphic
         // Borders never overlap, however small the rectangle.
         var sx = MathF.Min(1f, screen.Width / MathF.Max(1e-3f, border.X + border.Z));
         var sy = MathF.Min(1f, screen.Height / MathF.Max(1e-3f, border.Y + border.W));
-        float[] xs = [screen.X, screen.X + border.X * sx, screen.Right - border.Z * sx, screen.Right];
-        float[] ys = [screen.Y, screen.Y + border.W * sy, screen.Bottom - border.Y * sy, screen.Bottom];
+        // On the stack: a sliced button on screen is cut every frame.
+        Span<float> xs = [screen.X, screen.X + border.X * sx, screen.Right - border.Z * sx, screen.Right];
+        Span<float> ys = [screen.Y, screen.Y + border.W * sy, screen.Bottom - border.Y * sy, screen.Bottom];
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {

@@ -31,7 +31,8 @@ public sealed class ContinueCountdownTimer : Component
         currCountdownValue = countdownValue;
         while (currCountdownValue > 0f)
         {
-            GameLog.Log("Countdown: " + currCountdownValue.ToString(CultureInfo.InvariantCulture));
+            // The line is only made when someone reads the log.
+            if (GameLog.Enabled) GameLog.Log("Countdown: " + currCountdownValue.ToString(CultureInfo.InvariantCulture));
             yield return Wait.Seconds(1f);
             currCountdownValue--;
             SetLabel(currCountdownValue - 1f);

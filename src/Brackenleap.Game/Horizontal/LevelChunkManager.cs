@@ -364,11 +364,11 @@ public sealed class LevelChunkManager : Component
         foreach (var (container, _) in _laid)
             if (!container.IsDestroyed) tiles += container.Transform.ChildCount;
         if (_startChunk?.Container is { IsDestroyed: false } start) tiles += start.Transform.ChildCount;
-        // Written only on change: the figures are boxed, and this runs every frame.
-        var figures = World.Figures;
-        if (ChunksLaid != _shownChunks) figures["chunksLaid"] = _shownChunks = ChunksLaid;
-        if (tiles != _shownTiles) figures["tilesAlive"] = _shownTiles = tiles;
+        // Written only on change, each inside its own box: this runs every frame, and the tile
+        // count changes with every crumbled platform.
+        if (ChunksLaid != _shownChunks) World.SetFigure("chunksLaid", _shownChunks = ChunksLaid);
+        if (tiles != _shownTiles) World.SetFigure("tilesAlive", _shownTiles = tiles);
         var level = Hub.platformDifficulty;
-        if (level != _shownDifficulty) figures["platformDifficulty"] = _shownDifficulty = level;
+        if (level != _shownDifficulty) World.SetFigure("platformDifficulty", _shownDifficulty = level);
     }
 }

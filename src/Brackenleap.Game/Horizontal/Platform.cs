@@ -1,8 +1,6 @@
-using System.Collections;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
-using Brackenleap.Engine.Routines;
 
 namespace Brackenleap.Horizontal;
 
@@ -33,6 +31,7 @@ public sealed class Platform : Component
     private Rigidbody2D? _rigidbody;
     private SpriteRenderer? _renderer;
     private bool _beingDestroyed;
+    private double _removeAt;
 
     public bool beingDestroyed => _beingDestroyed;
 
@@ -48,7 +47,19 @@ public sealed class Platform : Component
 
     protected override void Update()
     {
-        if (Transform.Position.Y < FallOutY) DestroyThis();
+        // Timed here rather than by a routine of its own: hundreds crumble in a run.
+        if (_beingDestroyed)
+        {
+            if (Time.FrameSeconds >= _removeAt) RemoveCrumbled();
+        }
+        else if (Transform.Position.Y < FallOutY) DestroyThis();
+    }
+
+    // A chunk tile goes back to its pool for a chunk laid later (hidden, so this runs once); any other is removed.
+    private void RemoveCrumbled()
+    {
+        if (GetComponent<PooledTile>() is { } pooled && pooled.Release()) return;
+        Destroy(GameObject);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -69,15 +80,7 @@ public sealed class Platform : Component
         if (_renderer is not null) _renderer.Enabled = false;
         explosionParticleContainer?.SetActive(true);
         World.CountFigure("platformsCrumbled");
-        StartCoroutine(RemoveLater());
-    }
-
-    private IEnumerator RemoveLater()
-    {
-        yield return Wait.Seconds(RemoveAfterSeconds);
-        // A chunk tile goes back to its pool for a chunk laid later; any other is removed.
-        if (GetComponent<PooledTile>() is { } pooled && pooled.Release()) yield break;
-        Destroy(GameObject);
+        _removeAt = Time.FrameSeconds + RemoveAfterSeconds;
     }
 
     /// <summary>

@@ -373,15 +373,49 @@ public sealed class Player : Component, IRunnerDeath
     {
         jumpsTaken++;
         if (jumpClips.Count > 0) _audio?.PlayOneShot(jumpClips[Random.Range(0, jumpClips.Count)]);
-        StartCoroutine(JumpPose());
+        var pose = _sparePoses.Count > 0 ? _sparePoses.Pop() : new JumpPose(this);
+        pose.Reset();
+        StartCoroutine(pose);
     }
 
-    private IEnumerator JumpPose()
+    // Poses that have run their course, for the next jumps: a run jumps every second or so.
+    private readonly Stack<JumpPose> _sparePoses = new();
+
+    /// <summary>
+    /// A jump's pose, held for a moment and then let go. An air jump may start one while the
+    /// last is still held; each goes back to the spares at its end (one cut short by the
+    /// runner's removal is simply left behind).
+    /// </summary>
+    private sealed class JumpPose(Player player) : IEnumerator
     {
-        Transform.LocalScale = jumpingScale;
-        yield return Wait.Seconds(JumpPoseSeconds);
-        _recentlyJumped = false;
-        Transform.LocalScale = groundScale;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    player.Transform.LocalScale = player.jumpingScale;
+                    Current = Wait.Seconds(JumpPoseSeconds);
+                    return true;
+                case 1:
+                    player._recentlyJumped = false;
+                    player.Transform.LocalScale = player.groundScale;
+                    Current = null;
+                    player._sparePoses.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
     }
 
     // Walking controls only switch the footsteps on; the runner steers itself.

@@ -77,8 +77,7 @@ public sealed class Flowee : Component
 
         // The balance lives with the scene's counter; without one the flower is still taken.
         if (eventSystem is { IsDestroyed: false }) eventSystem.GetComponent<FlowerCounter>()?.addFlowers(1);
-        var figures = World.Figures;
-        figures["flowers"] = (figures.TryGetValue("flowers", out var n) ? (int)n : 0) + 1;
+        World.CountFigure("flowers");
 
         _burst?.Play();
         if (_sound is not null)

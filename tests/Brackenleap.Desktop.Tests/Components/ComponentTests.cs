@@ -227,6 +227,40 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void Voices_that_ended_are_played_again_without_garbage_and_out_of_their_last_holders_reach()
+    {
+        // A run plays a jump or a flower every second or so, on the silent device headless.
+        var world = TestWorld.Create();
+        var runner = world.Add("Runner", new AudioSource());
+        for (var i = 0; i < 2; i++)
+        {
+            runner.PlayOneShot(Beep);
+            world.Frames(15); // over: it goes back at the next sound
+        }
+        long bytes = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            runner.PlayOneShot(Beep);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, runner.OneShotsPlaying);
+            world.Frames(15);
+        }
+        Assert.Equal(0, bytes);
+
+        // A stopped voice goes to the next source that plays; the one that gave it up stays clear of it.
+        var flower = world.Add("Flower", new AudioSource { Clip = Beep, Loop = true });
+        var other = world.Add("Other", new AudioSource { Clip = Beep, Loop = true });
+        flower.Play();
+        flower.Stop();
+        other.Play();
+        flower.Play();
+        flower.Stop();
+        Assert.True(other.IsPlaying);
+        Assert.False(flower.IsPlaying);
+    }
+
+    [Fact]
     public void One_shots_overlap_while_play_restarts_the_sources_own_voice()
     {
         var world = TestWorld.Create();

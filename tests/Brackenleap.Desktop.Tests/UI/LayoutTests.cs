@@ -207,5 +207,13 @@ public sealed class LayoutTests
         Assert.Equal(new RectangleF(0f, 760f, 8f, 8f), corner.Rect); // 16 border pixels at half a pixel per unit
         Assert.Equal(new RectangleF(0f, 0f, 16f, 16f), corner.Sprite!.SourcePixels);
         Assert.Equal(384f, list.Commands[4].Rect.Width, 2);
+
+        // A sliced button stays on screen all run long and is cut again every frame.
+        list.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        UiSystem.BuildDrawList(world, list);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(9, list.Commands.Count);
     }
 }

@@ -120,6 +120,45 @@ public class RoutineTests
         Assert.False(handle.IsRunning);
     }
 
+    // Counts its frames for as long as it runs; made before a measurement, so only the
+    // scheduler's own allocations are counted.
+    private sealed class Ticker : IEnumerator
+    {
+        public int Ticks;
+        public object? Current => null;
+        public bool MoveNext() { Ticks++; return true; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_components_first_routine_costs_the_scheduler_nothing_and_stopping_one_owner_leaves_the_rest()
+    {
+        // Hundreds of tiles start one routine each in a run; ten stand in for them, after ten
+        // others have run and ended so the scheduler has its spares.
+        var warm = Enumerable.Range(0, 10).Select(i => NewHost($"warm{i}")).ToArray();
+        foreach (var h in warm) h.StartCoroutine(WaitThen(null, () => { }));
+        _world.Step(1f / 60f);
+        _world.Step(1f / 60f);
+        var hosts = Enumerable.Range(0, 10).Select(i => NewHost($"tile{i}")).ToArray();
+        var tickers = hosts.Select(_ => new Ticker()).ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < hosts.Length; i++) hosts[i].StartCoroutine(tickers[i]);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+
+        // Routines are kept by the scheduler, not by their owner: ending one owner's must find
+        // exactly its own, wherever they sit.
+        var second = hosts[3].StartCoroutine(new Ticker());
+        hosts[3].GameObject.SetActive(false);
+        _world.Destroy(hosts[7].GameObject);
+        _world.Step(1f / 60f);
+        _world.Step(1f / 60f);
+        Assert.False(second.IsRunning);
+        // Deactivated at once; removed at the end of the frame, after its routine's turn in it.
+        for (var i = 0; i < hosts.Length; i++) Assert.Equal(i == 3 ? 1 : i == 7 ? 2 : 3, tickers[i].Ticks);
+    }
+
     [Fact]
     public void A_stale_handle_cannot_stop_a_newer_routine()
     {

@@ -68,4 +68,37 @@ public sealed class ParticleSystemTests
         again.Step(1f / 60f);
         Assert.Equal(expected, PlayAndRecord(again, replay, 60));
     }
+
+    [Fact]
+    public void Landings_that_overlap_while_other_effects_play_make_no_garbage_after_the_first()
+    {
+        // A landing's 50 on top of the last landing's, with a flower's small burst playing beside
+        // them: the spares go round between the two effects, and a list the landing had to grow
+        // must not be handed to the flower while the landing grows a small one again.
+        var world = new World(seed: 2);
+        var land = world.CreateObject("LandDust").AddComponent(new ParticleSystem
+        {
+            Looping = false, PlayOnAwake = false, StartLifetimeMin = 0.5f, StartLifetimeMax = 0.5f,
+        });
+        var flower = world.CreateObject("FlowerSpot").AddComponent(new ParticleSystem
+        {
+            Looping = false, PlayOnAwake = false, StartLifetimeMin = 0.2f, StartLifetimeMax = 0.2f,
+        });
+        world.Step(1f / 60f);
+        void Cycle()
+        {
+            flower.Emit(10);
+            land.Emit(50);
+            for (var i = 0; i < 10; i++) world.Step(1f / 60f);
+            land.Emit(50);
+            for (var i = 0; i < 60; i++) world.Step(1f / 60f);
+        }
+        Cycle(); // the first lists are made and the landing's grows
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 0; n < 5; n++) Cycle();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, land.ParticleCount + flower.ParticleCount);
+    }
 }

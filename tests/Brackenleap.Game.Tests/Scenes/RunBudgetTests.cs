@@ -44,12 +44,14 @@ public sealed class RunBudgetTests : IDisposable
 
     // The aim is no garbage at all in such frames. Not reached yet: what is left comes with
     // events, not with every frame — Aether's own overlap test of a trigger area near a moving
-    // body (two small arrays each time), a platform's crumble and fall, a jump's pose routine and
-    // sounds, removals — so this guards what was reached: most frames make none, and the rest
-    // stay within a bound. A cost that comes back every frame leaves no quiet frame at all.
+    // body (two small arrays each time), a shadow's area made again on the platform it hangs
+    // on, the body and collider handlers dropped as a crumbled platform leaves the physics and
+    // as tiles are removed, the best-score file at the game over — so this guards what was
+    // reached: most frames make none, and the rest stay within a bound. A cost that comes back
+    // every frame leaves no quiet frame at all.
     [Theory]
-    [InlineData(2, 1, 640, 280)] // ground style
-    [InlineData(5, 0, 880, 200)] // cloud style
+    [InlineData(2, 1, 670, 240)] // ground style
+    [InlineData(5, 0, 1000, 165)] // cloud style
     public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
@@ -84,6 +86,40 @@ public sealed class RunBudgetTests : IDisposable
         Assert.True(measured > 1500, summary);
         Assert.True(quiet >= quietAtLeast, summary);
         Assert.True(bytes / (double)measured <= bytesPerFrameAtMost, summary);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+
+    // The window lays out the whole HUD every frame (score, timer, pause button, flower count);
+    // headless runs never do, so the scene is walked here as the window's renderer walks it.
+    [Fact]
+    public void Laying_out_the_runs_screen_for_the_window_makes_no_garbage()
+    {
+        var world = new World(3) { PersistentDataPath = _dir.FullName };
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        var list = new Brackenleap.Engine.UI.UiDrawList();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+        }
+
+        long bytes = 0;
+        var drawn = 0;
+        for (var i = 0; i < 20 * 60; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawn += list.Commands.Count;
+        }
+
+        Assert.True(drawn > 20 * 60 * 5, $"{drawn} draw commands"); // the HUD is there to lay out
+        Assert.Equal(0, bytes);
         Assert.Equal(0, world.HookErrorCount);
     }
 }
