@@ -201,7 +201,7 @@ public sealed class Rigidbody2D : Component
     protected internal override void Awake()
     {
         EnsureBody();
-        Transform.Moved += OnTransformMoved;
+        Transform.Moved += _onTransformMoved ??= OnTransformMoved;
     }
 
     protected internal override void OnEnable()
@@ -209,7 +209,7 @@ public sealed class Rigidbody2D : Component
         EnsureBody().Enabled = true;
         World.Physics.Stir(this);
         // Colliders that woke before this body sit on the shared static body; bring them over.
-        foreach (var collider in GameObject.GetComponentsInChildren<Collider2D>())
+        foreach (var collider in GameObject.GetComponentsInChildren(_childColliders))
             if (collider.AttachedRigidbody != this && collider.IsAttached && collider.GetComponentInParent<Rigidbody2D>() == this)
                 collider.Reattach();
     }
@@ -221,11 +221,15 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnDestroy()
     {
-        Transform.Moved -= OnTransformMoved;
+        Transform.Moved -= _onTransformMoved;
         if (_body is null) return;
         World.Physics.Unregister(this);
         _body = null;
     }
+
+    // Kept, so that an object shown again (a pooled tile) or removed makes no garbage for them.
+    private Action? _onTransformMoved;
+    private readonly List<Collider2D> _childColliders = [];
 
     private void OnTransformMoved()
     {

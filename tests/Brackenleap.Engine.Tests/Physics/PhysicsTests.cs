@@ -330,7 +330,7 @@ public class PhysicsTests
             Assert.Equal(at.Y + 0.25f, down.Point.Y, 3); // the same half-unit box, not stretched or shifted
             var was = new Vector2(7f * (round - 1) + 0.45f, 3f * (round - 1));
             Assert.False(_world.Physics.Linecast(was + new Vector2(0f, 1f), was - new Vector2(0f, 1f)));
-            if (round > 1) Assert.True(bytes < 256, $"{bytes} B to show it again");
+            if (round > 1) Assert.True(bytes == 0, $"{bytes} B to show it again");
         }
 
         // What lands on it lands on it where it is now.
