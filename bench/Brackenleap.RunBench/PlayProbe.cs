@@ -33,6 +33,11 @@ internal sealed class PlayProbe : IFrameRenderer
     private LevelChunkManager? _manager;
     private PhysicsStepProbe _physicsStart;
     private bool _groundStyle;
+    private long _layStart;
+    private int _risesStart, _owedStart, _run;
+
+    /// <summary>Every judged chunk frame, split into the laying itself and the rest of the frame.</summary>
+    public readonly List<ChunkFrame> ChunkFrames = new(1_000);
 
     public readonly List<double> SteadyMicros = new(40_000), ChunkMicros = new(1_000);
     public long SteadyBytes, SteadyFramesAllocating, SteadyMaxBytes;
@@ -64,6 +69,7 @@ internal sealed class PlayProbe : IFrameRenderer
     {
         _framesSinceLoad = 0;
         _manager = null;
+        _run++;
     }
 
     private void OnFrameStarted()
@@ -76,6 +82,9 @@ internal sealed class PlayProbe : IFrameRenderer
         }
         _manager ??= _world.FindComponent<LevelChunkManager>();
         _chunksStart = _manager?.ChunksLaid ?? 0;
+        _layStart = _manager?.LayTicks ?? 0;
+        _risesStart = _manager?.Rises ?? 0;
+        _owedStart = _manager?.ChunksOwed ?? 0;
         _physicsStart = _world.Physics.Probe;
         _renderTicks = 0;
         _gcStart = GC.CollectionCount(0);
@@ -122,6 +131,10 @@ internal sealed class PlayProbe : IFrameRenderer
         if (kind == FrameKind.Chunk)
         {
             ChunkMicros.Add(micros);
+            var m2 = _manager!;
+            var lay = (m2.LayTicks - _layStart) * 1e6 / Stopwatch.Frequency;
+            var why = m2.Rises != _risesStart ? ChunkCause.Rise : m2.ChunksOwed < _owedStart ? ChunkCause.Owed : ChunkCause.Plain;
+            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs));
             ChunksLaid += chunks;
             BytesPerChunk.Add(bytes / (double)chunks);
         }
@@ -133,6 +146,22 @@ internal sealed class PlayProbe : IFrameRenderer
             SteadyMaxBytes = Math.Max(SteadyMaxBytes, bytes);
         }
     }
+}
+
+internal enum ChunkCause
+{
+    /// <summary>The runner came near the end of what is laid.</summary>
+    Plain,
+    /// <summary>The difficulty rose in this frame: its picks, and the first of its chunks.</summary>
+    Rise,
+    /// <summary>A chunk a rise owed, laid in a later frame.</summary>
+    Owed,
+}
+
+/// <summary>One judged chunk frame: which run (from 1) and frame of it, the laying and the rest of the frame.</summary>
+internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0)
+{
+    public double Micros => LayMicros + RestMicros;
 }
 
 /// <summary>The physics step of one stage style, summed over the frames of play.</summary>

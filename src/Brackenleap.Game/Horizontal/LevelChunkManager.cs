@@ -72,6 +72,12 @@ public sealed class LevelChunkManager : Component
     public int currentX => _currentX;
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
+
+    /// <summary>Stopwatch ticks spent laying chunks (a rise's picks included), summed over the run: benches split a chunk frame by it.</summary>
+    public long LayTicks { get; private set; }
+
+    /// <summary>Rises in difficulty met so far (the ones after the final death included).</summary>
+    public int Rises { get; private set; }
     public int ChunksRemoved { get; private set; }
 
     /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.</summary>
@@ -145,9 +151,11 @@ public sealed class LevelChunkManager : Component
     {
         // Chunks owed by a rise go down one every other frame; all at once when the runner already
         // needs a new one, so chunks are laid in their order along the way.
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
         if (NewChuckRequired()) SpawnWeightAdjustedChunk();
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
+        LayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (removeChunksBehind) RemoveChunksBehind();
         ReportFigures();
     }
@@ -270,6 +278,7 @@ public sealed class LevelChunkManager : Component
     internal void newDifficultyRefresh()
     {
         var hub = Hub;
+        Rises++;
         difficulty = hub.platformDifficulty;
         isGroundStyle = hub.isGroundLevel;
         CollectStyle();
