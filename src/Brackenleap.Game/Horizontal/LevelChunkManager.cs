@@ -106,6 +106,7 @@ public sealed class LevelChunkManager : Component
             if (preLoadLevelDataFromFile) kind.Initialise();
             _totalWeight += kind.weight;
         }
+        LookUpStampsAhead();
         _startChunk = World.FindComponent<LevelChuckPreBuild>();
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
         WarmPool();
@@ -285,10 +286,11 @@ public sealed class LevelChunkManager : Component
         _totalWeight = 0f;
         foreach (var kind in Kinds)
         {
-            if (preLoadLevelDataFromFile) kind.Initialise();
+            if (preLoadLevelDataFromFile) kind.Refresh();
             kind.weight += WeightIncrement(kind);
             _totalWeight += kind.weight;
         }
+        LookUpStampsAhead();
         // After the final death the run timer still raises the difficulty behind the game-over
         // card; chunks laid then would never be seen, only pile up bodies until the restart.
         if (RunnerGone) return;
@@ -304,6 +306,14 @@ public sealed class LevelChunkManager : Component
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
         _draws.Reserve(draws);
         _owedWait = owedChunkSpacing;
+    }
+
+    // Every rise asks each kind whether its file changed; the disk is asked off the frame thread
+    // between rises, for both styles, since a rise may switch the style.
+    private void LookUpStampsAhead()
+    {
+        if (!preLoadLevelDataFromFile) return;
+        foreach (var kind in GameObject.GetComponents<ChunkKind>()) kind.LookUpStampAhead();
     }
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>
