@@ -44,7 +44,9 @@ public abstract class ChunkKind : Component
         _initialised = true;
     }
 
-    private Task<(long Length, DateTime Written)?>? _stampAhead;
+    // Boxed: a task of a reference type runs on code compiled ahead of time, one of this stamp
+    // would be compiled in the frame of the first rise.
+    private Task<object?>? _stampAhead;
 
     /// <summary>
     /// Looks the file's stamp up on the thread pool for the next <see cref="Refresh"/>: asking
@@ -55,7 +57,7 @@ public abstract class ChunkKind : Component
         if (_stampAhead is not null) return;
         var files = resources ?? TextResources.Packaged;
         var path = LevelLoader.LOCAL_LOCATION + levelFileName;
-        _stampAhead = Task.Run(() => files.Stamp(path));
+        _stampAhead = Task.Run<object?>(() => files.Stamp(path));
     }
 
     /// <summary>
@@ -66,7 +68,7 @@ public abstract class ChunkKind : Component
     {
         var ahead = _stampAhead;
         _stampAhead = null;
-        if (ahead is { IsCompletedSuccessfully: true }) Initialise(ahead.Result);
+        if (ahead is { IsCompletedSuccessfully: true }) Initialise(ahead.Result is ValueTuple<long, DateTime> stamp ? stamp : null);
         else Initialise();
     }
 

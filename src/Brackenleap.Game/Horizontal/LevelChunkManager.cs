@@ -144,6 +144,17 @@ public sealed class LevelChunkManager : Component
         var grid = new string?[1, tiles.Length];
         for (var i = 0; i < tiles.Length; i++) grid[0, i] = tiles[i].ToString();
         if (_levelBuilder!.BuildChunkAtPosition(new Vector2(-10_000f, 0f), grid, "Rehearsal") is { } chunk) Pool.ReleaseChunk(chunk);
+        // The queue of a rise's owed chunks is compiled only when first used, and a rise is the
+        // slowest chunk frame already: it is used once here, holding nothing once done.
+        if (_owed.Count == 0 && Kinds.Count > 0)
+        {
+            for (var i = 0; i < chucksToPreLoad; i++) _owed.Enqueue((Kinds[0], Vector2.Zero));
+            foreach (var _ in _owed) { }
+            _owed.Clear();
+            _owed.TrimExcess();
+            _owed.Enqueue((Kinds[0], Vector2.Zero));
+            _owed.Dequeue();
+        }
         OwedFlowerDraws();
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
     }
