@@ -36,6 +36,18 @@ public sealed class LevelChunkManager : Component
     /// <summary>Lay a rise's chunks all in the frame of the rise instead of spread over the next frames (the same chunks and draws either way).</summary>
     public bool layRiseInOneFrame;
 
+    /// <summary>
+    /// Lay a chunk the runner comes near in two parts: its far half now, its near half
+    /// <see cref="owedChunkSpacing"/> frames later, with the same tiles, places and flower draws,
+    /// so each frame pays for half a chunk. Off by default: the near half's bodies then join the
+    /// physics after bodies made in between, and the solver's order, hence the runner's path to
+    /// the last digits, is not the one of a whole lay; a seeded run would play out otherwise.
+    /// </summary>
+    public bool layChunkInParts;
+
+    /// <summary>How far (units) right of the camera's view the near half of a chunk laid in two parts must still lie; else it goes down at once.</summary>
+    public float nearHalfMargin = 4f;
+
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
 
@@ -59,6 +71,11 @@ public sealed class LevelChunkManager : Component
     private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
     private int _owedWait;
 
+    // The near half of a chunk whose far half went down a frame or two ago.
+    private LevelBuilder.ChunkInProgress? _nearHalf;
+    private int _nearHalfWait;
+    private bool _nearHalfReserved;
+
     /// <summary>
     /// Frames between the chunks a rise owes: the frame after a lay wakes what was laid (its
     /// flowers grow then), and an owed chunk laid in that same frame would pay for both.
@@ -72,6 +89,9 @@ public sealed class LevelChunkManager : Component
     public int currentX => _currentX;
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
+
+    /// <summary>Chunks or parts of chunks laid so far: a chunk laid in two frames counts twice.</summary>
+    public int PartsLaid { get; private set; }
 
     /// <summary>Stopwatch ticks spent laying chunks (a rise's picks included), summed over the run: benches split a chunk frame by it.</summary>
     public long LayTicks { get; private set; }
@@ -164,8 +184,9 @@ public sealed class LevelChunkManager : Component
         // Chunks owed by a rise go down one every other frame; all at once when the runner already
         // needs a new one, so chunks are laid in their order along the way.
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_nearHalf is not null && (--_nearHalfWait <= 0 || NewChuckRequired() || NearHalfInView())) FinishNearHalf();
         if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
-        if (NewChuckRequired()) SpawnWeightAdjustedChunk();
+        if (NewChuckRequired()) SpawnWeightAdjustedChunk(owe: false, inParts: layChunkInParts && _owed.Count == 0);
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
         LayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (removeChunksBehind) RemoveChunksBehind();
@@ -211,7 +232,8 @@ public sealed class LevelChunkManager : Component
     internal void SpawnWeightAdjustedChunk() => SpawnWeightAdjustedChunk(owe: false);
 
     /// <param name="owe">Pick and place it now, lay it in a later frame.</param>
-    private void SpawnWeightAdjustedChunk(bool owe)
+    /// <param name="inParts">Lay its far half now and its near half a little later.</param>
+    private void SpawnWeightAdjustedChunk(bool owe, bool inParts = false)
     {
         var kinds = Kinds;
         if (kinds.Count == 0)
@@ -237,12 +259,73 @@ public sealed class LevelChunkManager : Component
         prevIndex = laidIndex;
         var position = GetCurrentPosition();
         if (owe) _owed.Enqueue((kinds[laidIndex], position));
-        else Lay(kinds[laidIndex], position);
+        else if (!inParts || !LayFarHalf(kinds[laidIndex], position)) Lay(kinds[laidIndex], position);
         IncrementCurrentX();
+    }
+
+    // A chunk is laid while its left end is still some way right of the view, so its near half
+    // can wait a frame or two: each frame then pays for half a chunk. The near half's flowers take
+    // draws made behind the far half's tiles, where they would have drawn had it gone down with it.
+    private bool LayFarHalf(ChunkKind kind, Vector2 position)
+    {
+        FinishNearHalf();
+        if (_levelBuilder!.BeginChunkAtPosition(position, kind) is not { } chunk) return false;
+        Laid(kind, position, chunk.Chunk);
+        ChunksLaid++;
+        _levelBuilder.LayColumns(chunk, (chunk.ColumnsLeft + 1) / 2);
+        PartsLaid++;
+        _nearHalf = chunk;
+        _nearHalfReserved = false;
+        if (DrawsLeft(chunk) is not { } draws || NearHalfInView())
+        {
+            FinishNearHalf();
+            return true;
+        }
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
+        _draws.Reserve(draws);
+        _nearHalfReserved = true;
+        _nearHalfWait = owedChunkSpacing;
+        return true;
+    }
+
+    /// <summary>The flower draws the columns still to lay make; null when a tile's spots are not known yet.</summary>
+    private int? DrawsLeft(LevelBuilder.ChunkInProgress chunk)
+    {
+        var draws = 0;
+        foreach (var c in chunk.TilesLeft())
+        {
+            if (_levelBuilder!.Template(c) is not { } template) continue;
+            if (Pool.SpotsOf(template) is not { } spots) return null;
+            draws += spots;
+        }
+        return draws;
+    }
+
+    private bool NearHalfInView()
+    {
+        if (_nearHalf is null) return false;
+        var camera = viewCamera is { IsDestroyed: false } ? viewCamera : Camera.Main(World);
+        return camera is not null && _nearHalf.LeftEdge <= camera.VisibleWorld.Max.X + nearHalfMargin;
+    }
+
+    private void FinishNearHalf()
+    {
+        if (_nearHalf is not { } chunk) return;
+        _nearHalf = null;
+        var tilesBefore = chunk.Chunk.Transform.ChildCount;
+        var later = chunk.ColumnsLeft > 0 && _nearHalfReserved;
+        _levelBuilder!.Finish(chunk);
+        if (!later) return;
+        PartsLaid++;
+        var children = chunk.Chunk.Transform.Children;
+        for (var k = tilesBefore; k < children.Count; k++)
+            if (children[k].GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
     }
 
     private GameObject? Lay(ChunkKind kind, Vector2 position)
     {
+        // Whatever is laid next, the half-laid chunk before it goes down first, so tiles keep their order.
+        FinishNearHalf();
         var container = kind switch
         {
             GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
@@ -250,11 +333,17 @@ public sealed class LevelChunkManager : Component
             _ => null,
         };
         if (container is null) return null;
+        Laid(kind, position, container);
+        ChunksLaid++;
+        PartsLaid++;
+        return container;
+    }
+
+    private void Laid(ChunkKind kind, Vector2 position, GameObject container)
+    {
         container.Transform.SetParent(Transform, worldPositionStays: true);
         var left = position.X + (kind is LevelChunk ? 2f : 0f);
         _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
-        ChunksLaid++;
-        return container;
     }
 
     private void LayOwed(bool all)
