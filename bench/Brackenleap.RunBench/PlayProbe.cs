@@ -33,6 +33,11 @@ internal sealed class PlayProbe : IFrameRenderer
     private LevelChunkManager? _manager;
     private PhysicsStepProbe _physicsStart;
     private bool _groundStyle;
+    private long _layStart;
+    private int _risesStart, _owedStart, _partsStart, _run;
+
+    /// <summary>Every judged chunk frame, split into the laying itself and the rest of the frame.</summary>
+    public readonly List<ChunkFrame> ChunkFrames = new(1_000);
 
     public readonly List<double> SteadyMicros = new(40_000), ChunkMicros = new(1_000);
     public long SteadyBytes, SteadyFramesAllocating, SteadyMaxBytes;
@@ -56,6 +61,9 @@ internal sealed class PlayProbe : IFrameRenderer
         world.Scenes.SceneLoaded += _ => OnSceneLoaded();
     }
 
+    /// <summary>Lay chunks in two parts (<c>--chunks-in-parts</c>), which the game does not by default.</summary>
+    public bool ChunksInParts;
+
     /// <summary>Set by the driver before each run: which stage style the run uses.</summary>
     public bool GroundStyle { set => _groundStyle = value; }
 
@@ -64,6 +72,7 @@ internal sealed class PlayProbe : IFrameRenderer
     {
         _framesSinceLoad = 0;
         _manager = null;
+        _run++;
     }
 
     private void OnFrameStarted()
@@ -75,7 +84,12 @@ internal sealed class PlayProbe : IFrameRenderer
             _world.Renderer = this;
         }
         _manager ??= _world.FindComponent<LevelChunkManager>();
+        if (ChunksInParts && _manager is { } manager) manager.layChunkInParts = true;
         _chunksStart = _manager?.ChunksLaid ?? 0;
+        _layStart = _manager?.LayTicks ?? 0;
+        _risesStart = _manager?.Rises ?? 0;
+        _owedStart = _manager?.ChunksOwed ?? 0;
+        _partsStart = _manager?.PartsLaid ?? 0;
         _physicsStart = _world.Physics.Probe;
         _renderTicks = 0;
         _gcStart = GC.CollectionCount(0);
@@ -99,6 +113,8 @@ internal sealed class PlayProbe : IFrameRenderer
         var gcs = GC.CollectionCount(0) - _gcStart;
         var micros = ticks * 1e6 / Stopwatch.Frequency;
         var chunks = (_manager is { IsDestroyed: false } m ? m.ChunksLaid : _chunksStart) - _chunksStart;
+        // A chunk laid in two parts makes two chunk frames: the one that lays its near half too.
+        var parts = (_manager is { IsDestroyed: false } m2 ? m2.PartsLaid : _partsStart) - _partsStart;
 
         var flushes = _world.Preferences.TimedFlushes;
         if (flushes != _flushesSeen)
@@ -107,7 +123,7 @@ internal sealed class PlayProbe : IFrameRenderer
             if (_framesSinceLoad >= SettlingFrames) FlushMicros.Add(_world.Preferences.LastTimedFlushTicks * 1e6 / Stopwatch.Frequency);
         }
 
-        var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 ? FrameKind.Chunk : FrameKind.Steady;
+        var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 || parts > 0 ? FrameKind.Chunk : FrameKind.Steady;
         _framesSinceLoad++;
         _previousJudged = kind != FrameKind.Settling;
         if (kind == FrameKind.Settling) return;
@@ -122,8 +138,14 @@ internal sealed class PlayProbe : IFrameRenderer
         if (kind == FrameKind.Chunk)
         {
             ChunkMicros.Add(micros);
+            var mm = _manager!;
+            var lay = (mm.LayTicks - _layStart) * 1e6 / Stopwatch.Frequency;
+            var why = mm.Rises != _risesStart ? ChunkCause.Rise : mm.ChunksOwed < _owedStart ? ChunkCause.Owed : chunks == 0 ? ChunkCause.NearHalf : ChunkCause.Plain;
+            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs));
             ChunksLaid += chunks;
-            BytesPerChunk.Add(bytes / (double)chunks);
+            // A near half's bytes go to the chunk it finishes.
+            if (chunks > 0) BytesPerChunk.Add(bytes / (double)chunks);
+            else if (BytesPerChunk.Count > 0) BytesPerChunk[^1] += bytes;
         }
         else
         {
@@ -133,6 +155,24 @@ internal sealed class PlayProbe : IFrameRenderer
             SteadyMaxBytes = Math.Max(SteadyMaxBytes, bytes);
         }
     }
+}
+
+internal enum ChunkCause
+{
+    /// <summary>The runner came near the end of what is laid.</summary>
+    Plain,
+    /// <summary>The difficulty rose in this frame: its picks, and the first of its chunks.</summary>
+    Rise,
+    /// <summary>A chunk a rise owed, laid in a later frame.</summary>
+    Owed,
+    /// <summary>The near half of a chunk whose far half went down a frame or two before.</summary>
+    NearHalf,
+}
+
+/// <summary>One judged chunk frame: which run (from 1) and frame of it, the laying and the rest of the frame.</summary>
+internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0)
+{
+    public double Micros => LayMicros + RestMicros;
 }
 
 /// <summary>The physics step of one stage style, summed over the frames of play.</summary>

@@ -13,12 +13,15 @@ using Brackenleap.Scenes;
 // HUD, a real preference store on disk. Runs restart from the game-over card (as its restart
 // button does) until the minutes of play are measured, alternating a ground stage and a cloud
 // stage. Headless by default; --window draws every frame in a real window (run it under Xvfb).
-// Every goal is printed as figure, goal and met or not; nothing is asserted.
+// Every goal is printed as figure, goal and met or not; nothing is asserted. The bench publishes
+// itself ReadyToRun, as the game ships, and measures that copy (ShippedCode); --jit measures this
+// build as it is.
 //
-//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup]
+//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup] [--jit] [--chunks-in-parts]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (ShippedCode.RunPublished(args) is { } exitCode) return exitCode;
 var window = args.Contains("--window");
 var minutes = 5.0;
 var seed = 3;
@@ -41,7 +44,7 @@ GameSettings.Autoplay = true;
 GameWorld.Current = world;
 SceneCatalog.RegisterAll(world);
 
-var probe = new PlayProbe(world);
+var probe = new PlayProbe(world) { ChunksInParts = args.Contains("--chunks-in-parts") };
 var driver = new RunDriver(world, probe, minutes);
 driver.StartRun();
 var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -55,6 +58,7 @@ wall.Stop();
 
 Console.WriteLine($"Run bench, {(window ? "in a 540x960 window" : "headless")}: {probe.PlaySeconds / 60:F1} min of play in {driver.Runs} runs " +
     $"({wall.Elapsed.TotalSeconds:F0} s wall), seed {seed}; the first {PlayProbe.SettlingFrames} frames after each load are not judged");
+Console.WriteLine($"  game code: {ShippedCode.Describe()}{(probe.ChunksInParts ? "; chunks laid in two parts (--chunks-in-parts), not the game's default" : "")}");
 Console.WriteLine($"  {probe.SteadyMicros.Count} steady frames, {probe.ChunkMicros.Count} frames laying {probe.ChunksLaid} chunks; " +
     $"peak {probe.PeakObjects} objects, {probe.PeakBodies} bodies; {world.HookErrorCount} hook errors");
 Report.Print(probe, window, startup ? StartupProbe.Measure(window) : null);

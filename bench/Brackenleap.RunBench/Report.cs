@@ -8,6 +8,7 @@ internal static class Report
         Console.WriteLine();
         Console.WriteLine($"  update cost per frame (drawing {(window ? "left out" : "absent")}): steady p50 {Pct(p.SteadyMicros, 0.5):F0} µs, p99 {Pct(p.SteadyMicros, 0.99):F0} µs, max {Max(p.SteadyMicros):F0} µs; " +
             $"chunk frames p50 {Pct(p.ChunkMicros, 0.5):F0} µs, p99 {Pct(p.ChunkMicros, 0.99):F0} µs, max {Max(p.ChunkMicros):F0} µs");
+        PrintChunkFrames(p);
         var steadyMean = p.SteadyMicros.Count == 0 ? 0 : p.SteadyBytes / (double)p.SteadyMicros.Count;
         Console.WriteLine($"  allocation: {steadyMean:F1} B per steady frame (max {p.SteadyMaxBytes} B, {p.SteadyFramesAllocating} of {p.SteadyMicros.Count} frames allocated); " +
             $"per chunk laid mean {Mean(p.BytesPerChunk) / 1024:F1} KB, max {Max(p.BytesPerChunk) / 1024:F1} KB; gen-0 collections during play: {p.PlayGen0} " +
@@ -54,6 +55,23 @@ internal static class Report
             Row($"start to the first {(window ? "drawn" : "headless")} frame, warm", $"median {s2.WarmMedianMs / 1000:F2} s of {s2.WarmMs.Count}", "≤ 0.5 s warm", s2.WarmMedianMs <= 500);
         else
             Console.WriteLine($"  {"start to the first frame",-44} {"not measured (--no-startup)",-34}");
+    }
+
+    // Which chunk frames make the p99: the slowest ones, and the frames split by run and cause.
+    private static void PrintChunkFrames(PlayProbe p)
+    {
+        if (p.ChunkFrames.Count == 0) return;
+        var slowest = p.ChunkFrames.OrderByDescending(f => f.Micros).Take(5);
+        Console.WriteLine("    slowest chunk frames (run/frame cause: laying + rest of the frame): " +
+            string.Join("; ", slowest.Select(f => $"{f.Run}/{f.Frame} {f.Cause.ToString().ToLowerInvariant()}: {f.LayMicros:F0} + {f.RestMicros:F0} µs{(f.Gen0 > 0 ? " (gen-0 GC)" : "")}")));
+        var groups = p.ChunkFrames.GroupBy(f => (First: f.Run == 1, f.Cause)).OrderBy(g => !g.Key.First).ThenBy(g => g.Key.Cause);
+        Console.WriteLine("    chunk frames by run and cause (count: laying p50/max, rest p50/max µs): " +
+            string.Join("; ", groups.Select(g =>
+            {
+                var lay = g.Select(f => f.LayMicros).ToList();
+                var rest = g.Select(f => f.RestMicros).ToList();
+                return $"{(g.Key.First ? "first run" : "later runs")} {g.Key.Cause.ToString().ToLowerInvariant()} ({g.Count()}: {Pct(lay, 0.5):F0}/{Max(lay):F0}, {Pct(rest, 0.5):F0}/{Max(rest):F0})";
+            })));
     }
 
     private static void Row(string measure, string figure, string goal, bool met) =>

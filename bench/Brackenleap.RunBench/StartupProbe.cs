@@ -109,7 +109,7 @@ internal static class StartupProbe
         return null;
     }
 
-    private static int Run(string file, string[] arguments, string? cacheDir, string? driverCacheDir, out string output)
+    internal static int Run(string file, string[] arguments, string? cacheDir, string? driverCacheDir, out string output)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments) info.ArgumentList.Add(a);
@@ -124,7 +124,7 @@ internal static class StartupProbe
         return p.ExitCode;
     }
 
-    private static string? FindRepoRoot()
+    internal static string? FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Brackenleap.sln"))) return dir.FullName;

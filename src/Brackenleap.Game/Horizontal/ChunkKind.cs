@@ -30,15 +30,46 @@ public abstract class ChunkKind : Component
     /// asks each kind afresh, and reading them all again cost a millisecond and 300 KB in the
     /// frame that also lays three chunks.
     /// </summary>
-    public void Initialise()
+    public void Initialise() => Initialise(Stamp());
+
+    private (long Length, DateTime Written)? Stamp() => (resources ?? TextResources.Packaged).Stamp(LevelLoader.LOCAL_LOCATION + levelFileName);
+
+    private void Initialise((long Length, DateTime Written)? stamp)
     {
-        var stamp = (resources ?? TextResources.Packaged).Stamp(LevelLoader.LOCAL_LOCATION + levelFileName);
         if (_initialised && stamp is not null && stamp == _readStamp) return;
         _readStamp = stamp;
         var loader = new LevelLoader(levelFileName, resources) { ReportErrors = !_reportedBroken };
         _levelGrid = loader.LoadLevel();
         _reportedBroken = _levelGrid is null;
         _initialised = true;
+    }
+
+    // Boxed: a task of a reference type runs on code compiled ahead of time, one of this stamp
+    // would be compiled in the frame of the first rise.
+    private Task<object?>? _stampAhead;
+
+    /// <summary>
+    /// Looks the file's stamp up on the thread pool for the next <see cref="Refresh"/>: asking
+    /// the disk about every kind took 0.1 to 2 ms of the frame a rise in difficulty lays a chunk in.
+    /// </summary>
+    public void LookUpStampAhead()
+    {
+        if (_stampAhead is not null) return;
+        var files = resources ?? TextResources.Packaged;
+        var path = LevelLoader.LOCAL_LOCATION + levelFileName;
+        _stampAhead = Task.Run<object?>(() => files.Stamp(path));
+    }
+
+    /// <summary>
+    /// <see cref="Initialise"/> by the stamp looked up ahead when it is in, else by asking the disk
+    /// now. A file changed after the look-up began is read at the refresh after next.
+    /// </summary>
+    public void Refresh()
+    {
+        var ahead = _stampAhead;
+        _stampAhead = null;
+        if (ahead is { IsCompletedSuccessfully: true }) Initialise(ahead.Result is ValueTuple<long, DateTime> stamp ? stamp : null);
+        else Initialise();
     }
 
     private (string File, string Name) _containerName;

@@ -45,12 +45,69 @@ public sealed class LevelBuilder
 
     private GameObject Lay(Vector2 position, string?[,] levelGrid, string containerName)
     {
-        var rows = levelGrid.GetLength(0);
-        var columns = levelGrid.GetLength(1);
+        var chunk = Begin(position, levelGrid, containerName);
+        LayColumns(chunk, levelGrid.GetLength(1));
+        if (chunk.Edges.GameObject is null) chunk.Container.AddComponent(chunk.Edges);
+        return chunk.Container;
+    }
+
+    /// <summary>A chunk being laid a few columns at a time, right to left: what is laid so far and where it goes on.</summary>
+    public sealed class ChunkInProgress
+    {
+        internal GameObject Container = null!;
+        internal ChunkEdges Edges = null!;
+        internal Vector2 Position;
+        internal string?[,] Grid = null!;
+        internal int NextColumn;
+
+        public GameObject Chunk => Container;
+
+        /// <summary>Columns of the grid still to lay.</summary>
+        public int ColumnsLeft => Grid.GetLength(1) - NextColumn;
+
+        /// <summary>The world X of the left edge of what is still to lay.</summary>
+        public float LeftEdge => Position.X;
+
+        /// <summary>The tiles of the columns still to lay, as a template each.</summary>
+        public IEnumerable<char> TilesLeft()
+        {
+            for (var i = NextColumn; i < Grid.GetLength(1); i++)
+                for (var j = 0; j < Grid.GetLength(0); j++)
+                    if (Grid[j, i] is { Length: > 0 } token) yield return char.ToLowerInvariant(token[0]);
+        }
+    }
+
+    /// <summary>
+    /// Starts a chunk to be laid in parts (with a pool only): <see cref="LayColumns"/> lays it on,
+    /// <see cref="Finish"/> lays what is left and joins it to its neighbours. The tiles go down in
+    /// the order a whole chunk lays them. Null, building nothing, for an absent or empty grid.
+    /// </summary>
+    public ChunkInProgress? BeginChunkAtPosition(Vector2 position, ChunkKind kind)
+    {
+        var grid = kind.levelGrid;
+        if (_pool is null || grid is null || grid.GetLength(0) == 0 || grid.GetLength(1) == 0) return null;
+        return Begin(position + new Vector2(kind is LevelChunk ? 2f : 0f, 0f), grid, kind.ContainerName);
+    }
+
+    private ChunkInProgress Begin(Vector2 position, string?[,] levelGrid, string containerName)
+    {
         var container = _pool?.TakeContainer(containerName) ?? _world.CreateObject(containerName);
         if (Parent is not null) container.Transform.SetParent(Parent, worldPositionStays: true);
         var edges = container.GetComponent<ChunkEdges>() ?? new ChunkEdges();
-        for (var i = 0; i < columns; i++)
+        return new ChunkInProgress { Container = container, Edges = edges, Position = position, Grid = levelGrid };
+    }
+
+    /// <summary>Lays the chunk's columns on, from the right, until <paramref name="untilColumn"/> (exclusive).</summary>
+    public void LayColumns(ChunkInProgress chunk, int untilColumn)
+    {
+        var levelGrid = chunk.Grid;
+        var position = chunk.Position;
+        var container = chunk.Container;
+        var edges = chunk.Edges;
+        var rows = levelGrid.GetLength(0);
+        var columns = levelGrid.GetLength(1);
+        untilColumn = Math.Min(untilColumn, columns);
+        for (var i = chunk.NextColumn; i < untilColumn; i++)
         {
             for (var j = 0; j < rows; j++)
             {
@@ -67,8 +124,16 @@ public sealed class LevelBuilder
                 if (i == 0) edges.Right[j - 1] = (ends, char.ToLowerInvariant(token[0]), at.X, ends.Placed);
             }
         }
-        if (edges.GameObject is null) container.AddComponent(edges);
-        return container;
+        chunk.NextColumn = Math.Max(chunk.NextColumn, untilColumn);
+    }
+
+    /// <summary>Lays what is left of the chunk and joins its rows to the chunks beside it.</summary>
+    public GameObject Finish(ChunkInProgress chunk)
+    {
+        LayColumns(chunk, chunk.Grid.GetLength(1));
+        if (chunk.Edges.GameObject is null) chunk.Container.AddComponent(chunk.Edges);
+        JoinNeighbours(chunk.Edges);
+        return chunk.Container;
     }
 
     /// <summary>A tile of <paramref name="template"/> at <paramref name="at"/> in the container: a kept one made as new, else a new copy.</summary>

@@ -36,6 +36,18 @@ public sealed class LevelChunkManager : Component
     /// <summary>Lay a rise's chunks all in the frame of the rise instead of spread over the next frames (the same chunks and draws either way).</summary>
     public bool layRiseInOneFrame;
 
+    /// <summary>
+    /// Lay a chunk the runner comes near in two parts: its far half now, its near half
+    /// <see cref="owedChunkSpacing"/> frames later, with the same tiles, places and flower draws,
+    /// so each frame pays for half a chunk. Off by default: the near half's bodies then join the
+    /// physics after bodies made in between, and the solver's order, hence the runner's path to
+    /// the last digits, is not the one of a whole lay; a seeded run would play out otherwise.
+    /// </summary>
+    public bool layChunkInParts;
+
+    /// <summary>How far (units) right of the camera's view the near half of a chunk laid in two parts must still lie; else it goes down at once.</summary>
+    public float nearHalfMargin = 4f;
+
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
 
@@ -59,6 +71,11 @@ public sealed class LevelChunkManager : Component
     private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
     private int _owedWait;
 
+    // The near half of a chunk whose far half went down a frame or two ago.
+    private LevelBuilder.ChunkInProgress? _nearHalf;
+    private int _nearHalfWait;
+    private bool _nearHalfReserved;
+
     /// <summary>
     /// Frames between the chunks a rise owes: the frame after a lay wakes what was laid (its
     /// flowers grow then), and an owed chunk laid in that same frame would pay for both.
@@ -72,6 +89,15 @@ public sealed class LevelChunkManager : Component
     public int currentX => _currentX;
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
+
+    /// <summary>Chunks or parts of chunks laid so far: a chunk laid in two frames counts twice.</summary>
+    public int PartsLaid { get; private set; }
+
+    /// <summary>Stopwatch ticks spent laying chunks (a rise's picks included), summed over the run: benches split a chunk frame by it.</summary>
+    public long LayTicks { get; private set; }
+
+    /// <summary>Rises in difficulty met so far (the ones after the final death included).</summary>
+    public int Rises { get; private set; }
     public int ChunksRemoved { get; private set; }
 
     /// <summary>Where the tiles of chunks taken away wait for the chunks laid later.</summary>
@@ -100,6 +126,7 @@ public sealed class LevelChunkManager : Component
             if (preLoadLevelDataFromFile) kind.Initialise();
             _totalWeight += kind.weight;
         }
+        LookUpStampsAhead();
         _startChunk = World.FindComponent<LevelChuckPreBuild>();
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk();
         WarmPool();
@@ -137,6 +164,17 @@ public sealed class LevelChunkManager : Component
         var grid = new string?[1, tiles.Length];
         for (var i = 0; i < tiles.Length; i++) grid[0, i] = tiles[i].ToString();
         if (_levelBuilder!.BuildChunkAtPosition(new Vector2(-10_000f, 0f), grid, "Rehearsal") is { } chunk) Pool.ReleaseChunk(chunk);
+        // The queue of a rise's owed chunks is compiled only when first used, and a rise is the
+        // slowest chunk frame already: it is used once here, holding nothing once done.
+        if (_owed.Count == 0 && Kinds.Count > 0)
+        {
+            for (var i = 0; i < chucksToPreLoad; i++) _owed.Enqueue((Kinds[0], Vector2.Zero));
+            foreach (var _ in _owed) { }
+            _owed.Clear();
+            _owed.TrimExcess();
+            _owed.Enqueue((Kinds[0], Vector2.Zero));
+            _owed.Dequeue();
+        }
         OwedFlowerDraws();
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
     }
@@ -145,9 +183,12 @@ public sealed class LevelChunkManager : Component
     {
         // Chunks owed by a rise go down one every other frame; all at once when the runner already
         // needs a new one, so chunks are laid in their order along the way.
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_nearHalf is not null && (--_nearHalfWait <= 0 || NewChuckRequired() || NearHalfInView())) FinishNearHalf();
         if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
-        if (NewChuckRequired()) SpawnWeightAdjustedChunk();
+        if (NewChuckRequired()) SpawnWeightAdjustedChunk(owe: false, inParts: layChunkInParts && _owed.Count == 0);
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
+        LayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (removeChunksBehind) RemoveChunksBehind();
         ReportFigures();
     }
@@ -191,7 +232,8 @@ public sealed class LevelChunkManager : Component
     internal void SpawnWeightAdjustedChunk() => SpawnWeightAdjustedChunk(owe: false);
 
     /// <param name="owe">Pick and place it now, lay it in a later frame.</param>
-    private void SpawnWeightAdjustedChunk(bool owe)
+    /// <param name="inParts">Lay its far half now and its near half a little later.</param>
+    private void SpawnWeightAdjustedChunk(bool owe, bool inParts = false)
     {
         var kinds = Kinds;
         if (kinds.Count == 0)
@@ -217,12 +259,73 @@ public sealed class LevelChunkManager : Component
         prevIndex = laidIndex;
         var position = GetCurrentPosition();
         if (owe) _owed.Enqueue((kinds[laidIndex], position));
-        else Lay(kinds[laidIndex], position);
+        else if (!inParts || !LayFarHalf(kinds[laidIndex], position)) Lay(kinds[laidIndex], position);
         IncrementCurrentX();
+    }
+
+    // A chunk is laid while its left end is still some way right of the view, so its near half
+    // can wait a frame or two: each frame then pays for half a chunk. The near half's flowers take
+    // draws made behind the far half's tiles, where they would have drawn had it gone down with it.
+    private bool LayFarHalf(ChunkKind kind, Vector2 position)
+    {
+        FinishNearHalf();
+        if (_levelBuilder!.BeginChunkAtPosition(position, kind) is not { } chunk) return false;
+        Laid(kind, position, chunk.Chunk);
+        ChunksLaid++;
+        _levelBuilder.LayColumns(chunk, (chunk.ColumnsLeft + 1) / 2);
+        PartsLaid++;
+        _nearHalf = chunk;
+        _nearHalfReserved = false;
+        if (DrawsLeft(chunk) is not { } draws || NearHalfInView())
+        {
+            FinishNearHalf();
+            return true;
+        }
+        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
+        _draws.Reserve(draws);
+        _nearHalfReserved = true;
+        _nearHalfWait = owedChunkSpacing;
+        return true;
+    }
+
+    /// <summary>The flower draws the columns still to lay make; null when a tile's spots are not known yet.</summary>
+    private int? DrawsLeft(LevelBuilder.ChunkInProgress chunk)
+    {
+        var draws = 0;
+        foreach (var c in chunk.TilesLeft())
+        {
+            if (_levelBuilder!.Template(c) is not { } template) continue;
+            if (Pool.SpotsOf(template) is not { } spots) return null;
+            draws += spots;
+        }
+        return draws;
+    }
+
+    private bool NearHalfInView()
+    {
+        if (_nearHalf is null) return false;
+        var camera = viewCamera is { IsDestroyed: false } ? viewCamera : Camera.Main(World);
+        return camera is not null && _nearHalf.LeftEdge <= camera.VisibleWorld.Max.X + nearHalfMargin;
+    }
+
+    private void FinishNearHalf()
+    {
+        if (_nearHalf is not { } chunk) return;
+        _nearHalf = null;
+        var tilesBefore = chunk.Chunk.Transform.ChildCount;
+        var later = chunk.ColumnsLeft > 0 && _nearHalfReserved;
+        _levelBuilder!.Finish(chunk);
+        if (!later) return;
+        PartsLaid++;
+        var children = chunk.Chunk.Transform.Children;
+        for (var k = tilesBefore; k < children.Count; k++)
+            if (children[k].GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
     }
 
     private GameObject? Lay(ChunkKind kind, Vector2 position)
     {
+        // Whatever is laid next, the half-laid chunk before it goes down first, so tiles keep their order.
+        FinishNearHalf();
         var container = kind switch
         {
             GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
@@ -230,11 +333,17 @@ public sealed class LevelChunkManager : Component
             _ => null,
         };
         if (container is null) return null;
+        Laid(kind, position, container);
+        ChunksLaid++;
+        PartsLaid++;
+        return container;
+    }
+
+    private void Laid(ChunkKind kind, Vector2 position, GameObject container)
+    {
         container.Transform.SetParent(Transform, worldPositionStays: true);
         var left = position.X + (kind is LevelChunk ? 2f : 0f);
         _laid.Enqueue((container, left + LevelChunk.WIDTH - 1));
-        ChunksLaid++;
-        return container;
     }
 
     private void LayOwed(bool all)
@@ -270,16 +379,18 @@ public sealed class LevelChunkManager : Component
     internal void newDifficultyRefresh()
     {
         var hub = Hub;
+        Rises++;
         difficulty = hub.platformDifficulty;
         isGroundStyle = hub.isGroundLevel;
         CollectStyle();
         _totalWeight = 0f;
         foreach (var kind in Kinds)
         {
-            if (preLoadLevelDataFromFile) kind.Initialise();
+            if (preLoadLevelDataFromFile) kind.Refresh();
             kind.weight += WeightIncrement(kind);
             _totalWeight += kind.weight;
         }
+        LookUpStampsAhead();
         // After the final death the run timer still raises the difficulty behind the game-over
         // card; chunks laid then would never be seen, only pile up bodies until the restart.
         if (RunnerGone) return;
@@ -295,6 +406,14 @@ public sealed class LevelChunkManager : Component
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
         _draws.Reserve(draws);
         _owedWait = owedChunkSpacing;
+    }
+
+    // Every rise asks each kind whether its file changed; the disk is asked off the frame thread
+    // between rises, for both styles, since a rise may switch the style.
+    private void LookUpStampsAhead()
+    {
+        if (!preLoadLevelDataFromFile) return;
+        foreach (var kind in GameObject.GetComponents<ChunkKind>()) kind.LookUpStampAhead();
     }
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>

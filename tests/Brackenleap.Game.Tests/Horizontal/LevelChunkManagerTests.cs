@@ -242,6 +242,55 @@ public sealed class LevelChunkManagerTests : IDisposable
         Assert.Equal(atOnce, Flowers(inOneFrame: false));
     }
 
+    [Fact]
+    public void A_chunk_laid_in_two_parts_gets_the_tiles_places_and_flowers_of_one_laid_whole()
+    {
+        // Chunks taken away and laid again from the pool, a rise on the way, and a draw every
+        // frame: a near half that drew its own flowers late, or took its tiles out of order, shows.
+        (List<string> Tiles, int Parts, int Chunks) Run(bool whole)
+        {
+            var world = new World(seed: 8);
+            Brackenleap.Core.DataManager.InstanceIn(world).isGroundLevel = true;
+            world.CreateObject("Drawer").AddComponent<EveryFrameDraw>();
+            var player = world.CreateObject("Player");
+            var run = new LocalRunState { isGroundLevel = true };
+            var obj = world.CreateObject("LevelChunkManager");
+            foreach (var c in "abc") obj.AddComponent(new GroundLevelChunk { levelFileName = "kind_" + c, resources = _files.Resources });
+            Prefab Grower(string name) => new(name, tile =>
+            {
+                var spot = tile.CreateChild("spot");
+                spot.SetActive(false);
+                Brackenleap.Pickups.FlowerTemplates.GrowOn(tile, [spot]);
+            });
+            var tiles = "abc".Select(c => new TilePrefab(c, Grower(c.ToString()))).ToList();
+            var m = obj.AddComponent(new LevelChunkManager
+            {
+                player = player, tilePrefabs = tiles, tileGroundStylePrefabs = tiles, runState = run, layChunkInParts = !whole,
+            });
+            var seen = new List<string>();
+            for (var frame = 0; frame < 400; frame++)
+            {
+                player.Transform.Position = new Vector3(frame * 0.75f, 0f, 0f);
+                if (frame == 150) run.platformDifficulty = 2;
+                world.Step(WorldSteps.Frame);
+                // What a chunk holds once both halves are down and grown.
+                if (frame % 40 == 39)
+                    foreach (var chunk in Chunks(m).Where(c => c.ActiveSelf))
+                        seen.Add(string.Join(",", Tiles.Of(chunk).OrderBy(t => t.Transform.Position.X).ThenBy(t => t.Transform.Position.Y)
+                            .Select(t => $"{t.Name}@{t.Transform.Position.X:F1}/{t.Transform.Position.Y:F0}:{t.Transform.GetChild(0).GameObject.ActiveSelf}")));
+            }
+            return (seen, m.PartsLaid, m.ChunksLaid);
+        }
+
+        var whole = Run(whole: true);
+        var parts = Run(whole: false);
+        Assert.Equal(whole.Chunks, parts.Chunks);
+        Assert.True(whole.Chunks >= 12 && whole.Tiles.Count > 0, $"{whole.Chunks} chunks");
+        Assert.True(parts.Parts > parts.Chunks, $"{parts.Parts} parts for {parts.Chunks} chunks: none was laid in two");
+        Assert.Contains(whole.Tiles, t => t.Contains(":True"));
+        Assert.Equal(whole.Tiles, parts.Tiles);
+    }
+
     private sealed class EveryFrameDraw : Component
     {
         protected override void Update() => _ = Random.Value;

@@ -166,6 +166,36 @@ public sealed class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_kind_refreshed_by_a_stamp_looked_up_ahead_reads_its_file_only_once_it_changed()
+    {
+        _files.Write("ahead", ChunkFixtures.Flat('a'));
+        var path = Path.Combine(_files.Folder, "ahead" + TextResources.Extension);
+        var kind = _world.CreateObject("kinds").AddComponent(new LevelChunk { levelFileName = "ahead", resources = _files.Resources });
+        kind.Initialise();
+        var reads = _files.Resources.Reads;
+
+        // Whether the look-up has come in by the refresh or not, the answer is the same.
+        for (var i = 0; i < 3; i++)
+        {
+            kind.LookUpStampAhead();
+            Thread.Sleep(20 * i);
+            kind.Refresh();
+        }
+        Assert.Equal(reads, _files.Resources.Reads);
+
+        for (var i = 1; i <= 3; i++)
+        {
+            _files.Write("ahead", ChunkFixtures.Flat((char)('a' + i)));
+            File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(2 * i));
+            kind.LookUpStampAhead();
+            Thread.Sleep(20 * (i - 1));
+            kind.Refresh();
+            Assert.Equal(reads + i, _files.Resources.Reads);
+            Assert.Equal(((char)('a' + i)).ToString(), kind.levelGrid![0, 0]);
+        }
+    }
+
+    [Fact]
     public void A_chunk_kind_names_its_broken_file_once_however_often_it_is_reloaded()
     {
         _files.WriteRaw("broken", "p p p");
