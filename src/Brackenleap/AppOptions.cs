@@ -82,7 +82,7 @@ internal sealed record AppOptions
             int Hours()
             {
                 var text = Value();
-                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || Math.Abs(n) > MaxClockOffsetHours)
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < -MaxClockOffsetHours || n > MaxClockOffsetHours)
                     throw new OptionException($"{arg} needs a whole number of hours between -{MaxClockOffsetHours} and {MaxClockOffsetHours}, not '{text}'");
                 return n;
             }

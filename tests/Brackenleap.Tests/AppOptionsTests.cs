@@ -13,6 +13,7 @@ public class AppOptionsTests
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
     [InlineData(new[] { "--clock-offset", "a day" }, "--clock-offset needs a whole number of hours between -878400 and 878400, not 'a day'")]
     [InlineData(new[] { "--clock-offset", "9999999" }, "--clock-offset needs a whole number of hours between -878400 and 878400, not '9999999'")]
+    [InlineData(new[] { "--clock-offset", "-2147483648" }, "--clock-offset needs a whole number of hours between -878400 and 878400, not '-2147483648'")]
     [InlineData(new[] { "--press", "Play" }, "--press: 'Play' is not NAME@FRAME with a frame of at least 1")]
     [InlineData(new[] { "--key", "Banana@3" }, "--key: 'Banana' is not a key name (for example Escape, Enter, Space, Up, A, F1, PadStart)")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
