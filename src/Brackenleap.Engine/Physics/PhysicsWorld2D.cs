@@ -66,7 +66,6 @@ public sealed class PhysicsWorld2D
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
     private AABB _manualQueryBounds;
-    private bool _stepping;
 
     internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
 
@@ -258,16 +257,18 @@ public sealed class PhysicsWorld2D
     private void AddSeeker(Collider2D c)
     {
         if (c.SeekerSlot >= 0) return;
-        int slot;
-        if (_freeSeekerSlots.Count > 0) slot = _freeSeekerSlots.Pop();
-        else
-        {
-            if (_seekerSlotsUsed == _seekers.Length) Array.Resize(ref _seekers, _seekers.Length * 2);
-            slot = _seekerSlotsUsed++;
-        }
+        var slot = TakeSlot(ref _seekers, ref _seekerSlotsUsed, _freeSeekerSlots);
         _seekers[slot] = c;
         c.SeekerSlot = slot;
         _seekerCount++;
+    }
+
+    // A freed slot first, so the slots walked each step stay packed; else the next one, growing the array.
+    private static int TakeSlot<T>(ref T[] slots, ref int used, Stack<int> free)
+    {
+        if (free.Count > 0) return free.Pop();
+        if (used == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        return used++;
     }
 
     private bool RemoveSeeker(Collider2D c)
@@ -297,13 +298,7 @@ public sealed class PhysicsWorld2D
 
     private void AddPair(ContactPair pair)
     {
-        int slot;
-        if (_freePairSlots.Count > 0) slot = _freePairSlots.Pop();
-        else
-        {
-            if (_pairSlotsUsed == _pairSlots.Length) Array.Resize(ref _pairSlots, _pairSlots.Length * 2);
-            slot = _pairSlotsUsed++;
-        }
+        var slot = TakeSlot(ref _pairSlots, ref _pairSlotsUsed, _freePairSlots);
         _pairSlots[slot] = pair;
         pair.Slot = slot;
         pair.Live = true;
@@ -367,16 +362,8 @@ public sealed class PhysicsWorld2D
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
         for (var i = 0; i < _dynamicBodies.Count; i++) _dynamicBodies[i].BeforeStep(gravity);
-        _stepping = true;
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        try
-        {
-            Native.Step(dt);
-        }
-        finally
-        {
-            _stepping = false;
-        }
+        Native.Step(dt);
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -122,13 +122,8 @@ public class PreferenceStoreTests
         store.Save();
 
         // Another connection holds the write lock, so no commit can finish until it lets go.
-        using (var blocker = OpenRaw(path))
+        using (var blocker = HoldWriteLock(path))
         {
-            using (var begin = blocker.CreateCommand())
-            {
-                begin.CommandText = "BEGIN IMMEDIATE";
-                begin.ExecuteNonQuery();
-            }
             store.SetInt("a", 2);
             store.SetString("b", "x");
             store.Update(100.0);
@@ -159,13 +154,8 @@ public class PreferenceStoreTests
         store.SetInt("a", 1);
         store.Save();
 
-        using (var blocker = OpenRaw(path))
+        using (var blocker = HoldWriteLock(path))
         {
-            using (var begin = blocker.CreateCommand())
-            {
-                begin.CommandText = "BEGIN IMMEDIATE";
-                begin.ExecuteNonQuery();
-            }
             store.SetInt("a", 2);
             store.Save(); // finds the lock and gives up after the short busy wait
             store.SetInt("a", 3);
@@ -530,6 +520,16 @@ public class PreferenceStoreTests
         cmd.CommandText = "SELECT count(*) FROM prefs WHERE key = $k";
         cmd.Parameters.AddWithValue("$k", key);
         return (long)cmd.ExecuteScalar()! > 0;
+    }
+
+    /// <summary>Another connection holding the file's write lock, as a second process would, until it is disposed or rolls back.</summary>
+    private static SqliteConnection HoldWriteLock(string path)
+    {
+        var blocker = OpenRaw(path);
+        using var begin = blocker.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+        return blocker;
     }
 
     internal static SqliteConnection OpenRaw(string path)
