@@ -179,7 +179,8 @@ internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, Chunk
 internal sealed class StyleFigures(string name)
 {
     public readonly string Name = name;
-    public long Steps, StepTicks, NativeTicks, PoseTicks, NonDynamicTicks;
+    public long Steps, StepTicks, NativeTicks, GravityTicks, PoseTicks, NonDynamicTicks, NearTicks, DispatchTicks, HookTicks;
+    public long DynamicBodies, MovingBodies, Pairs, NearPairs, Seekers;
 
     public void Add(PhysicsStepProbe before, PhysicsStepProbe after)
     {
@@ -188,7 +189,21 @@ internal sealed class StyleFigures(string name)
         NativeTicks += after.NativeTicks - before.NativeTicks;
         PoseTicks += after.PoseTicks - before.PoseTicks;
         NonDynamicTicks += after.NonDynamicTicks - before.NonDynamicTicks;
+        GravityTicks += after.GravityTicks - before.GravityTicks;
+        NearTicks += after.NearTicks - before.NearTicks;
+        DispatchTicks += after.DispatchTicks - before.DispatchTicks;
+        HookTicks += after.HookTicks - before.HookTicks;
+        DynamicBodies += after.DynamicBodies - before.DynamicBodies;
+        MovingBodies += after.MovingBodies - before.MovingBodies;
+        Pairs += after.Pairs - before.Pairs;
+        NearPairs += after.NearPairs - before.NearPairs;
+        Seekers += after.Seekers - before.Seekers;
     }
+
+    private double Mean(long sum) => Steps == 0 ? 0 : sum / (double)Steps;
+    /// <summary>What a step works on, on average: dynamic bodies, bodies copied back, touching pairs, near pairs with a trigger, hand-tested triggers.</summary>
+    public string Counts => $"{Mean(DynamicBodies):F1} dynamic, {Mean(MovingBodies):F1} copied, {Mean(Pairs):F1} touching pairs, {Mean(NearPairs):F1} near pairs with a trigger, {Mean(Seekers):F1} hand-tested triggers";
+    public double HookMicros => PerStep(HookTicks);
 
     private double PerStep(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
     public double StepMicros => PerStep(StepTicks);
@@ -196,5 +211,9 @@ internal sealed class StyleFigures(string name)
     public double AdapterMicros => PerStep(StepTicks - NativeTicks);
     public double PoseMicros => PerStep(PoseTicks);
     public double NonDynamicMicros => PerStep(NonDynamicTicks);
-    public double CallbackMicros => PerStep(StepTicks - NativeTicks - PoseTicks - NonDynamicTicks);
+    public double GravityMicros => PerStep(GravityTicks);
+    public double NearMicros => PerStep(NearTicks);
+    public double DispatchMicros => PerStep(DispatchTicks);
+    /// <summary>What the parts leave: the probe's own clock reads and the adapter's lines between them.</summary>
+    public double OtherMicros => PerStep(StepTicks - NativeTicks - GravityTicks - PoseTicks - NonDynamicTicks - NearTicks - DispatchTicks);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -37,6 +38,12 @@ public abstract class Collider2D : Component
     /// <summary>The contacts this collider is part of now (each pair sits in both its colliders' lists).</summary>
     internal readonly List<PhysicsWorld2D.ContactPair> Pairs = [];
 
+    /// <summary>Its near pairs with a trigger on one side, which the world tests itself (each sits in both colliders' lists).</summary>
+    internal readonly List<PhysicsWorld2D.NearPair> Near = [];
+
+    /// <summary>The shape as the distance test reads it, kept up to date with the fixture (see <see cref="ShapeProxy"/>).</summary>
+    internal ShapeProxy Proxy;
+
     public Vector2 Offset { get; set; }
 
     public bool IsTrigger
@@ -50,7 +57,7 @@ public abstract class Collider2D : Component
             {
                 Fixture.IsSensor = value;
                 WakeTouchingBodies(Fixture);
-                World.Physics.TriggerFlagChanged(this);
+                World.Physics.SensorFlagChanged(this);
             }
         }
     }
@@ -166,6 +173,7 @@ public abstract class Collider2D : Component
             body.BodyType == BodyType.Static);
         var fixture = Reuse(place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
         _place = place;
+        Proxy.Refresh(fixture.Shape);
         fixture.Tag = this;
         fixture.IsSensor = _isTrigger;
         fixture.Friction = _friction;

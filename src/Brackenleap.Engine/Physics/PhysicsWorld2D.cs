@@ -26,6 +26,12 @@ internal sealed class StaticCell(Body body, (int X, int Y) key)
 /// triggers are tested against the broad phase here after each step. Only triggers that ask for
 /// it (<see cref="Collider2D.MeetsNonDynamic"/>) are tested: a pickup waiting for the runner
 /// would pay for the test every step and gain nothing.
+///
+/// Pairs with a trigger on one side are not left to Aether either: its overlap test makes garbage
+/// every step for every such pair near each other. Its broad phase still finds them (the contact
+/// filter hears each new near pair and keeps it as a <see cref="NearPair"/> instead of letting a
+/// contact be made), and they are tested here, at the point of Aether's step where its own
+/// contacts are updated, by the same rules and with the same distance test (see <see cref="TestNearPairs"/>).
 /// </summary>
 public sealed class PhysicsWorld2D
 {
@@ -62,6 +68,15 @@ public sealed class PhysicsWorld2D
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
     private int _pass;
+    // Near pairs with a trigger on one side, oldest first: they are tested newest first, the order
+    // in which Aether walks its contacts.
+    private readonly List<NearPair> _near = [];
+    private readonly Stack<NearPair> _nearPool = new();
+    /// <summary>The layer matrix changed: near pairs are filtered again at the next test, as Aether's contacts are.</summary>
+    private bool _nearRefilter;
+    /// <summary>Contacts that went over to near pairs when a collider became a trigger; Aether ends them within its next step, unheard.</summary>
+    private readonly List<Contact> _handedOver = [];
+    private long _nearTicks;
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
@@ -80,6 +95,9 @@ public sealed class PhysicsWorld2D
         Native.ContactManager.BeginContact = OnBeginContact;
         Native.ContactManager.EndContact = OnEndContact;
         Native.ContactManager.ContactFilter = ShouldCollide;
+        // Aether runs its controllers between finding new pairs and updating its contacts: the
+        // moment near pairs are tested, so that they see the same poses and the same new pairs.
+        Native.Add(new NearPairPass(this));
         _manualQuery = ManualTriggerCandidate;
         _pointCallback = PointCallback;
         _circleCallback = CircleCallback;
@@ -111,6 +129,7 @@ public sealed class PhysicsWorld2D
     {
         SetBit(layerA, layerB, !ignore);
         SetBit(layerB, layerA, !ignore);
+        _nearRefilter = true;
         foreach (var body in Native.BodyList)
             foreach (var f in body.FixtureList)
                 if (f.Tag is Collider2D c) ApplyFilter(f, c.LayerOf);
@@ -132,8 +151,15 @@ public sealed class PhysicsWorld2D
 
     private bool LayersCollide(Collider2D a, Collider2D b) => (_collidesWith[a.LayerOf] & (1u << b.LayerOf)) != 0;
 
-    private bool ShouldCollide(Fixture a, Fixture b) =>
-        a.Tag is Collider2D ca && b.Tag is Collider2D cb && LayersCollide(ca, cb);
+    // Aether asks this before it makes a contact for a new near pair (and again for a contact whose
+    // filter changed). A pair with a trigger is kept as a near pair of ours and gets no contact.
+    private bool ShouldCollide(Fixture a, Fixture b)
+    {
+        if (a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || !LayersCollide(ca, cb)) return false;
+        if (!a.IsSensor && !b.IsSensor) return true;
+        AddNear(a, ca, b, cb, touching: false);
+        return false;
+    }
 
     // ---------------- registration ----------------
 
@@ -196,7 +222,11 @@ public sealed class PhysicsWorld2D
         var body = rb.NativeBody;
         if (body is null) return;
         foreach (var f in body.FixtureList)
-            if (f.Tag is Collider2D c) DropPairsOf(c);
+            if (f.Tag is Collider2D c)
+            {
+                DropPairsOf(c);
+                DropNearOf(c, endTouching: false);
+            }
         Native.Remove(body);
     }
 
@@ -229,6 +259,7 @@ public sealed class PhysicsWorld2D
     {
         RemoveSeeker(c);
         DropPairsOf(c);
+        DropNearOf(c, endTouching: false);
     }
 
     internal void BodyTypeChanged(Rigidbody2D rb)
@@ -238,8 +269,42 @@ public sealed class PhysicsWorld2D
         if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
         else RemoveDynamic(rb);
         Stir(rb);
+        // Aether has just ended every contact of the body (and finds them again); its near pairs end too.
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
+    }
+
+    /// <summary>A body was switched off: Aether ended its contacts, and its near pairs end as they would have.</summary>
+    internal void BodyDisabled(Rigidbody2D rb)
+    {
+        if (rb.NativeBody is not { } body) return;
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
+    }
+
+    /// <summary>A collider became a trigger or stopped being one while attached.</summary>
+    internal void SensorFlagChanged(Collider2D c)
+    {
+        var f = c.Fixture;
+        if (f is null) return;
+        if (f.IsSensor) HandOverContactsOf(c, f);
+        else
+        {
+            // Its near pairs become Aether's contacts again, found anew by the broad phase; those
+            // touching now end here and begin again as collisions (the game only turns a collider
+            // solid again while it is hidden, when it has no pairs).
+            var near = c.Near;
+            for (var i = near.Count - 1; i >= 0; i--)
+            {
+                var other = near[i].Other(c).Fixture!.Body;
+                other.Awake = true;
+            }
+            DropNearOf(c, endTouching: true);
+            Refilter(f);
+        }
+        TriggerFlagChanged(c);
     }
 
     internal void TriggerFlagChanged(Collider2D c)
@@ -337,6 +402,154 @@ public sealed class PhysicsWorld2D
         return null;
     }
 
+    // ---------------- near pairs with a trigger ----------------
+
+    /// <summary>
+    /// Keeps a near pair found by the broad phase, once, with its sides in the order Aether would
+    /// give its contact (a polygon before a circle), so that hooks hear the pair in the same order.
+    /// </summary>
+    private void AddNear(Fixture fa, Collider2D a, Fixture fb, Collider2D b, bool touching)
+    {
+        var list = a.Near.Count <= b.Near.Count ? a.Near : b.Near;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var n = list[i];
+            if ((n.A == a && n.B == b) || (n.A == b && n.B == a)) return;
+        }
+        if (fa.Shape.ShapeType < fb.Shape.ShapeType)
+        {
+            (fa, fb) = (fb, fa);
+            (a, b) = (b, a);
+        }
+        var pair = _nearPool.Count > 0 ? _nearPool.Pop() : new NearPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Touching = touching;
+        a.Near.Add(pair);
+        b.Near.Add(pair);
+        _near.Add(pair);
+    }
+
+    /// <summary>Ends a near pair as Aether ends a contact: a touching one reports its end first.</summary>
+    private void RemoveNear(NearPair pair, bool endTouching)
+    {
+        if (pair.Touching && endTouching) EndNear(pair);
+        pair.A.Near.Remove(pair);
+        pair.B.Near.Remove(pair);
+        // Near pairs end a few times a second; the list holds a few dozen.
+        _near.Remove(pair);
+        pair.A = pair.B = null!;
+        _nearPool.Push(pair);
+    }
+
+    private void DropNearOf(Collider2D c, bool endTouching)
+    {
+        var near = c.Near;
+        for (var i = near.Count - 1; i >= 0; i--) RemoveNear(near[i], endTouching);
+    }
+
+    // A near pair that begins or ends to touch is reported as Aether reports a contact.
+    private void BeginNear(NearPair near)
+    {
+        if (FindPair(near.A, near.B) is not null) return;
+        AddPair(NewPair(near.A, near.B, isTrigger: true, manual: false));
+    }
+
+    private void EndNear(NearPair near)
+    {
+        if (FindPair(near.A, near.B) is { } pair) EndPair(pair);
+    }
+
+    /// <summary>
+    /// A collider just became a trigger: its contacts go over to near pairs, touching as they were,
+    /// and their pairs carry on as they began (a collision stays a collision until it ends). Aether
+    /// drops the contacts in its next step, through the contact filter, and their ends are not heard.
+    /// </summary>
+    private void HandOverContactsOf(Collider2D c, Fixture f)
+    {
+        for (var edge = f.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA != f && contact.FixtureB != f) continue;
+            if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) continue;
+            AddNear(contact.FixtureA, a, contact.FixtureB, b, contact.IsTouching);
+            if (FindPair(a, b) is { } pair && pair.Native == contact)
+            {
+                pair.Native = null;
+                pair.HandedOver = true;
+            }
+            _handedOver.Add(contact);
+        }
+        Refilter(f);
+    }
+
+    // Aether filters a fixture's contacts again, and looks for its pairs again, whenever one of its
+    // filter values changes; setting the group there and back is the public way to ask for that.
+    private static void Refilter(Fixture f)
+    {
+        var group = f.CollisionGroup;
+        f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
+        f.CollisionGroup = group;
+    }
+
+    /// <summary>
+    /// Tests the near pairs as Aether's contact update tests a contact with a trigger: skipped while
+    /// a body is off or neither side is awake and able to move, ended once their fattened bounds
+    /// part, and touching by the same distance test. Runs inside Aether's step, under its lock:
+    /// it only queues pairs.
+    /// </summary>
+    private void TestNearPairs()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var broadPhase = Native.ContactManager.BroadPhase;
+        var refilter = _nearRefilter;
+        _nearRefilter = false;
+        for (var i = _near.Count - 1; i >= 0; i--)
+        {
+            var near = _near[i];
+            var fa = near.A.Fixture!;
+            var fb = near.B.Fixture!;
+            var ba = fa.Body;
+            var bb = fb.Body;
+            if (!ba.Enabled || !bb.Enabled) continue;
+            if (refilter && !LayersCollide(near.A, near.B))
+            {
+                RemoveNear(near, endTouching: true);
+                continue;
+            }
+            var activeA = ba.Awake && ba.BodyType != BodyType.Static;
+            var activeB = bb.Awake && bb.BodyType != BodyType.Static;
+            if (!activeA && !activeB) continue;
+            if (!broadPhase.TestOverlap(fa.Proxies[0].ProxyId, fb.Proxies[0].ProxyId))
+            {
+                RemoveNear(near, endTouching: true);
+                continue;
+            }
+            ba.GetTransform(out ATransform xfA);
+            bb.GetTransform(out ATransform xfB);
+            var touching = ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB);
+            if (touching == near.Touching) continue;
+            near.Touching = touching;
+            if (touching) BeginNear(near);
+            else EndNear(near);
+        }
+        _nearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>Runs the near pairs' test at its place in Aether's step.</summary>
+    private sealed class NearPairPass(PhysicsWorld2D world) : nkast.Aether.Physics2D.Controllers.Controller
+    {
+        public override void Update(float dt) => world.TestNearPairs();
+    }
+
+    /// <summary>Two colliders, one a trigger, whose fattened bounds overlap in Aether's broad phase.</summary>
+    internal sealed class NearPair
+    {
+        public Collider2D A = null!, B = null!;
+        public bool Touching;
+        public Collider2D Other(Collider2D self) => A == self ? B : A;
+    }
+
     // ---------------- solver callbacks (queued, never dispatched here) ----------------
 
     private bool OnBeginContact(Contact contact)
@@ -351,6 +564,7 @@ public sealed class PhysicsWorld2D
 
     private void OnEndContact(Contact contact)
     {
+        if (_handedOver.Count > 0 && _handedOver.Contains(contact)) return;
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
         if (FindPair(a, b) is { } pair) EndPair(pair);
     }
@@ -363,14 +577,26 @@ public sealed class PhysicsWorld2D
         var gravity = Gravity;
         for (var i = 0; i < _dynamicBodies.Count; i++) _dynamicBodies[i].BeforeStep(gravity);
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        _nearTicks = 0;
+        _hookTicks = 0;
+        var counts = (_dynamicBodies.Count, _movingBodies.Count, _pairCount, _near.Count, _seekerCount);
         Native.Step(dt);
+        _handedOver.Clear();
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_seekerCount > 0) TestManualTriggers();
         var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
-        Probe.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, nativeEnded - nativeStarted, posesCopied - nativeEnded, beforeDispatch - posesCopied);
+        var ended = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The near pairs' test runs inside Aether's step but is the adapter's work.
+        Probe.Add(ended - started, nativeEnded - nativeStarted - _nearTicks, nativeStarted - started, posesCopied - nativeEnded, beforeDispatch - posesCopied, _nearTicks, ended - beforeDispatch);
+        Probe.HookTicks += _hookTicks;
+        Probe.DynamicBodies += counts.Item1;
+        Probe.MovingBodies += counts.Item2;
+        Probe.Pairs += counts.Item3;
+        Probe.NearPairs += counts.Item4;
+        Probe.Seekers += counts.Item5;
     }
 
     private void CopyPoses()
@@ -564,6 +790,7 @@ public sealed class PhysicsWorld2D
                 pair.RefreshManifold();
             }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
+            var hookStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (collision is null)
@@ -583,8 +810,11 @@ public sealed class PhysicsWorld2D
             {
                 _world.ReportHookError(c, e);
             }
+            _hookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
         }
     }
+
+    private long _hookTicks;
 
     // ---------------- queries ----------------
 
@@ -720,6 +950,8 @@ public sealed class PhysicsWorld2D
         /// <summary>The stay-hearers version at which no component heard this pair's stays (see <see cref="Lifecycle.StayHearersVersion"/>).</summary>
         public int UnheardAt;
         public Contact? Native;
+        /// <summary>A collision whose collider became a trigger: its contact went over to a near pair, which now reads no points.</summary>
+        public bool HandedOver;
         public readonly Collision2D ForA = new(), ForB = new();
 
         public ContactPair Reset(Collider2D a, Collider2D b, bool isTrigger, bool manual)
@@ -731,6 +963,7 @@ public sealed class PhysicsWorld2D
             JustEntered = true;
             UnheardAt = -1;
             Native = null;
+            HandedOver = false;
             ForA.Reset(a, b);
             ForB.Reset(b, a);
             return this;
@@ -738,6 +971,13 @@ public sealed class PhysicsWorld2D
 
         public void RefreshManifold()
         {
+            if (HandedOver)
+            {
+                // As Aether's contact with a trigger on it read: no points, no normal.
+                ForA.Update(Vector2.Zero, 0, Vector2.Zero, Vector2.Zero);
+                ForB.Update(Vector2.Zero, 0, Vector2.Zero, Vector2.Zero);
+                return;
+            }
             var contact = Native;
             if (contact is null || contact.FixtureA is null) return;
             contact.GetWorldManifold(out var normal, out var points);
@@ -759,19 +999,32 @@ public struct PhysicsStepProbe
     public long Steps;
     /// <summary>Whole steps: the adapter's work before and after, Aether's step, and the contact callbacks.</summary>
     public long StepTicks;
-    /// <summary>Aether's own <c>World.Step</c>.</summary>
+    /// <summary>Aether's own <c>World.Step</c>, less the near pairs' test that runs inside it.</summary>
     public long NativeTicks;
+    /// <summary>Gravity and locked axes of the dynamic bodies, before Aether's step.</summary>
+    public long GravityTicks;
     /// <summary>Copying the bodies' poses to their transforms after Aether's step.</summary>
     public long PoseTicks;
     /// <summary>The pass for triggers on non-dynamic bodies that meet other non-dynamic colliders.</summary>
     public long NonDynamicTicks;
+    /// <summary>The test of near pairs with a trigger, inside Aether's step.</summary>
+    public long NearTicks;
+    /// <summary>Handing enters, stays and exits to the components, their hooks included.</summary>
+    public long DispatchTicks;
+    /// <summary>The components' own contact hooks (game code), within <see cref="DispatchTicks"/>.</summary>
+    public long HookTicks;
+    /// <summary>Sums over the steps, of the counts at each step's start: dynamic bodies, bodies whose pose is copied, touching pairs, near pairs with a trigger, hand-tested triggers.</summary>
+    public long DynamicBodies, MovingBodies, Pairs, NearPairs, Seekers;
 
-    internal void Add(long step, long native, long poses, long nonDynamic)
+    internal void Add(long step, long native, long gravity, long poses, long nonDynamic, long near, long dispatch)
     {
         Steps++;
         StepTicks += step;
         NativeTicks += native;
+        GravityTicks += gravity;
         PoseTicks += poses;
         NonDynamicTicks += nonDynamic;
+        NearTicks += near;
+        DispatchTicks += dispatch;
     }
 }

@@ -216,7 +216,9 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void OnDisable()
     {
-        if (_body is not null) _body.Enabled = false;
+        if (_body is null) return;
+        _body.Enabled = false;
+        World.Physics.BodyDisabled(this);
     }
 
     protected internal override void OnDestroy()

@@ -7,7 +7,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Brackenleap.Engine.Tests.Physics;
 
-/// <summary>The shortcut for two unrotated boxes must answer as Aether's own overlap test does.</summary>
+/// <summary>The adapter's own overlap tests must answer as Aether's own overlap test does.</summary>
 public class BoxOverlapTests
 {
     [Fact]
@@ -38,5 +38,71 @@ public class BoxOverlapTests
             checkedPairs++;
         }
         Assert.Equal(9 * steps.Length * steps.Length, checkedPairs);
+    }
+
+    [Fact]
+    public void Kept_shape_copies_answer_as_aethers_test_for_circles_and_boxes_turned_and_shifted()
+    {
+        // The shapes triggers meet: a runner's circles, tiles and pickups, a turned box; each pair
+        // at a sweep of offsets and turns through touching, and again after the kept shapes were
+        // shifted in place as a pooled tile laid elsewhere is.
+        Shape[] shapes =
+        [
+            new CircleShape(0.5f, 1f),
+            new CircleShape(0.3f, 1f) { Position = new AVector2(0f, 0.7f) },
+            new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f),
+            new PolygonShape(PolygonTools.CreateRectangle(0.2f, 0.3f, new AVector2(0f, 0.5f), 0.4f), 1f),
+        ];
+        var proxies = new ShapeProxy[shapes.Length];
+        var disagreements = new List<string>();
+        var checkedPairs = 0;
+        foreach (var shift in new[] { AVector2.Zero, new AVector2(3.25f, -1.5f) })
+        {
+            for (var i = 0; i < shapes.Length; i++)
+            {
+                if (shift != AVector2.Zero) Shift(shapes[i], shift);
+                proxies[i].Refresh(shapes[i]);
+            }
+            for (var a = 0; a < shapes.Length; a++)
+            for (var b = 0; b < shapes.Length; b++)
+            for (var dx = -1.6f; dx <= 1.6f; dx += 0.0625f)
+            foreach (var dy in new[] { -1.2f, -0.81f, -0.5f, 0f, 0.49f, 0.8f, 1.1f })
+            foreach (var turn in new[] { 0f, 0.3f, 1.2f })
+            {
+                var xfA = new ATransform(new AVector2(1f, 2f), 0f);
+                var xfB = new ATransform(new AVector2(1f + dx, 2f + dy), turn);
+                var expected = Collision.TestOverlap(shapes[a], 0, shapes[b], 0, ref xfA, ref xfB);
+                if (expected != ShapeProxy.Overlap(proxies[a], ref xfA, proxies[b], ref xfB))
+                    disagreements.Add($"{a}/{b} at ({dx}, {dy}) turned {turn}, shifted {shift}: Aether says {expected}");
+                checkedPairs++;
+            }
+        }
+        Assert.Empty(disagreements);
+        Assert.True(checkedPairs > 10_000);
+    }
+
+    private static void Shift(Shape shape, AVector2 by)
+    {
+        if (shape is PolygonShape polygon)
+            for (var i = 0; i < polygon.Vertices.Count; i++) polygon.Vertices[i] += by;
+        else if (shape is CircleShape circle) circle.Position += by;
+    }
+
+    [Fact]
+    public void The_kept_copy_test_makes_no_garbage()
+    {
+        var circle = new ShapeProxy();
+        circle.Refresh(new CircleShape(0.5f, 1f));
+        var box = new ShapeProxy();
+        box.Refresh(new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f));
+        var xfA = new ATransform(AVector2.Zero, 0f);
+        var xfB = new ATransform(new AVector2(0.8f, 0.2f), 0f);
+        Assert.True(ShapeProxy.Overlap(circle, ref xfA, box, ref xfB));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var touching = 0;
+        for (var i = 0; i < 1000; i++)
+            if (ShapeProxy.Overlap(circle, ref xfA, box, ref xfB)) touching++;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1000, touching);
     }
 }
