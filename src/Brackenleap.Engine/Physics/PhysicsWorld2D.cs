@@ -39,10 +39,13 @@ public sealed class PhysicsWorld2D
 
     private readonly World _world;
     private readonly uint[] _collidesWith = new uint[32];
-    // Gravity and locks are applied to dynamic bodies only; poses are copied back only for bodies
+    // Gravity and locks are the adapter's for some dynamic bodies only; poses are copied back only for bodies
     // that can have moved. A run has a hundred standing kinematic tiles and a dozen moving bodies,
     // and walking every body twice a step was most of the adapter's cost.
     private readonly List<Rigidbody2D> _dynamicBodies = [];
+    // Most dynamic bodies of a run are crumbled tiles falling by plain gravity, which Aether
+    // applies itself; the adapter applies it only to the others (see Rigidbody2D.FallsByWorldGravity).
+    private readonly List<Rigidbody2D> _ownGravity = [];
     /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
     private readonly List<Rigidbody2D> _movingBodies = [];
     /// <summary>The making order of each moving body, beside it, so placing a newcomer reads no body.</summary>
@@ -92,6 +95,7 @@ public sealed class PhysicsWorld2D
         // game's speeds at a 50 Hz step never tunnel through a one-unit tile, so it stays off.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         Native = new nkast.Aether.Physics2D.Dynamics.World(AVec.Zero);
+        Gravity = new Vector2(0f, -9.81f);
         Native.ContactManager.BeginContact = OnBeginContact;
         Native.ContactManager.EndContact = OnEndContact;
         Native.ContactManager.ContactFilter = ShouldCollide;
@@ -104,7 +108,16 @@ public sealed class PhysicsWorld2D
         _rayCallback = RayCallback;
     }
 
-    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            Native.Gravity = value.ToAether();
+        }
+    }
+    private Vector2 _gravity;
 
     /// <summary>Line casts and overlaps also report trigger areas.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -167,7 +180,37 @@ public sealed class PhysicsWorld2D
     {
         rb.MadeIndex = _bodiesMade++;
         if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
+        WeightChanged(rb);
         Stir(rb);
+    }
+
+    /// <summary>The body's type, mass, gravity scale or locks changed: who applies its gravity.</summary>
+    internal void WeightChanged(Rigidbody2D rb)
+    {
+        if (rb.NativeBody is not { } body) return;
+        var byWorld = rb.FallsByWorldGravity;
+        body.IgnoreGravity = !byWorld;
+        if (rb.BodyType == BodyType2D.Dynamic && !byWorld) AddOwnGravity(rb);
+        else RemoveOwnGravity(rb);
+    }
+
+    // Each such body gets its force on its own, so their order is free: a body leaves by taking the last one's place.
+    private void AddOwnGravity(Rigidbody2D rb)
+    {
+        if (rb.OwnGravitySlot >= 0) return;
+        rb.OwnGravitySlot = _ownGravity.Count;
+        _ownGravity.Add(rb);
+    }
+
+    private void RemoveOwnGravity(Rigidbody2D rb)
+    {
+        var slot = rb.OwnGravitySlot;
+        if (slot < 0) return;
+        var last = _ownGravity[^1];
+        _ownGravity[slot] = last;
+        last.OwnGravitySlot = slot;
+        _ownGravity.RemoveAt(_ownGravity.Count - 1);
+        rb.OwnGravitySlot = -1;
     }
 
     /// <summary>
@@ -212,6 +255,7 @@ public sealed class PhysicsWorld2D
     internal void Unregister(Rigidbody2D rb)
     {
         RemoveDynamic(rb);
+        RemoveOwnGravity(rb);
         if (rb.Moving)
         {
             var i = _movingBodies.IndexOf(rb);
@@ -268,6 +312,7 @@ public sealed class PhysicsWorld2D
         if (body is null) return;
         if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
         else RemoveDynamic(rb);
+        WeightChanged(rb);
         Stir(rb);
         // Aether has just ended every contact of the body (and finds them again); its near pairs end too.
         foreach (var f in body.FixtureList)
@@ -575,7 +620,7 @@ public sealed class PhysicsWorld2D
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
-        for (var i = 0; i < _dynamicBodies.Count; i++) _dynamicBodies[i].BeforeStep(gravity);
+        for (var i = 0; i < _ownGravity.Count; i++) _ownGravity[i].BeforeStep(gravity);
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _nearTicks = 0;
         _hookTicks = 0;

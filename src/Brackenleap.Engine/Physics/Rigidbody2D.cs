@@ -30,7 +30,28 @@ public sealed class Rigidbody2D : Component
     /// <summary>Place on the world's list of dynamic bodies, or -1.</summary>
     internal int DynamicSlot = -1;
 
-    public float GravityScale { get; set; } = 1f;
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            if (_gravityScale == value) return;
+            _gravityScale = value;
+            if (_body is not null) World.Physics.WeightChanged(this);
+        }
+    }
+    private float _gravityScale = 1f;
+
+    /// <summary>Place on the world's list of bodies that get their gravity and locks from the adapter, or -1.</summary>
+    internal int OwnGravitySlot = -1;
+    /// <summary>
+    /// A dynamic body of unit mass and gravity scale with no locked axis falls by Aether's own
+    /// gravity, and the adapter need not touch it before the step. Its velocity gains the step
+    /// times (gravity + forces) there, and the same to the bit as the step times (forces + the
+    /// gravity force) that the adapter's force made, since its inverse mass is exactly one.
+    /// </summary>
+    internal bool FallsByWorldGravity =>
+        _bodyType == BodyType2D.Dynamic && _gravityScale == 1f && _mass == 1f && (_constraints & RigidbodyConstraints2D.FreezePosition) == 0;
 
     public BodyType2D BodyType
     {
@@ -60,6 +81,7 @@ public sealed class Rigidbody2D : Component
         {
             _mass = value > 0f ? value : 0.0001f;
             ApplyMass();
+            if (_body is not null) World.Physics.WeightChanged(this);
         }
     }
 
@@ -81,6 +103,7 @@ public sealed class Rigidbody2D : Component
             _body.FixedRotation = FreezeRotation; // Aether recomputes the mass from the shapes here
             if (FreezeRotation) _body.AngularVelocity = 0f;
             ApplyMass();
+            World.Physics.WeightChanged(this);
         }
     }
 
@@ -173,7 +196,6 @@ public sealed class Rigidbody2D : Component
         var physics = World.Physics;
         _body = physics.Native.CreateBody(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f, ToNative(_bodyType));
         _body.Tag = this;
-        _body.IgnoreGravity = true; // gravity is applied per body so that the gravity scale is exact
         _body.FixedRotation = FreezeRotation;
         _body.LinearDamping = _linearDrag;
         _body.LinearVelocity = _pendingVelocity.ToAether();
@@ -259,12 +281,12 @@ public sealed class Rigidbody2D : Component
 
     private static float LossyScaleZ(Transform t) => t.Parent is { } p ? t.LocalScale.Z * LossyScaleZ(p) : t.LocalScale.Z;
 
-    /// <summary>Before a step: gravity with its scale, and locked axes lose their velocity.</summary>
+    /// <summary>Before a step, for a body that does not fall by Aether's gravity: gravity with its scale, and locked axes lose their velocity.</summary>
     internal void BeforeStep(Vector2 gravity)
     {
         var body = _body!;
         if (!body.Enabled || _bodyType != BodyType2D.Dynamic) return;
-        if (GravityScale != 0f && body.Awake) body.ApplyForce((gravity * (GravityScale * _mass)).ToAether());
+        if (_gravityScale != 0f && body.Awake) body.ApplyForce((gravity * (_gravityScale * _mass)).ToAether());
         if ((_constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var v = body.LinearVelocity;

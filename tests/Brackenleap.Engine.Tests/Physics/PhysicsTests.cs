@@ -93,6 +93,36 @@ public class PhysicsTests
         Assert.Equal(rb.Position.Y, obj.Transform.Position.Y, 5);
     }
 
+    private sealed class PushEveryStep(Vector2 force) : Component
+    {
+        protected internal override void FixedUpdate() => GetComponent<Rigidbody2D>()!.AddForce(force, ForceMode2D.Force);
+    }
+
+    [Fact]
+    public void A_body_falling_by_aethers_gravity_moves_to_the_bit_as_one_the_adapter_pulls_down()
+    {
+        // The x lock makes the adapter apply the second body's gravity itself; the first falls by
+        // Aether's. Both are pushed, one starts kinematic and is made dynamic (a crumbled tile),
+        // and gravity is switched off and on again on both (the camera does that).
+        var byWorld = Box("byWorld", new Vector2(0, 50), Vector2.One, BodyType2D.Kinematic);
+        var byAdapter = Box("byAdapter", new Vector2(10, 50), Vector2.One, BodyType2D.Kinematic);
+        byAdapter.GetComponent<Rigidbody2D>()!.Constraints = RigidbodyConstraints2D.FreezePositionX;
+        var bodies = new[] { byWorld.GetComponent<Rigidbody2D>()!, byAdapter.GetComponent<Rigidbody2D>()! };
+        foreach (var obj in new[] { byWorld, byAdapter }) obj.AddComponent(new PushEveryStep(new Vector2(0f, 3.3f)));
+        _world.StepFixed(3);
+        foreach (var rb in bodies) rb.BodyType = BodyType2D.Dynamic;
+        _world.StepFixed(7);
+        foreach (var rb in bodies) rb.GravityScale = 0f;
+        _world.StepFixed(4);
+        foreach (var rb in bodies) rb.GravityScale = 1f;
+        _world.StepFixed(9);
+
+        Assert.Equal(bodies[1].Velocity.Y, bodies[0].Velocity.Y);
+        Assert.Equal(bodies[1].Position.Y, bodies[0].Position.Y);
+        // 16 steps of gravity and 20 of the push.
+        Assert.Equal(16 * 0.02f * -9.81f + 20 * 0.02f * 3.3f, bodies[0].Velocity.Y, 3);
+    }
+
     [Fact]
     public void Locks_hold_position_axes_and_rotation()
     {
