@@ -215,10 +215,11 @@ public sealed class PhysicsWorld2D
 
     /// <summary>
     /// The body may move in the coming steps: its pose is copied back after each step until it
-    /// stands still again. Dynamic bodies are always copied (the solver moves and wakes them);
-    /// a kinematic or static body only moves by its own velocity, so one at rest, whose drawn
-    /// pose has caught up, is left out until its velocity or type is set again. Teleports need
-    /// no copy: they already put the transform where the body is.
+    /// stands still again. Dynamic bodies are copied while switched on (the solver moves and
+    /// wakes them); a kinematic or static body only moves by its own velocity, so one at rest,
+    /// whose drawn pose has caught up, is left out until its velocity or type is set again, and
+    /// any body switched off is left out until it is switched on. Teleports need no copy: they
+    /// already put the transform where the body is.
     /// </summary>
     internal void Stir(Rigidbody2D rb)
     {

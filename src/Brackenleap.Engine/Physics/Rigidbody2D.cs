@@ -304,7 +304,9 @@ public sealed class Rigidbody2D : Component
     internal bool AfterStep()
     {
         var body = _body!;
-        if (!body.Enabled) return _bodyType == BodyType2D.Dynamic;
+        // A body switched off does not move (a crumbled tile back in its pool stays dynamic and
+        // hidden, forty of them at a time); it is followed again when switched on.
+        if (!body.Enabled) return false;
         if ((_constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var p = body.Position;
