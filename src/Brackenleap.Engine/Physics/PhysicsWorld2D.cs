@@ -573,13 +573,27 @@ public sealed class PhysicsWorld2D
             }
             ba.GetTransform(out ATransform xfA);
             bb.GetTransform(out ATransform xfB);
-            var touching = ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB);
+            var touching = !ClearlyApart(fa, ref xfA, fb, ref xfB) && ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB);
             if (touching == near.Touching) continue;
             near.Touching = touching;
             if (touching) BeginNear(near);
             else EndNear(near);
         }
         _nearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>
+    /// The shapes' own bounds (skins included) lie apart by far more than the distance test's
+    /// tolerance, so it could only say they do not touch: many near pairs are a body passing
+    /// beside a tile or a pickup, and the bounds cost a fraction of the distance test.
+    /// </summary>
+    private static bool ClearlyApart(Fixture fa, ref ATransform xfA, Fixture fb, ref ATransform xfB)
+    {
+        const float margin = 1e-3f;
+        fa.Shape.ComputeAABB(out var a, ref xfA, 0);
+        fb.Shape.ComputeAABB(out var b, ref xfB, 0);
+        return a.LowerBound.X - b.UpperBound.X > margin || b.LowerBound.X - a.UpperBound.X > margin
+            || a.LowerBound.Y - b.UpperBound.Y > margin || b.LowerBound.Y - a.UpperBound.Y > margin;
     }
 
     /// <summary>Runs the near pairs' test at its place in Aether's step.</summary>
@@ -729,7 +743,7 @@ public sealed class PhysicsWorld2D
         {
             own.Body.GetTransform(out ATransform xfA);
             candidate.Body.GetTransform(out ATransform xfB);
-            touching = Collision.TestOverlap(own.Shape, 0, candidate.Shape, 0, ref xfA, ref xfB);
+            touching = ShapeProxy.Overlap(subject.Proxy, ref xfA, other.Proxy, ref xfB);
         }
         if (touching)
         {

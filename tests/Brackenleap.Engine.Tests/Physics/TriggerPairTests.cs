@@ -115,9 +115,9 @@ public class TriggerPairTests
     [Fact]
     public void Steps_where_triggers_meet_and_leave_moving_bodies_make_no_garbage()
     {
-        // A runner with a head trigger going to and fro over tiles under pickups, and a trigger
-        // block falling through a column of tiles and put back up: near pairs with circles and
-        // boxes on either side begin, stay and end all the time.
+        // A runner with a head trigger going to and fro over tiles under pickups, a trigger block
+        // falling through a column of tiles and put back up, and a round trigger swept under the
+        // tiles: pairs with circles and boxes on either side begin, stay and end all the time.
         Tiles(12);
         for (var i = 1; i < 11; i += 2) Box($"pickup{i}", new Vector2(i, 1.3f), new Vector2(0.5f, 0.5f), trigger: true).AddComponent(new Tally());
         var (runner, head) = Runner(new Vector2(1f, 1f), record: false);
@@ -126,6 +126,10 @@ public class TriggerPairTests
         var faller = Box("faller", new Vector2(20f, 3f), Vector2.One, BodyType2D.Dynamic, trigger: true);
         var fell = faller.AddComponent(new Tally());
         var fallerBody = faller.GetComponent<Rigidbody2D>()!;
+        // A standing round trigger swept over the tiles is tested by hand, by the distance test.
+        var reach = Make("reach", new Vector2(1f, -1f), () => new CircleCollider2D { Radius = 0.8f, IsTrigger = true }, BodyType2D.Kinematic);
+        var reached = reach.AddComponent(new Tally());
+        var sweep = 0;
         var body = runner.GetComponent<Rigidbody2D>()!;
         body.FreezeRotation = true;
         body.Velocity = new Vector2(6f, 0f);
@@ -142,18 +146,20 @@ public class TriggerPairTests
                     faller.Transform.Position = new Vector3(20f, 3f, 0f);
                     fallerBody.Velocity = Vector2.Zero;
                 }
+                reach.Transform.Position = new Vector3(1f + 9f * MathF.Abs(MathF.Sin(sweep++ * 0.03f)), -1f, 0f);
                 _world.Physics.Step(dt);
             }
         }
         Run(600); // pools and lists grow to what the scene needs
 
-        var (enters, exits, fallerEnters) = (heard.Enters, heard.Exits, fell.Enters);
+        var (enters, exits, fallerEnters, reaches) = (heard.Enters, heard.Exits, fell.Enters, reached.Enters);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(600);
         var garbage = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(heard.Enters - enters > 5 && heard.Exits - exits > 5, "the head met and left pickups while measured");
         Assert.True(fell.Enters - fallerEnters > 5, "the falling trigger met ledges while measured");
+        Assert.True(reached.Enters - reaches > 5, "the swept round trigger met tiles while measured");
         Assert.Equal(0, garbage);
     }
 }
