@@ -41,6 +41,8 @@ internal sealed class PlayProbe : IFrameRenderer
 
     public readonly List<double> SteadyMicros = new(40_000), ChunkMicros = new(1_000);
     public long SteadyBytes, SteadyFramesAllocating, SteadyMaxBytes;
+    /// <summary>Of the steady frames' bytes: those made in the physics step, and within it by the components' contact hooks and by Aether's own step.</summary>
+    public long SteadyPhysicsBytes, SteadyHookBytes, SteadyAetherBytes;
     public readonly List<double> BytesPerChunk = new(1_000);
     public int ChunksLaid, PlayGen0, PlayFrames;
     /// <summary>Game time played in judged frames: in a window a frame lasts as long as it really took.</summary>
@@ -149,6 +151,10 @@ internal sealed class PlayProbe : IFrameRenderer
         }
         else
         {
+            var physics = _world.Physics.Probe;
+            SteadyPhysicsBytes += physics.Bytes - _physicsStart.Bytes;
+            SteadyHookBytes += physics.HookBytes - _physicsStart.HookBytes;
+            SteadyAetherBytes += physics.AetherBytes - _physicsStart.AetherBytes;
             SteadyMicros.Add(micros);
             SteadyBytes += bytes;
             if (bytes > 0) SteadyFramesAllocating++;

@@ -13,6 +13,11 @@ internal static class Report
         Console.WriteLine($"  allocation: {steadyMean:F1} B per steady frame (max {p.SteadyMaxBytes} B, {p.SteadyFramesAllocating} of {p.SteadyMicros.Count} frames allocated); " +
             $"per chunk laid mean {Mean(p.BytesPerChunk) / 1024:F1} KB, max {Max(p.BytesPerChunk) / 1024:F1} KB; gen-0 collections during play: {p.PlayGen0} " +
             $"(process total gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})");
+        if (p.SteadyMicros.Count > 0)
+        {
+            double PerFrame(long bytes) => bytes / (double)p.SteadyMicros.Count;
+            Console.WriteLine($"    of which in the physics step: the adapter {PerFrame(p.SteadyPhysicsBytes - p.SteadyHookBytes - p.SteadyAetherBytes):F1} B per steady frame, Aether's own step {PerFrame(p.SteadyAetherBytes):F1} B, the components' contact hooks it calls {PerFrame(p.SteadyHookBytes):F1} B");
+        }
         foreach (var s in new[] { p.Ground, p.Cloud })
         {
             if (s.Steps == 0) continue;

@@ -35,11 +35,15 @@ public abstract class Collider2D : Component
     /// <summary>The last hand-made trigger pass whose trigger already had a pair with this collider.</summary>
     internal int PairedInPass;
 
+    // Both lists are made with room for a few pairs when the collider is made, with the rest of
+    // it: a list that first grew at its first contact made garbage in the middle of play for
+    // every new tile, about 110 B each.
+
     /// <summary>The contacts this collider is part of now (each pair sits in both its colliders' lists).</summary>
-    internal readonly List<PhysicsWorld2D.ContactPair> Pairs = [];
+    internal readonly List<PhysicsWorld2D.ContactPair> Pairs = new(4);
 
     /// <summary>Its near pairs with a trigger on one side, which the world tests itself (each sits in both colliders' lists).</summary>
-    internal readonly List<PhysicsWorld2D.NearPair> Near = [];
+    internal readonly List<PhysicsWorld2D.NearPair> Near = new(4);
 
     /// <summary>The shape as the distance test reads it, kept up to date with the fixture (see <see cref="ShapeProxy"/>).</summary>
     internal ShapeProxy Proxy;

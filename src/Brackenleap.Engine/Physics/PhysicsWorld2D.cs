@@ -79,7 +79,7 @@ public sealed class PhysicsWorld2D
     private bool _nearRefilter;
     /// <summary>Contacts that went over to near pairs when a collider became a trigger; Aether ends them within its next step, unheard.</summary>
     private readonly List<Contact> _handedOver = [];
-    private long _nearTicks;
+    private long _nearTicks, _nearBytes;
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
@@ -106,6 +106,11 @@ public sealed class PhysicsWorld2D
         _pointCallback = PointCallback;
         _circleCallback = CircleCallback;
         _rayCallback = RayCallback;
+        // Pairs are pooled; a run reaches a few dozen touching at once (the chaser's column over a
+        // stack of tiles, a crumbled tile falling through others), and a pool that grew to that
+        // in the middle of play made garbage each time it reached a new high.
+        for (var i = 0; i < 64; i++) _pairPool.Push(new ContactPair());
+        for (var i = 0; i < 32; i++) _nearPool.Push(new NearPair());
     }
 
     public Vector2 Gravity
@@ -547,6 +552,7 @@ public sealed class PhysicsWorld2D
     private void TestNearPairs()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var broadPhase = Native.ContactManager.BroadPhase;
         var refilter = _nearRefilter;
         _nearRefilter = false;
@@ -579,6 +585,7 @@ public sealed class PhysicsWorld2D
             if (touching) BeginNear(near);
             else EndNear(near);
         }
+        _nearBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         _nearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
@@ -633,14 +640,18 @@ public sealed class PhysicsWorld2D
 
     internal void Step(float dt)
     {
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var gravity = Gravity;
         for (var i = 0; i < _ownGravity.Count; i++) _ownGravity[i].BeforeStep(gravity);
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _nearTicks = 0;
         _hookTicks = 0;
+        _nearBytes = 0;
         var counts = (_dynamicBodies.Count, _movingBodies.Count, _pairCount, _near.Count, _seekerCount);
+        var nativeBytes = GC.GetAllocatedBytesForCurrentThread();
         Native.Step(dt);
+        Probe.AetherBytes += GC.GetAllocatedBytesForCurrentThread() - nativeBytes - _nearBytes;
         _handedOver.Clear();
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         CopyPoses();
@@ -652,6 +663,7 @@ public sealed class PhysicsWorld2D
         // The near pairs' test runs inside Aether's step but is the adapter's work.
         Probe.Add(ended - started, nativeEnded - nativeStarted - _nearTicks, nativeStarted - started, posesCopied - nativeEnded, beforeDispatch - posesCopied, _nearTicks, ended - beforeDispatch);
         Probe.HookTicks += _hookTicks;
+        Probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         Probe.DynamicBodies += counts.Item1;
         Probe.MovingBodies += counts.Item2;
         Probe.Pairs += counts.Item3;
@@ -851,6 +863,7 @@ public sealed class PhysicsWorld2D
             }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
             var hookStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            var hookBytes = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 if (collision is null)
@@ -871,6 +884,7 @@ public sealed class PhysicsWorld2D
                 _world.ReportHookError(c, e);
             }
             _hookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
+            Probe.HookBytes += GC.GetAllocatedBytesForCurrentThread() - hookBytes;
         }
     }
 
@@ -1073,6 +1087,12 @@ public struct PhysicsStepProbe
     public long DispatchTicks;
     /// <summary>The components' own contact hooks (game code), within <see cref="DispatchTicks"/>.</summary>
     public long HookTicks;
+    /// <summary>
+    /// Bytes allocated in whole steps on the stepping thread; within them by the components'
+    /// hooks; and within Aether's own step, less the near pairs' test (Aether's contact pool
+    /// still grows now and then when a run reaches more contacts at once than before).
+    /// </summary>
+    public long Bytes, HookBytes, AetherBytes;
     /// <summary>Sums over the steps, of the counts at each step's start: dynamic bodies, bodies whose pose is copied, touching pairs, near pairs with a trigger, hand-tested triggers.</summary>
     public long DynamicBodies, MovingBodies, Pairs, NearPairs, Seekers;
 

@@ -68,4 +68,35 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
         Assert.True(fallersSeen > 20, $"only {fallersSeen} falling bodies looked at");
         Assert.Equal(0, world.HookErrorCount);
     }
+
+    [Theory]
+    [InlineData(3, 1)] // ground style
+    [InlineData(5, 0)] // cloud style
+    public void The_physics_step_of_a_run_makes_no_garbage_once_its_pools_have_grown(int seed, int stage)
+    {
+        // The runner's head and body pass pickups and tiles, the chaser crumbles platforms that
+        // fall through the others: pairs with a trigger begin and end all the time. What the
+        // components' own hooks make (a flower picked, a platform crumbling) is the game's.
+        // (The near pairs' own test, inside Aether's step, counts as the adapter's.)
+        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        world.Preferences.SetInt("selectedBackground", stage);
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        for (var frame = 0; frame < 50 * 30; frame++) world.Step(world.Time.FixedDeltaTime);
+
+        var before = world.Physics.Probe;
+        for (var frame = 0; frame < 50 * 30; frame++) world.Step(world.Time.FixedDeltaTime);
+        var after = world.Physics.Probe;
+
+        Assert.True(after.Steps - before.Steps >= 50 * 30);
+        Assert.True(after.NearPairs - before.NearPairs > 300, "near pairs with a trigger were tested");
+        Assert.True(after.Pairs - before.Pairs > 200, "pairs touched");
+        // Aether's own step may still grow its contact pool when the run reaches a new high.
+        static long Adapters(PhysicsStepProbe p) => p.Bytes - p.HookBytes - p.AetherBytes;
+        Assert.Equal(0, Adapters(after) - Adapters(before));
+        // That is a contact or two; Aether's overlap test of trigger pairs made a few hundred bytes every step.
+        Assert.True(after.AetherBytes - before.AetherBytes <= 1024, $"{after.AetherBytes - before.AetherBytes} B in Aether's step");
+        Assert.Equal(0, world.HookErrorCount);
+    }
 }
