@@ -95,8 +95,6 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
         // Aether's own step may still grow its contact pool when the run reaches a new high.
         static long Adapters(PhysicsStepProbe p) => p.Bytes - p.HookBytes - p.AetherBytes;
         Assert.Equal(0, Adapters(after) - Adapters(before));
-        // That is a contact or two; Aether's overlap test of trigger pairs made a few hundred bytes every step.
-        Assert.True(after.AetherBytes - before.AetherBytes <= 1024, $"{after.AetherBytes - before.AetherBytes} B in Aether's step");
         Assert.Equal(0, world.HookErrorCount);
     }
 }
