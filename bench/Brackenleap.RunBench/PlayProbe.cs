@@ -185,7 +185,7 @@ internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, Chunk
 internal sealed class StyleFigures(string name)
 {
     public readonly string Name = name;
-    public long Steps, StepTicks, NativeTicks, GravityTicks, PoseTicks, NonDynamicTicks, NearTicks, DispatchTicks, HookTicks;
+    public long Steps, StepTicks, NativeTicks, GravityTicks, PoseTicks, NonDynamicTicks, NearTicks, DispatchTicks;
     public long DynamicBodies, MovingBodies, Pairs, NearPairs, Seekers;
 
     public void Add(PhysicsStepProbe before, PhysicsStepProbe after)
@@ -198,7 +198,6 @@ internal sealed class StyleFigures(string name)
         GravityTicks += after.GravityTicks - before.GravityTicks;
         NearTicks += after.NearTicks - before.NearTicks;
         DispatchTicks += after.DispatchTicks - before.DispatchTicks;
-        HookTicks += after.HookTicks - before.HookTicks;
         DynamicBodies += after.DynamicBodies - before.DynamicBodies;
         MovingBodies += after.MovingBodies - before.MovingBodies;
         Pairs += after.Pairs - before.Pairs;
@@ -209,7 +208,7 @@ internal sealed class StyleFigures(string name)
     private double Mean(long sum) => Steps == 0 ? 0 : sum / (double)Steps;
     /// <summary>What a step works on, on average: dynamic bodies, bodies copied back, touching pairs, near pairs with a trigger, hand-tested triggers.</summary>
     public string Counts => $"{Mean(DynamicBodies):F1} dynamic, {Mean(MovingBodies):F1} copied, {Mean(Pairs):F1} touching pairs, {Mean(NearPairs):F1} near pairs with a trigger, {Mean(Seekers):F1} hand-tested triggers";
-    public double HookMicros => PerStep(HookTicks);
+
 
     private double PerStep(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
     public double StepMicros => PerStep(StepTicks);

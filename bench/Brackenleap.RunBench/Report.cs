@@ -22,7 +22,7 @@ internal static class Report
         {
             if (s.Steps == 0) continue;
             Console.WriteLine($"  physics, {s.Name} stage: engine step {s.StepMicros:F1} µs, Aether's World.Step {s.NativeMicros:F1} µs ({s.StepMicros / s.NativeMicros:F2}x), " +
-                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which gravity {s.GravityMicros:F1}, near pairs with a trigger {s.NearMicros:F1}, pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, contact callbacks {s.DispatchMicros:F1} (the components' hooks in them {s.HookMicros:F1}), rest {s.OtherMicros:F1} µs; {s.Steps} steps");
+                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which gravity {s.GravityMicros:F1}, near pairs with a trigger {s.NearMicros:F1}, pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, contact callbacks with the components' hooks {s.DispatchMicros:F1}, rest {s.OtherMicros:F1} µs; {s.Steps} steps");
             Console.WriteLine($"    per step: {s.Counts}");
         }
         if (window && p.FrameIntervalMillis.Count > 0)

@@ -646,7 +646,6 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < _ownGravity.Count; i++) _ownGravity[i].BeforeStep(gravity);
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _nearTicks = 0;
-        _hookTicks = 0;
         _nearBytes = 0;
         var counts = (_dynamicBodies.Count, _movingBodies.Count, _pairCount, _near.Count, _seekerCount);
         var nativeBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -662,7 +661,6 @@ public sealed class PhysicsWorld2D
         var ended = System.Diagnostics.Stopwatch.GetTimestamp();
         // The near pairs' test runs inside Aether's step but is the adapter's work.
         Probe.Add(ended - started, nativeEnded - nativeStarted - _nearTicks, nativeStarted - started, posesCopied - nativeEnded, beforeDispatch - posesCopied, _nearTicks, ended - beforeDispatch);
-        Probe.HookTicks += _hookTicks;
         Probe.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         Probe.DynamicBodies += counts.Item1;
         Probe.MovingBodies += counts.Item2;
@@ -862,7 +860,6 @@ public sealed class PhysicsWorld2D
                 pair.RefreshManifold();
             }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
-            var hookStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             var hookBytes = GC.GetAllocatedBytesForCurrentThread();
             try
             {
@@ -883,12 +880,10 @@ public sealed class PhysicsWorld2D
             {
                 _world.ReportHookError(c, e);
             }
-            _hookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
             Probe.HookBytes += GC.GetAllocatedBytesForCurrentThread() - hookBytes;
         }
     }
 
-    private long _hookTicks;
 
     // ---------------- queries ----------------
 
@@ -1085,8 +1080,6 @@ public struct PhysicsStepProbe
     public long NearTicks;
     /// <summary>Handing enters, stays and exits to the components, their hooks included.</summary>
     public long DispatchTicks;
-    /// <summary>The components' own contact hooks (game code), within <see cref="DispatchTicks"/>.</summary>
-    public long HookTicks;
     /// <summary>
     /// Bytes allocated in whole steps on the stepping thread; within them by the components'
     /// hooks; and within Aether's own step, less the near pairs' test (Aether's contact pool
