@@ -6,9 +6,9 @@ namespace Brackenleap.Engine.Storage;
 /// Puts the store's changes on disk from a thread of its own, so a commit with full sync (which
 /// can take a tenth of a second on a busy disk) never lands on a frame.
 ///
-/// The frame thread hands over changes with <see cref="Enqueue"/> and goes on at once; the only
-/// wait it ever shares with the writer is a list swap under a lock. <see cref="WriteNow"/> hands
-/// over and waits for the commit, for the moments the game asks for its data on disk right away
+/// The frame thread hands over changes with <see cref="TryHandOver"/> and goes on at once; the
+/// only wait it ever shares with the writer is a swap of two batches under a lock.
+/// <see cref="HandOver"/> and <see cref="Wait"/> hand over and wait for the commit, for the moments the game asks for its data on disk right away
 /// (save, pause, quit). Each hand-over is written in one transaction, in order, so a kill leaves
 /// the last committed hand-over or the one before it.
 ///
@@ -28,7 +28,7 @@ internal sealed class PreferenceWriter : IDisposable
     // A plain monitor, not a Lock: the writer sleeps on it with Monitor.Wait.
     private readonly object gate = new();
 
-    // Filled by the frame thread, taken whole by the writer; the two swap so neither allocates.
+    // Handed over by the frame thread, taken whole by the writer; batches swap so neither allocates.
     private Batch queued = new();
     private Batch writing = new();
     private long handedOver;
@@ -73,34 +73,45 @@ internal sealed class PreferenceWriter : IDisposable
         }
     }
 
-    /// <summary>Starts a batch of changes: call <see cref="Add"/>/<see cref="ClearAll"/>, then <see cref="Enqueue"/>.</summary>
-    public void Begin() => Monitor.Enter(gate);
-
-    /// <summary>Like <see cref="Begin"/>, but gives up at once when the writer holds the lock (the frame tries again next frame).</summary>
-    public bool TryBegin() => Monitor.TryEnter(gate);
-
-    public void ClearAll()
+    /// <summary>
+    /// Hands <paramref name="batch"/> over and gives back an empty one in its place; never waits
+    /// for the disk, only for the lock. With <paramref name="wake"/> the writer is woken at once
+    /// (someone will wait for the commit).
+    /// </summary>
+    public long HandOver(ref Batch batch, bool wake = true)
     {
-        // Whatever was queued before a clear is wiped by it anyway.
-        queued.Changes.Clear();
-        queued.Clear = true;
+        Monitor.Enter(gate);
+        return HandOverLocked(ref batch, wake);
     }
 
-    public void Add(string key, PreferenceStore.Entry? value) => queued.Changes.Add(new Change(key, value));
-
     /// <summary>
-    /// Ends the batch begun by <see cref="Begin"/>; never waits for the disk. With
-    /// <paramref name="wake"/> the writer is woken at once (someone will wait for the commit);
-    /// without, it finds the batch at its next look, within <see cref="PollMilliseconds"/>, and
-    /// the frame saves the system call of waking a thread.
+    /// Like <see cref="HandOver"/> without waking the writer (it finds the batch at its next look,
+    /// within <see cref="PollMilliseconds"/>), and giving up at once when the writer holds the lock:
+    /// the frame keeps its batch and tries again next frame. Gives the ticket, or 0 when it gave up.
     /// </summary>
-    public long Enqueue(bool wake = true)
+    public long TryHandOver(ref Batch batch)
     {
+        if (!Monitor.TryEnter(gate))
+            return 0;
+        return HandOverLocked(ref batch, wake: false);
+    }
+
+    // Under the lock: nothing but a swap of two kept batches, unless the writer has not taken the
+    // last hand-over yet (or put back a failed one), when this one is folded into it.
+    private long HandOverLocked(ref Batch batch, bool wake)
+    {
+        bool folded = !queued.IsEmpty;
+        if (folded)
+            queued.Absorb(batch);
+        else
+            (queued, batch) = (batch, queued);
         long ticket = handedOver + 1;
         Volatile.Write(ref handedOver, ticket);
         if (wake)
             Monitor.PulseAll(gate);
         Monitor.Exit(gate);
+        if (folded)
+            batch.Reset();
         return ticket;
     }
 
@@ -184,7 +195,7 @@ internal sealed class PreferenceWriter : IDisposable
     {
         if (!queued.Clear)
         {
-            writing.Changes.AddRange(queued.Changes);
+            writing.Absorb(queued);
             (queued, writing) = (writing, queued);
         }
         writing.Reset();
@@ -200,18 +211,18 @@ internal sealed class PreferenceWriter : IDisposable
             upsert.Transaction = delete.Transaction = clear.Transaction = transaction;
             if (batch.Clear)
                 clear.ExecuteNonQuery();
-            foreach (var change in batch.Changes)
+            foreach (var (key, value) in batch.Changes)
             {
-                if (change.Value is { } e)
+                if (value is { } e)
                 {
-                    upsert.Parameters[0].Value = change.Key;
+                    upsert.Parameters[0].Value = key;
                     upsert.Parameters[1].Value = (int)e.Kind;
                     upsert.Parameters[2].Value = e.Kind == PreferenceStore.ValueKind.String ? e.Text! : e.Bits;
                     upsert.ExecuteNonQuery();
                 }
                 else
                 {
-                    delete.Parameters[0].Value = change.Key;
+                    delete.Parameters[0].Value = key;
                     delete.ExecuteNonQuery();
                 }
             }
@@ -235,15 +246,35 @@ internal sealed class PreferenceWriter : IDisposable
         return cmd;
     }
 
-    // A null value is a delete.
-    private readonly record struct Change(string Key, PreferenceStore.Entry? Value);
-
-    private sealed class Batch
+    /// <summary>
+    /// Changes not yet on disk: each key once with its latest value (null: deleted), and whether
+    /// everything before them is wiped first. The store fills one as values change; hand-overs
+    /// swap it for an empty one, so neither side copies or allocates.
+    /// </summary>
+    internal sealed class Batch
     {
-        public readonly List<Change> Changes = [];
+        public readonly Dictionary<string, PreferenceStore.Entry?> Changes = new(StringComparer.Ordinal);
         public bool Clear;
 
-        public bool HasWork => Clear || Changes.Count > 0;
+        public bool IsEmpty => !Clear && Changes.Count == 0;
+
+        public void Set(string key, PreferenceStore.Entry? value) => Changes[key] = value;
+
+        public void ClearAll()
+        {
+            // Whatever came before a clear is wiped by it anyway.
+            Changes.Clear();
+            Clear = true;
+        }
+
+        /// <summary>Takes in changes made after these: the later value of a key wins, a later clear wipes these.</summary>
+        public void Absorb(Batch later)
+        {
+            if (later.Clear)
+                ClearAll();
+            foreach (var (key, value) in later.Changes)
+                Changes[key] = value;
+        }
 
         public void Reset()
         {
