@@ -52,6 +52,13 @@ internal sealed class PreferenceWriter : IDisposable
             ("$key", ""), ("$type", 0), ("$value", 0));
         delete = Prepare("DELETE FROM prefs WHERE key = $key", ("$key", ""));
         clear = Prepare("DELETE FROM prefs");
+        // A hand-over the writer has not taken yet is folded into by the next one, walking a batch
+        // of a value type the shipped build compiles only when first used: that is done here, not
+        // in the frame of the first fold.
+        var warm = new Batch();
+        warm.Set("", null);
+        new Batch().Absorb(warm);
+        warm.Reset();
         thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
         thread.Start();
     }
