@@ -106,8 +106,8 @@ public sealed class PreferenceStore : IDisposable
         if (since < FlushInterval && since >= 0)
             return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The writer holds its lock only to swap batches, but a writer thread descheduled right
-        // then would hold the frame; the changes wait a frame instead.
+        // No lock is taken: while the writer has not taken the last batch yet, the changes wait
+        // with the frame and go at a later one.
         if (writer.TryHandOver(ref pending) == 0)
             return;
         lastTimedFlush = unscaledNow;

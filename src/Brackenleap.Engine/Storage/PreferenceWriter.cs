@@ -6,11 +6,12 @@ namespace Brackenleap.Engine.Storage;
 /// Puts the store's changes on disk from a thread of its own, so a commit with full sync (which
 /// can take a tenth of a second on a busy disk) never lands on a frame.
 ///
-/// The frame thread hands over changes with <see cref="TryHandOver"/> and goes on at once; the
-/// only wait it ever shares with the writer is a swap of two batches under a lock.
-/// <see cref="HandOver"/> and <see cref="Wait"/> hand over and wait for the commit, for the moments the game asks for its data on disk right away
-/// (save, pause, quit). Each hand-over is written in one transaction, in order, so a kill leaves
-/// the last committed hand-over or the one before it.
+/// The frame thread hands over changes once a second with <see cref="TryHandOver"/>, which takes
+/// no lock: it leaves its batch for the writer and takes an empty one back. <see cref="HandOver"/>
+/// and <see cref="Wait"/> hand over and wait for the commit, for the moments the game asks for
+/// its data on disk right away (save, pause, quit). Hand-overs are written in order, each in one
+/// transaction (or with the ones waiting beside it), so a kill leaves the last committed
+/// hand-over or the one before it.
 ///
 /// The writer never logs: a failure is kept for the frame thread to report, and the changes that
 /// failed are put back in front of the next hand-over, so the next flush retries them.
@@ -31,6 +32,12 @@ internal sealed class PreferenceWriter : IDisposable
     // Handed over by the frame thread, taken whole by the writer; batches swap so neither allocates.
     private Batch queued = new();
     private Batch writing = new();
+    // The once-a-second hand-over takes no lock at all: it leaves its batch in the mailbox for
+    // the writer's next look and takes the spare in its place. One batch is always in the
+    // mailbox, in the spare or, for a moment, with the writer moving it from one to the other.
+    // The mailbox holds changes newer than any in `queued`.
+    private Batch? mailbox;
+    private Batch? spare = new();
     private long handedOver;
     private long finished;
     private bool stopping;
@@ -52,9 +59,8 @@ internal sealed class PreferenceWriter : IDisposable
             ("$key", ""), ("$type", 0), ("$value", 0));
         delete = Prepare("DELETE FROM prefs WHERE key = $key", ("$key", ""));
         clear = Prepare("DELETE FROM prefs");
-        // A hand-over the writer has not taken yet is folded into by the next one, walking a batch
-        // of a value type the shipped build compiles only when first used: that is done here, not
-        // in the frame of the first fold.
+        // Hand-overs waiting side by side are folded into one, walking a batch of a value type
+        // the shipped build compiles only when first used: that is done here, not in a frame.
         var warm = new Batch();
         warm.Set("", null);
         new Batch().Absorb(warm);
@@ -71,14 +77,7 @@ internal sealed class PreferenceWriter : IDisposable
     public bool HasPending => Volatile.Read(ref finished) < Volatile.Read(ref handedOver) || retryWaiting;
 
     /// <summary>The ticket of the latest hand-over.</summary>
-    public long LastTicket
-    {
-        get
-        {
-            lock (gate)
-                return handedOver;
-        }
-    }
+    public long LastTicket => Volatile.Read(ref handedOver);
 
     /// <summary>
     /// Hands <paramref name="batch"/> over and gives back an empty one in its place; never waits
@@ -92,34 +91,59 @@ internal sealed class PreferenceWriter : IDisposable
     }
 
     /// <summary>
-    /// Like <see cref="HandOver"/> without waking the writer (it finds the batch at its next look,
-    /// within <see cref="PollMilliseconds"/>), and giving up at once when the writer holds the lock:
-    /// the frame keeps its batch and tries again next frame. Gives the ticket, or 0 when it gave up.
+    /// Like <see cref="HandOver"/> but without any lock and without waking the writer, which
+    /// finds the batch at its next look, within <see cref="PollMilliseconds"/>. Gives the ticket,
+    /// or 0 while the writer has not taken the last one yet: the frame keeps its batch and tries
+    /// again next frame.
     /// </summary>
     public long TryHandOver(ref Batch batch)
     {
-        if (!Monitor.TryEnter(gate))
+        if (Volatile.Read(ref mailbox) is not null)
             return 0;
-        return HandOverLocked(ref batch, wake: false);
+        var fresh = Interlocked.Exchange(ref spare, null);
+        if (fresh is null)
+            return 0;
+        Volatile.Write(ref mailbox, batch);
+        batch = fresh;
+        // After the mailbox: a writer that sees the ticket finds the batch, and one that takes the
+        // batch under the ticket before writes once more for this one, with nothing in it.
+        return Interlocked.Increment(ref handedOver);
     }
 
     // Under the lock: nothing but a swap of two kept batches, unless the writer has not taken the
     // last hand-over yet (or put back a failed one), when this one is folded into it.
     private long HandOverLocked(ref Batch batch, bool wake)
     {
+        // Whatever waits in the mailbox is older than this batch and newer than the queue.
+        var waiting = Interlocked.Exchange(ref mailbox, null);
+        if (waiting is not null)
+            Fold(ref queued, ref waiting);
         bool folded = !queued.IsEmpty;
         if (folded)
             queued.Absorb(batch);
         else
             (queued, batch) = (batch, queued);
-        long ticket = handedOver + 1;
-        Volatile.Write(ref handedOver, ticket);
+        long ticket = Interlocked.Increment(ref handedOver);
         if (wake)
             Monitor.PulseAll(gate);
         Monitor.Exit(gate);
         if (folded)
             batch.Reset();
+        if (waiting is not null)
+            Volatile.Write(ref spare, waiting);
         return ticket;
+    }
+
+    // Puts the changes of `later` after those of `into`, leaving `later` empty.
+    private static void Fold(ref Batch into, ref Batch later)
+    {
+        if (into.IsEmpty)
+        {
+            (into, later) = (later, into);
+            return;
+        }
+        into.Absorb(later);
+        later.Reset();
     }
 
     /// <summary>Waits until everything handed over up to <paramref name="ticket"/> has been tried.</summary>
@@ -173,13 +197,19 @@ internal sealed class PreferenceWriter : IDisposable
             long ticket;
             lock (gate)
             {
-                while (handedOver == finished && !stopping)
+                while (Volatile.Read(ref handedOver) == finished && !stopping)
                     Monitor.Wait(gate, PollMilliseconds);
-                if (handedOver == finished)
+                ticket = Volatile.Read(ref handedOver);
+                if (ticket == finished)
                     return;
-                ticket = handedOver;
                 (queued, writing) = (writing, queued);
                 retryWaiting = false;
+            }
+            // Taken after the ticket was read: its changes are newer than the queue's.
+            if (Interlocked.Exchange(ref mailbox, null) is { } handed)
+            {
+                Fold(ref writing, ref handed);
+                Volatile.Write(ref spare, handed);
             }
             string? error = Write(writing, out bool locked);
             lock (gate)

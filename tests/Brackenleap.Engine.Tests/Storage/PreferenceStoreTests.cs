@@ -197,8 +197,11 @@ public class PreferenceStoreTests
             if (clearBetween) store.DeleteAll();
             else store.DeleteKey("a");
             store.SetInt("b", 2);
-            store.SetInt("c", 5);
+            store.SetInt("c", 4);
             store.Update(101.0);
+            // Most likely the writer has not taken that one yet: this one waits with the frame.
+            store.SetInt("c", 5);
+            store.Update(102.0);
             Assert.True(store.HasUnsavedChanges);
             using var rollback = blocker.CreateCommand();
             rollback.CommandText = "ROLLBACK";
