@@ -95,9 +95,10 @@ public abstract class ChunkKind : Component
                     ahead.Stamp = ahead.Files.Stamp(ahead.Path);
                     ahead.Done = true;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                catch (Exception)
                 {
-                    // Not done: the refresh asks the disk itself.
+                    // Whatever went wrong, it must not end the game from a pool thread (a task
+                    // kept it to itself): not done, so the refresh asks the disk itself.
                 }
             }
         }
