@@ -35,6 +35,7 @@ internal sealed class PlayProbe : IFrameRenderer
     private bool _groundStyle;
     private long _layStart;
     private int _risesStart, _owedStart, _partsStart, _run;
+    private long _jitStart, _jitTicksStart;
 
     /// <summary>Every judged chunk frame, split into the laying itself and the rest of the frame.</summary>
     public readonly List<ChunkFrame> ChunkFrames = new(1_000);
@@ -95,6 +96,8 @@ internal sealed class PlayProbe : IFrameRenderer
         _physicsStart = _world.Physics.Probe;
         _renderTicks = 0;
         _gcStart = GC.CollectionCount(0);
+        _jitStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTicksStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
         if (_previousJudged) FrameIntervalMillis.Add((_frameStart - _previousStart) * 1e3 / Stopwatch.Frequency);
@@ -113,6 +116,8 @@ internal sealed class PlayProbe : IFrameRenderer
         var ticks = Stopwatch.GetTimestamp() - _frameStart - _renderTicks;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         var gcs = GC.CollectionCount(0) - _gcStart;
+        var jitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart);
+        var jitMicros = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks - _jitTicksStart) / 10.0;
         var micros = ticks * 1e6 / Stopwatch.Frequency;
         var chunks = (_manager is { IsDestroyed: false } m ? m.ChunksLaid : _chunksStart) - _chunksStart;
         // A chunk laid in two parts makes two chunk frames: the one that lays its near half too.
@@ -143,7 +148,7 @@ internal sealed class PlayProbe : IFrameRenderer
             var mm = _manager!;
             var lay = (mm.LayTicks - _layStart) * 1e6 / Stopwatch.Frequency;
             var why = mm.Rises != _risesStart ? ChunkCause.Rise : mm.ChunksOwed < _owedStart ? ChunkCause.Owed : chunks == 0 ? ChunkCause.NearHalf : ChunkCause.Plain;
-            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs));
+            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs, jitted, jitMicros));
             ChunksLaid += chunks;
             // A near half's bytes go to the chunk it finishes.
             if (chunks > 0) BytesPerChunk.Add(bytes / (double)chunks);
@@ -176,7 +181,7 @@ internal enum ChunkCause
 }
 
 /// <summary>One judged chunk frame: which run (from 1) and frame of it, the laying and the rest of the frame.</summary>
-internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0)
+internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0, int Jitted, double JitMicros)
 {
     public double Micros => LayMicros + RestMicros;
 }

@@ -27,9 +27,9 @@ public sealed class PreferenceStore : IDisposable
     private const string CorruptSuffix = ".corrupt-";
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
-    // Keys whose cached value differs from the file; a dirty key missing from `values` is a delete.
-    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
-    private bool clearAllPending;
+    // What differs from the file, not yet handed to the writer: kept up as values change, so a
+    // hand-over is a swap of two kept batches rather than a copy.
+    private PreferenceWriter.Batch pending = new();
 
     private PreferenceWriter? writer;
     private double lastTimedFlush = double.NegativeInfinity;
@@ -59,7 +59,7 @@ public sealed class PreferenceStore : IDisposable
     public bool IsPersistent => writer is not null;
 
     /// <summary>Changes not yet committed: not handed to the writer yet, being written, or waiting to retry a failed write.</summary>
-    public bool HasUnsavedChanges => dirty.Count > 0 || clearAllPending || (writer?.HasPending ?? false);
+    public bool HasUnsavedChanges => !pending.IsEmpty || (writer?.HasPending ?? false);
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == ValueKind.Int ? e.Bits : defaultValue;
@@ -84,14 +84,13 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteKey(string key)
     {
         if (values.Remove(key))
-            dirty.Add(key);
+            pending.Set(key, null);
     }
 
     public void DeleteAll()
     {
         values.Clear();
-        dirty.Clear();
-        clearAllPending = true;
+        pending.ClearAll();
     }
 
     /// <summary>Called every frame with the engine's unscaled time in seconds; never waits on the disk.</summary>
@@ -107,12 +106,11 @@ public sealed class PreferenceStore : IDisposable
         if (since < FlushInterval && since >= 0)
             return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The writer holds its lock only to swap lists, but a writer thread descheduled right then
-        // would hold the frame; the changes wait a frame instead.
-        if (!writer.TryBegin())
+        // No lock is taken: while the writer has not taken the last batch yet, the changes wait
+        // with the frame and go at a later one.
+        if (writer.TryHandOver(ref pending) == 0)
             return;
         lastTimedFlush = unscaledNow;
-        HandOverBegun(wake: false);
         LastTimedFlushTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         TimedFlushes++;
     }
@@ -187,24 +185,8 @@ public sealed class PreferenceStore : IDisposable
         writer = null;
     }
 
-    // Moves the dirty keys to the writer without waiting for the disk; returns the writer's ticket.
-    private long HandOver()
-    {
-        writer!.Begin();
-        return HandOverBegun(wake: true);
-    }
-
-    private long HandOverBegun(bool wake)
-    {
-        var w = writer!;
-        if (clearAllPending)
-            w.ClearAll();
-        foreach (string key in dirty)
-            w.Add(key, values.TryGetValue(key, out var e) ? e : null);
-        dirty.Clear();
-        clearAllPending = false;
-        return w.Enqueue(wake);
-    }
+    // Moves the pending changes to the writer and wakes it, without waiting for the disk; returns the writer's ticket.
+    private long HandOver() => writer!.HandOver(ref pending);
 
     private void ReportWriteFailure()
     {
@@ -229,7 +211,7 @@ public sealed class PreferenceStore : IDisposable
         if (values.TryGetValue(key, out var old) && old.Equals(entry))
             return;
         values[key] = entry;
-        dirty.Add(key);
+        pending.Set(key, entry);
     }
 
     private void Open()

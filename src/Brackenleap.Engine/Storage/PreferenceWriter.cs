@@ -6,11 +6,12 @@ namespace Brackenleap.Engine.Storage;
 /// Puts the store's changes on disk from a thread of its own, so a commit with full sync (which
 /// can take a tenth of a second on a busy disk) never lands on a frame.
 ///
-/// The frame thread hands over changes with <see cref="Enqueue"/> and goes on at once; the only
-/// wait it ever shares with the writer is a list swap under a lock. <see cref="WriteNow"/> hands
-/// over and waits for the commit, for the moments the game asks for its data on disk right away
-/// (save, pause, quit). Each hand-over is written in one transaction, in order, so a kill leaves
-/// the last committed hand-over or the one before it.
+/// The frame thread hands over changes once a second with <see cref="TryHandOver"/>, which takes
+/// no lock: it leaves its batch for the writer and takes an empty one back. <see cref="HandOver"/>
+/// and <see cref="Wait"/> hand over and wait for the commit, for the moments the game asks for
+/// its data on disk right away (save, pause, quit). Hand-overs are written in order, each in one
+/// transaction (or with the ones waiting beside it), so a kill leaves the last committed
+/// hand-over or the one before it.
 ///
 /// The writer never logs: a failure is kept for the frame thread to report, and the changes that
 /// failed are put back in front of the next hand-over, so the next flush retries them.
@@ -28,9 +29,15 @@ internal sealed class PreferenceWriter : IDisposable
     // A plain monitor, not a Lock: the writer sleeps on it with Monitor.Wait.
     private readonly object gate = new();
 
-    // Filled by the frame thread, taken whole by the writer; the two swap so neither allocates.
+    // Handed over by the frame thread, taken whole by the writer; batches swap so neither allocates.
     private Batch queued = new();
     private Batch writing = new();
+    // The once-a-second hand-over takes no lock at all: it leaves its batch in the mailbox for
+    // the writer's next look and takes the spare in its place. One batch is always in the
+    // mailbox, in the spare or, for a moment, with the writer moving it from one to the other.
+    // The mailbox holds changes newer than any in `queued`.
+    private Batch? mailbox;
+    private Batch? spare = new();
     private long handedOver;
     private long finished;
     private bool stopping;
@@ -52,6 +59,12 @@ internal sealed class PreferenceWriter : IDisposable
             ("$key", ""), ("$type", 0), ("$value", 0));
         delete = Prepare("DELETE FROM prefs WHERE key = $key", ("$key", ""));
         clear = Prepare("DELETE FROM prefs");
+        // Hand-overs waiting side by side are folded into one, walking a batch of a value type
+        // the shipped build compiles only when first used: that is done here, not in a frame.
+        var warm = new Batch();
+        warm.Set("", null);
+        new Batch().Absorb(warm);
+        warm.Reset();
         thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
         thread.Start();
     }
@@ -64,44 +77,73 @@ internal sealed class PreferenceWriter : IDisposable
     public bool HasPending => Volatile.Read(ref finished) < Volatile.Read(ref handedOver) || retryWaiting;
 
     /// <summary>The ticket of the latest hand-over.</summary>
-    public long LastTicket
-    {
-        get
-        {
-            lock (gate)
-                return handedOver;
-        }
-    }
-
-    /// <summary>Starts a batch of changes: call <see cref="Add"/>/<see cref="ClearAll"/>, then <see cref="Enqueue"/>.</summary>
-    public void Begin() => Monitor.Enter(gate);
-
-    /// <summary>Like <see cref="Begin"/>, but gives up at once when the writer holds the lock (the frame tries again next frame).</summary>
-    public bool TryBegin() => Monitor.TryEnter(gate);
-
-    public void ClearAll()
-    {
-        // Whatever was queued before a clear is wiped by it anyway.
-        queued.Changes.Clear();
-        queued.Clear = true;
-    }
-
-    public void Add(string key, PreferenceStore.Entry? value) => queued.Changes.Add(new Change(key, value));
+    public long LastTicket => Volatile.Read(ref handedOver);
 
     /// <summary>
-    /// Ends the batch begun by <see cref="Begin"/>; never waits for the disk. With
-    /// <paramref name="wake"/> the writer is woken at once (someone will wait for the commit);
-    /// without, it finds the batch at its next look, within <see cref="PollMilliseconds"/>, and
-    /// the frame saves the system call of waking a thread.
+    /// Hands <paramref name="batch"/> over and gives back an empty one in its place; never waits
+    /// for the disk, only for the lock. With <paramref name="wake"/> the writer is woken at once
+    /// (someone will wait for the commit).
     /// </summary>
-    public long Enqueue(bool wake = true)
+    public long HandOver(ref Batch batch, bool wake = true)
     {
-        long ticket = handedOver + 1;
-        Volatile.Write(ref handedOver, ticket);
+        Monitor.Enter(gate);
+        return HandOverLocked(ref batch, wake);
+    }
+
+    /// <summary>
+    /// Like <see cref="HandOver"/> but without any lock and without waking the writer, which
+    /// finds the batch at its next look, within <see cref="PollMilliseconds"/>. Gives the ticket,
+    /// or 0 while the writer has not taken the last one yet: the frame keeps its batch and tries
+    /// again next frame.
+    /// </summary>
+    public long TryHandOver(ref Batch batch)
+    {
+        if (Volatile.Read(ref mailbox) is not null)
+            return 0;
+        var fresh = Interlocked.Exchange(ref spare, null);
+        if (fresh is null)
+            return 0;
+        Volatile.Write(ref mailbox, batch);
+        batch = fresh;
+        // After the mailbox: a writer that sees the ticket finds the batch, and one that takes the
+        // batch under the ticket before writes once more for this one, with nothing in it.
+        return Interlocked.Increment(ref handedOver);
+    }
+
+    // Under the lock: nothing but a swap of two kept batches, unless the writer has not taken the
+    // last hand-over yet (or put back a failed one), when this one is folded into it.
+    private long HandOverLocked(ref Batch batch, bool wake)
+    {
+        // Whatever waits in the mailbox is older than this batch and newer than the queue.
+        var waiting = Interlocked.Exchange(ref mailbox, null);
+        if (waiting is not null)
+            Fold(ref queued, ref waiting);
+        bool folded = !queued.IsEmpty;
+        if (folded)
+            queued.Absorb(batch);
+        else
+            (queued, batch) = (batch, queued);
+        long ticket = Interlocked.Increment(ref handedOver);
         if (wake)
             Monitor.PulseAll(gate);
         Monitor.Exit(gate);
+        if (folded)
+            batch.Reset();
+        if (waiting is not null)
+            Volatile.Write(ref spare, waiting);
         return ticket;
+    }
+
+    // Puts the changes of `later` after those of `into`, leaving `later` empty.
+    private static void Fold(ref Batch into, ref Batch later)
+    {
+        if (into.IsEmpty)
+        {
+            (into, later) = (later, into);
+            return;
+        }
+        into.Absorb(later);
+        later.Reset();
     }
 
     /// <summary>Waits until everything handed over up to <paramref name="ticket"/> has been tried.</summary>
@@ -155,13 +197,19 @@ internal sealed class PreferenceWriter : IDisposable
             long ticket;
             lock (gate)
             {
-                while (handedOver == finished && !stopping)
+                while (Volatile.Read(ref handedOver) == finished && !stopping)
                     Monitor.Wait(gate, PollMilliseconds);
-                if (handedOver == finished)
+                ticket = Volatile.Read(ref handedOver);
+                if (ticket == finished)
                     return;
-                ticket = handedOver;
                 (queued, writing) = (writing, queued);
                 retryWaiting = false;
+            }
+            // Taken after the ticket was read: its changes are newer than the queue's.
+            if (Interlocked.Exchange(ref mailbox, null) is { } handed)
+            {
+                Fold(ref writing, ref handed);
+                Volatile.Write(ref spare, handed);
             }
             string? error = Write(writing, out bool locked);
             lock (gate)
@@ -184,7 +232,7 @@ internal sealed class PreferenceWriter : IDisposable
     {
         if (!queued.Clear)
         {
-            writing.Changes.AddRange(queued.Changes);
+            writing.Absorb(queued);
             (queued, writing) = (writing, queued);
         }
         writing.Reset();
@@ -200,18 +248,18 @@ internal sealed class PreferenceWriter : IDisposable
             upsert.Transaction = delete.Transaction = clear.Transaction = transaction;
             if (batch.Clear)
                 clear.ExecuteNonQuery();
-            foreach (var change in batch.Changes)
+            foreach (var (key, value) in batch.Changes)
             {
-                if (change.Value is { } e)
+                if (value is { } e)
                 {
-                    upsert.Parameters[0].Value = change.Key;
+                    upsert.Parameters[0].Value = key;
                     upsert.Parameters[1].Value = (int)e.Kind;
                     upsert.Parameters[2].Value = e.Kind == PreferenceStore.ValueKind.String ? e.Text! : e.Bits;
                     upsert.ExecuteNonQuery();
                 }
                 else
                 {
-                    delete.Parameters[0].Value = change.Key;
+                    delete.Parameters[0].Value = key;
                     delete.ExecuteNonQuery();
                 }
             }
@@ -235,15 +283,35 @@ internal sealed class PreferenceWriter : IDisposable
         return cmd;
     }
 
-    // A null value is a delete.
-    private readonly record struct Change(string Key, PreferenceStore.Entry? Value);
-
-    private sealed class Batch
+    /// <summary>
+    /// Changes not yet on disk: each key once with its latest value (null: deleted), and whether
+    /// everything before them is wiped first. The store fills one as values change; hand-overs
+    /// swap it for an empty one, so neither side copies or allocates.
+    /// </summary>
+    internal sealed class Batch
     {
-        public readonly List<Change> Changes = [];
+        public readonly Dictionary<string, PreferenceStore.Entry?> Changes = new(StringComparer.Ordinal);
         public bool Clear;
 
-        public bool HasWork => Clear || Changes.Count > 0;
+        public bool IsEmpty => !Clear && Changes.Count == 0;
+
+        public void Set(string key, PreferenceStore.Entry? value) => Changes[key] = value;
+
+        public void ClearAll()
+        {
+            // Whatever came before a clear is wiped by it anyway.
+            Changes.Clear();
+            Clear = true;
+        }
+
+        /// <summary>Takes in changes made after these: the later value of a key wins, a later clear wipes these.</summary>
+        public void Absorb(Batch later)
+        {
+            if (later.Clear)
+                ClearAll();
+            foreach (var (key, value) in later.Changes)
+                Changes[key] = value;
+        }
 
         public void Reset()
         {

@@ -44,20 +44,64 @@ public abstract class ChunkKind : Component
         _initialised = true;
     }
 
-    // Boxed: a task of a reference type runs on code compiled ahead of time, one of this stamp
-    // would be compiled in the frame of the first rise.
-    private Task<object?>? _stampAhead;
+    // Filled in by a thread-pool look-up, read by the next refresh; a new one for every look-up,
+    // so an answer that comes in after its refresh gave up on it lands nowhere that matters.
+    private StampAhead? _stampAhead;
+
+    // The flower draws a chunk of this grid makes, counted by the streamer once per grid read.
+    internal string?[,]? drawsCountedFor;
+    internal int drawsCounted;
+
+    // A class, as are the job's entries: generic code over a struct of this assembly is compiled
+    // on first use even in the shipped build, which would be in the frame of the first rise.
+    private sealed class StampAhead(TextResources files, string path)
+    {
+        public readonly TextResources Files = files;
+        public readonly string Path = path;
+        public (long Length, DateTime Written)? Stamp;
+        public volatile bool Done;
+    }
 
     /// <summary>
     /// Looks the file's stamp up on the thread pool for the next <see cref="Refresh"/>: asking
     /// the disk about every kind took 0.1 to 2 ms of the frame a rise in difficulty lays a chunk in.
     /// </summary>
-    public void LookUpStampAhead()
+    public void LookUpStampAhead() => LookUpStampsAhead([this]);
+
+    /// <summary>
+    /// <see cref="LookUpStampAhead"/> for several kinds in one thread-pool job: a task for each
+    /// kind cost the frame of a rise 70 µs of handing work to the pool.
+    /// </summary>
+    public static void LookUpStampsAhead(IReadOnlyList<ChunkKind> kinds)
     {
-        if (_stampAhead is not null) return;
-        var files = resources ?? TextResources.Packaged;
-        var path = LevelLoader.LOCAL_LOCATION + levelFileName;
-        _stampAhead = Task.Run<object?>(() => files.Stamp(path));
+        var job = new StampJob();
+        foreach (var kind in kinds)
+        {
+            if (kind._stampAhead is not null) continue;
+            kind._stampAhead = new StampAhead(kind.resources ?? TextResources.Packaged, LevelLoader.LOCAL_LOCATION + kind.levelFileName);
+            job.Add(kind._stampAhead);
+        }
+        if (job.Count > 0) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
+
+    private sealed class StampJob : List<StampAhead>, IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            foreach (var ahead in this)
+            {
+                try
+                {
+                    ahead.Stamp = ahead.Files.Stamp(ahead.Path);
+                    ahead.Done = true;
+                }
+                catch (Exception)
+                {
+                    // Whatever went wrong, it must not end the game from a pool thread (a task
+                    // kept it to itself): not done, so the refresh asks the disk itself.
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -68,7 +112,7 @@ public abstract class ChunkKind : Component
     {
         var ahead = _stampAhead;
         _stampAhead = null;
-        if (ahead is { IsCompletedSuccessfully: true }) Initialise(ahead.Result is ValueTuple<long, DateTime> stamp ? stamp : null);
+        if (ahead is { Done: true }) Initialise(ahead.Stamp);
         else Initialise();
     }
 

@@ -193,12 +193,21 @@ public sealed class LevelChunkManager : Component
         ReportFigures();
     }
 
+    // Each style's builder is made once: every rise collects the style again, and building its
+    // tile table anew cost the frame of the rise 30 µs.
+    private readonly LevelBuilder?[] _styleBuilders = new LevelBuilder?[2];
+
     private void CollectStyle()
     {
-        var list = isGroundStyle ? tileGroundStylePrefabs : tilePrefabs;
-        Action<string>? report = _reportedTileTable ? null : GameLog.LogError;
-        _reportedTileTable = true;
-        _levelBuilder = new LevelBuilder(World, TilePrefab.BuildTable(list, report), Pool) { Parent = Transform };
+        var style = isGroundStyle ? 1 : 0;
+        if (_styleBuilders[style] is null)
+        {
+            var list = isGroundStyle ? tileGroundStylePrefabs : tilePrefabs;
+            Action<string>? report = _reportedTileTable ? null : GameLog.LogError;
+            _reportedTileTable = true;
+            _styleBuilders[style] = new LevelBuilder(World, TilePrefab.BuildTable(list, report), Pool) { Parent = Transform };
+        }
+        _levelBuilder = _styleBuilders[style];
         if (isGroundStyle) groundLevelChunks = GameObject.GetComponents<GroundLevelChunk>();
         else _chucks = GameObject.GetComponents<LevelChunk>();
     }
@@ -365,14 +374,26 @@ public sealed class LevelChunkManager : Component
         var draws = 0;
         foreach (var (kind, _) in _owed)
         {
-            if (kind.levelGrid is not { } grid) continue;
-            foreach (var token in grid)
-            {
-                if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
-                if (Pool.SpotsOf(template) is not { } spots) return null;
-                draws += spots;
-            }
+            if (FlowerDrawsOf(kind) is not { } n) return null;
+            draws += n;
         }
+        return draws;
+    }
+
+    /// <summary>The draws a chunk of this kind's grid makes, counted once per grid read; null when a tile's spots are not known yet.</summary>
+    private int? FlowerDrawsOf(ChunkKind kind)
+    {
+        if (kind.levelGrid is not { } grid) return 0;
+        if (ReferenceEquals(kind.drawsCountedFor, grid)) return kind.drawsCounted;
+        var draws = 0;
+        foreach (var token in grid)
+        {
+            if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
+            if (Pool.SpotsOf(template) is not { } spots) return null;
+            draws += spots;
+        }
+        kind.drawsCountedFor = grid;
+        kind.drawsCounted = draws;
         return draws;
     }
 
@@ -413,8 +434,10 @@ public sealed class LevelChunkManager : Component
     private void LookUpStampsAhead()
     {
         if (!preLoadLevelDataFromFile) return;
-        foreach (var kind in GameObject.GetComponents<ChunkKind>()) kind.LookUpStampAhead();
+        ChunkKind.LookUpStampsAhead(_allKinds ??= GameObject.GetComponents<ChunkKind>());
     }
+
+    private List<ChunkKind>? _allKinds;
 
     /// <summary>The runner this manager streams for was removed (the final death).</summary>
     private bool RunnerGone => player is { IsDestroyed: true };

@@ -145,6 +145,79 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void ATimedFlushMakesNoGarbageOnTheFrameThread()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var store = new PreferenceStore(path);
+        double now = 100.0;
+        long bytes = 0;
+        void Round(int round)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetInt("a", round);
+            store.SetFloat("b", round);
+            if (round % 2 == 0) store.DeleteKey("c"); else store.SetString("c", "kept");
+            store.Update(now += 1.0);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            store.WaitForWriter();
+        }
+
+        // The first rounds give the batches room for these keys.
+        for (int round = 1; round <= 4; round++) Round(round);
+        bytes = 0;
+        long flushes = store.TimedFlushes;
+        for (int round = 5; round <= 40; round++) Round(round);
+
+        Assert.Equal(36, store.TimedFlushes - flushes);
+        Assert.Equal(0, bytes);
+        Assert.Equal(40, IntOnDisk(path, "a"));
+        Assert.False(HasKeyOnDisk(path, "c"));
+    }
+
+    // While a write waits on another process, later hand-overs are folded into the one put back:
+    // the latest value of each key wins and a clear wipes what came before it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChangesHandedOverBehindAFailedWriteAreFoldedIntoIt(bool clearBetween)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("prefs.db");
+        using var store = new PreferenceStore(path);
+        store.SetInt("old", 1);
+        store.Save();
+
+        using (var blocker = HoldWriteLock(path))
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 1);
+            store.Update(100.0);
+            store.WaitForWriter(); // gave up on the lock; a and b wait to be tried again
+            if (clearBetween) store.DeleteAll();
+            else store.DeleteKey("a");
+            store.SetInt("b", 2);
+            store.SetInt("c", 4);
+            store.Update(101.0);
+            // Most likely the writer has not taken that one yet: this one waits with the frame.
+            store.SetInt("c", 5);
+            store.Update(102.0);
+            Assert.True(store.HasUnsavedChanges);
+            using var rollback = blocker.CreateCommand();
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+
+        store.Save();
+        store.WaitForWriter();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(clearBetween ? IntDefault : 1, IntOnDisk(path, "old"));
+        Assert.False(HasKeyOnDisk(path, "a"));
+        Assert.Equal(2, IntOnDisk(path, "b"));
+        Assert.Equal(5, IntOnDisk(path, "c"));
+    }
+
+    [Fact]
     public void WhileAnotherProcessHoldsTheFileASaveDoesNotWaitForItAgain()
     {
         using var dir = new TempDir();

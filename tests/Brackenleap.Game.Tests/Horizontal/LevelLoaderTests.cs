@@ -196,6 +196,32 @@ public sealed class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Kinds_looked_up_in_one_job_each_read_their_file_again_only_when_it_changed()
+    {
+        _files.Write("same", ChunkFixtures.Flat('a'));
+        _files.Write("moved", ChunkFixtures.Flat('a'));
+        var moved = Path.Combine(_files.Folder, "moved" + TextResources.Extension);
+        var holder = _world.CreateObject("kinds");
+        var kinds = new List<ChunkKind>
+        {
+            holder.AddComponent(new LevelChunk { levelFileName = "same", resources = _files.Resources }),
+            holder.AddComponent(new GroundLevelChunk { levelFileName = "moved", resources = _files.Resources }),
+        };
+        foreach (var kind in kinds) kind.Initialise();
+        var reads = _files.Resources.Reads;
+
+        _files.Write("moved", ChunkFixtures.Flat('c'));
+        File.SetLastWriteTimeUtc(moved, File.GetLastWriteTimeUtc(moved).AddSeconds(2));
+        ChunkKind.LookUpStampsAhead(kinds);
+        Thread.Sleep(50);
+        foreach (var kind in kinds) kind.Refresh();
+
+        Assert.Equal(reads + 1, _files.Resources.Reads);
+        Assert.Equal("a", kinds[0].levelGrid![0, 0]);
+        Assert.Equal("c", kinds[1].levelGrid![0, 0]);
+    }
+
+    [Fact]
     public void A_chunk_kind_names_its_broken_file_once_however_often_it_is_reloaded()
     {
         _files.WriteRaw("broken", "p p p");
