@@ -153,6 +153,9 @@ public sealed class ParticleSystem : Renderer
         Stop(StopBehavior.StopEmittingAndClear);
         _playTime = 0f;
         _emitDebt = 0f;
+        // Its stream is made afresh from a spare, as a new copy's is: dropped, every flower taken
+        // again left a stream's table to the collector.
+        if (_rng is not null) Shared.SpareRandoms.Push(_rng);
         _rng = null;
     }
 
