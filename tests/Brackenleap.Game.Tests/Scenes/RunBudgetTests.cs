@@ -43,15 +43,15 @@ public sealed class RunBudgetTests : IDisposable
     }
 
     // The aim is no garbage at all in such frames. Not reached yet: what is left comes with
-    // events, not with every frame — Aether's own overlap test of a trigger area near a moving
-    // body (two small arrays each time), a shadow's area made again on the platform it hangs
-    // on, the body and collider handlers dropped as a crumbled platform leaves the physics and
-    // as tiles are removed, the best-score file at the game over — so this guards what was
-    // reached: most frames make none, and the rest stay within a bound. A cost that comes back
-    // every frame leaves no quiet frame at all.
+    // events inside the physics, not with every frame — Aether's own step (its overlap test of a
+    // trigger area near a moving body makes two small arrays each time), a shadow's area made
+    // again on the platform it hangs on (the kept one does not fit: its place on the body comes
+    // out a hair different through world space), the best-score file at the game over — so this
+    // guards what was reached: most frames make none, and the rest stay within a bound. A cost
+    // that comes back every frame leaves no quiet frame at all.
     [Theory]
-    [InlineData(2, 1, 670, 240)] // ground style
-    [InlineData(5, 0, 1000, 165)] // cloud style
+    [InlineData(2, 1, 735, 182)] // ground style
+    [InlineData(5, 0, 1075, 114)] // cloud style
     public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
