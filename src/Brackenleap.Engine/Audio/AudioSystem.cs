@@ -35,7 +35,8 @@ public interface IAudioDevice
 public sealed class AudioSystem
 {
     private static readonly ConditionalWeakTable<World, AudioSystem> PerWorld = new();
-    private readonly List<AudioSource> _sources = [];
+    // Room for a run's sources (every flower has one): the list doubled when a flower first woke.
+    private readonly List<AudioSource> _sources = new(1024);
     private float _listenerVolume = 1f;
 
     private AudioSystem(World world) { Device = new SilentAudioDevice(() => world.Time.UnscaledTime); }

@@ -6,7 +6,9 @@ namespace Brackenleap.Engine;
 /// </summary>
 internal sealed class Lifecycle(World world)
 {
-    private readonly List<Component> _updaters = [];
+    // Room for a run's updaters (some 1,200 once the pooled tiles and their flowers have woken):
+    // the list doubled when a flower woke for the first time, 8 to 16 KB in that frame.
+    private readonly List<Component> _updaters = new(2048);
     private readonly List<Component> _fixedUpdaters = [];
     private readonly List<Component> _lateUpdaters = [];
     private List<Component> _pendingStarts = [];

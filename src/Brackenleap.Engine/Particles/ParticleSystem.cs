@@ -32,8 +32,9 @@ public sealed class ParticleSystem : Renderer
     private static readonly List<Particle> None = new(0);
 
     // Lists are made roomy from the start: a spare that had to grow for a landing's burst of 50
-    // would throw its smaller arrays away each time, and spares serve every kind of effect.
-    private const int ListCapacity = 64;
+    // would throw its smaller arrays away each time, and spares serve every kind of effect. Room
+    // for two such bursts: a runner landing again before the last dust settled grew a list of 64.
+    private const int ListCapacity = 128;
     private List<Particle> _particles = None;
     private float _emitDebt;
     private float _playTime;
@@ -49,6 +50,20 @@ public sealed class ParticleSystem : Renderer
     private static readonly ConditionalWeakTable<World, WorldParticles> PerWorld = new();
 
     private WorldParticles Shared => PerWorld.GetValue(World, static _ => new WorldParticles());
+
+    /// <summary>
+    /// Makes sure <paramref name="world"/> keeps at least this many spare particle lists and
+    /// streams, made now: effects that overlap more than ever before in the middle of play would
+    /// otherwise make theirs then. For the start of a scene.
+    /// </summary>
+    public static void KeepSpares(World world, int lists, int streams)
+    {
+        var shared = PerWorld.GetValue(world, static _ => new WorldParticles());
+        shared.SpareLists.EnsureCapacity(lists);
+        shared.SpareRandoms.EnsureCapacity(streams);
+        while (shared.SpareLists.Count < lists) shared.SpareLists.Push(new List<Particle>(ListCapacity));
+        while (shared.SpareRandoms.Count < streams) shared.SpareRandoms.Push(new GameRandom(0));
+    }
 
     // Its own stream, derived from the world's seed, the object's name and how many effects came
     // before it, without drawing from the world's source: effects must not shift the game's random
@@ -98,6 +113,14 @@ public sealed class ParticleSystem : Renderer
     public float Direction { get; set; } = 90f;
     public float AngularVelocityMax { get; set; }
     public Sprite? Sprite { get; set; }
+
+    /// <summary>
+    /// Once a play that does not loop is over and its particles are gone, the list and the stream
+    /// go back to the world's spares, and the next play draws a stream anew as a rewound effect
+    /// does. For an effect that plays once in its object's life (a flower's burst): kept, every
+    /// picked flower waiting in a pool held a stream.
+    /// </summary>
+    public bool HandBackWhenDone { get; set; }
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying;
@@ -153,6 +176,9 @@ public sealed class ParticleSystem : Renderer
         Stop(StopBehavior.StopEmittingAndClear);
         _playTime = 0f;
         _emitDebt = 0f;
+        // Its stream is made afresh from a spare, as a new copy's is: dropped, every flower taken
+        // again left a stream's table to the collector.
+        if (_rng is not null) Shared.SpareRandoms.Push(_rng);
         _rng = null;
     }
 
@@ -219,6 +245,11 @@ public sealed class ParticleSystem : Renderer
         if (!IsPlaying)
         {
             GiveBackList();
+            if (HandBackWhenDone && _rng is not null && _particles == None && !Looping)
+            {
+                Shared.SpareRandoms.Push(_rng);
+                _rng = null;
+            }
             return;
         }
         _playTime += dt;

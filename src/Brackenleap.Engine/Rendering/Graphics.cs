@@ -10,7 +10,10 @@ namespace Brackenleap.Engine.Rendering;
 public sealed class Graphics
 {
     private static readonly ConditionalWeakTable<World, Graphics> PerWorld = new();
-    private readonly List<Renderer> _renderers = [];
+    // Roomy from the start: a run keeps some 1,500 objects, most of them drawn, and a list that
+    // doubled in play left its old array (8 or 16 KB) to the collector in that frame.
+    private const int RendererRoom = 2048;
+    private readonly List<Renderer> _renderers = new(RendererRoom);
     private IGraphicsDevice _device;
     private int _nextSequence;
 
@@ -49,7 +52,7 @@ public sealed class Graphics
     /// <summary>Marks what the cameras see when no backend draws the frame.</summary>
     public VisibilityPass Visibility { get; } = new();
 
-    internal List<Renderer> Scratch { get; } = [];
+    internal List<Renderer> Scratch { get; } = new(RendererRoom);
     private readonly List<Camera> _cameras = [];
     private readonly List<Camera> _cameraOrder = [];
 

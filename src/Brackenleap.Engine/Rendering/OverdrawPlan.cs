@@ -72,10 +72,12 @@ public sealed class OverdrawPlan
         public int FirstClip, ClipCount;
     }
 
-    private Item[] _items = new Item[64];
-    private readonly List<PixelRect> _clips = [];
-    private readonly List<PixelRect> _occluders = [];
-    private readonly List<PixelRect> _cut = [];
+    // Room for a run's view at its fullest: grown in play, an array or list left its old one to
+    // the collector in the frame the view first held more.
+    private Item[] _items = new Item[512];
+    private readonly List<PixelRect> _clips = new(256);
+    private readonly List<PixelRect> _occluders = new(256);
+    private readonly List<PixelRect> _cut = new(256);
     private PixelRect[] _parts = new PixelRect[16];
     private int[] _ys = new int[34];
     private (int X0, int X1)[] _spans = new (int, int)[16], _row = new (int, int)[17], _open = new (int, int)[17];

@@ -12,8 +12,9 @@ namespace Brackenleap.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private readonly List<Entry> _entries = [];
-    private readonly List<Renderer> _ordered = [];
+    // Room for what a run's view holds at its fullest, so the lists do not grow in the middle of play.
+    private readonly List<Entry> _entries = new(1024);
+    private readonly List<Renderer> _ordered = new(1024);
 
     public IReadOnlyList<Renderer> Items => _ordered;
 

@@ -74,6 +74,15 @@ public sealed class Image : Graphic
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Sprite[]> Slices = new();
 
+    /// <summary>
+    /// Cuts a bordered sprite into its nine pieces now, as its first sliced draw would: for whoever
+    /// builds a screen, so a card that shows later in play is not cut in the frame it shows.
+    /// </summary>
+    public static void CutAhead(Sprite sprite)
+    {
+        if (sprite.Border != Vector4.Zero) Slices.GetValue(sprite, static s => Cut(s));
+    }
+
     // Nine pieces: corners keep their size, edges stretch one way, the middle both ways.
     private static void EmitSliced(UiDrawList list, RectangleF screen, Color color, Sprite sprite, Vector4 border)
     {
@@ -137,12 +146,20 @@ public sealed class Text : Graphic
     ];
 
     /// <summary>Pixel rectangles of each laid-out line from the last draw (used for the input caret).</summary>
-    internal List<(string Line, RectangleF Rect)> LastLines { get; } = [];
+    // Room for one line from the start: most texts are one line, and a card's texts are first
+    // laid out in the frame the card shows, where growing the list was garbage.
+    internal List<(string Line, RectangleF Rect)> LastLines { get; } = new(1);
     internal float LastPixelSize { get; private set; }
 
     // What the lines were laid out for: a text that did not change is not broken into lines again
     // (splitting and measuring made garbage for every label, every frame).
     private (string Value, RectangleF Box, float Px, TextAnchor Alignment, bool Wrap, float Spacing, bool Bold, ITextMeasurer? Measurer) _laidOutFor;
+
+    // What the text was broken into lines for, and the lines (null: one line that fits as it is).
+    // A card coming in moves its texts every frame without changing their width: the lines are
+    // placed again from the same break, which made a wrapped text's garbage every frame it moved.
+    private (string Value, float Width, float Px, bool Wrap, bool Bold, ITextMeasurer? Measurer) _brokenFor;
+    private List<string>? _lines;
 
     internal override void Emit(UiDrawList list, RectangleF screen, float alpha, Canvas canvas, ITextMeasurer measurer)
     {
@@ -152,13 +169,21 @@ public sealed class Text : Graphic
         {
             LastLines.Clear();
             _laidOutFor = default;
+            _brokenFor = default;
+            _lines = null;
             return;
         }
         var key = (Value, screen, px, Alignment, Wrap, LineSpacing, Bold, (ITextMeasurer?)measurer);
         if (!_laidOutFor.Equals(key))
         {
             LastLines.Clear();
-            TextLayout.PlaceInto(LastLines, Value, screen, px, Alignment, Wrap, LineSpacing, measurer, Bold);
+            var broken = (Value, screen.Width, px, Wrap, Bold, (ITextMeasurer?)measurer);
+            if (!_brokenFor.Equals(broken))
+            {
+                _lines = TextLayout.Break(Value, screen.Width, px, Wrap, measurer, Bold);
+                _brokenFor = broken;
+            }
+            TextLayout.PlaceBroken(LastLines, _lines, Value ?? "", screen, px, Alignment, LineSpacing, measurer, Bold);
             _laidOutFor = key;
         }
         var color = Final(alpha);
@@ -224,13 +249,21 @@ public static class TextLayout
         bool wrap, float lineSpacing, ITextMeasurer measurer, bool bold = false)
     {
         text ??= "";
-        if (text.AsSpan().IndexOfAny('\r', '\n') < 0 && (!wrap || measurer.Measure(text, px, bold).X <= box.Width))
-        {
-            PlaceLines(placed, null, text, box, px, alignment, lineSpacing, measurer, bold);
-            return;
-        }
-        PlaceLines(placed, Lines(text, box.Width, px, wrap, measurer, bold), text, box, px, alignment, lineSpacing, measurer, bold);
+        PlaceLines(placed, Break(text, box.Width, px, wrap, measurer, bold), text, box, px, alignment, lineSpacing, measurer, bold);
     }
+
+    /// <summary>The lines <paramref name="text"/> breaks into at <paramref name="width"/>; null when it is one line that fits as it is.</summary>
+    internal static List<string>? Break(string? text, float width, float px, bool wrap, ITextMeasurer measurer, bool bold)
+    {
+        text ??= "";
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0 && (!wrap || measurer.Measure(text, px, bold).X <= width)) return null;
+        return Lines(text, width, px, wrap, measurer, bold);
+    }
+
+    /// <summary>Places lines from <see cref="Break"/> (made at <paramref name="box"/>'s width) in <paramref name="box"/>, as <see cref="PlaceInto"/> would.</summary>
+    internal static void PlaceBroken(List<(string Line, RectangleF Rect)> placed, List<string>? lines, string text, RectangleF box, float px,
+        TextAnchor alignment, float lineSpacing, ITextMeasurer measurer, bool bold) =>
+        PlaceLines(placed, lines, text, box, px, alignment, lineSpacing, measurer, bold);
 
     // Either the given lines or, when there are none, the text as the one line.
     private static void PlaceLines(List<(string Line, RectangleF Rect)> placed, List<string>? lines, string single, RectangleF box, float px,

@@ -26,7 +26,9 @@ public readonly record struct UiCommand(
 /// <summary>The UI commands of one frame, back to front.</summary>
 public sealed class UiDrawList
 {
-    public List<UiCommand> Commands { get; } = [];
+    // Room for a full screen of controls (the run's HUD under the game-over and continue cards):
+    // a list that doubled when a card first showed left its old array to the collector.
+    public List<UiCommand> Commands { get; } = new(256);
     public void Clear() => Commands.Clear();
     public void Add(in UiCommand c) => Commands.Add(c);
 }

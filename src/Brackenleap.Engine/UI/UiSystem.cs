@@ -18,7 +18,8 @@ public sealed class UiSystem
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<Node> _nodes = [];
+    // Room for every element of a full screen, as the draw list has: laid out every frame.
+    private readonly List<Node> _nodes = new(256);
     private Selectable? _pressed;
     private ScrollRect? _dragCandidate;
     private ScrollRect? _dragging;

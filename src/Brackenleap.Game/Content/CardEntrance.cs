@@ -15,7 +15,8 @@ public sealed class CardEntrance : Component
     public float duration = 0.38f;
     public float rise = 260f;
     private CanvasGroup? _group;
-    private readonly List<(RectTransform Rect, Vector2 Home)> _contents = [];
+    // Room for a card's contents: gathered in the frame the card first shows.
+    private readonly List<(RectTransform Rect, Vector2 Home)> _contents = new(16);
     private float _time;
 
     /// <summary>How far along the entrance is, 0 to 1.</summary>
@@ -54,7 +55,10 @@ public sealed class CardEntrance : Component
     /// <summary>Gives a card screen its entrance; its contents are taken as they are placed now.</summary>
     public static void AddTo(GameObject? screen)
     {
-        if (screen is not null && screen.GetComponent<CardEntrance>() is null) screen.AddComponent<CardEntrance>();
+        if (screen is null || screen.GetComponent<CardEntrance>() is not null) return;
+        // The fading group is made with the screen, not in the frame the card first shows.
+        if (screen.GetComponent<CanvasGroup>() is null) screen.AddComponent<CanvasGroup>();
+        screen.AddComponent<CardEntrance>();
     }
 
     private static float EaseOutBack(float t)

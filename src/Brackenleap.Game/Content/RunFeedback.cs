@@ -45,7 +45,13 @@ public static class RunFeedback
         // The runner always runs right; this is what lets its footsteps sound.
         player.stepInterval = StrideSeconds;
         player.MoveRight();
+
+        // Crumbling platforms, picked flowers and the dust overlap: their lists and streams are
+        // made now rather than whenever play first overlaps more of them than ever before.
+        Engine.Particles.ParticleSystem.KeepSpares(world, SpareParticleLists, SpareParticleStreams);
     }
+
+    public const int SpareParticleLists = 24, SpareParticleStreams = 32;
 
     /// <summary>A crumbling platform's burst: the kit's explosion, small, over the tile.</summary>
     public static Action<GameObject> PlatformBurst(ContentKit kit)

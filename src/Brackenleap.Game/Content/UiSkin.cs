@@ -42,10 +42,13 @@ public static class UiSkin
     {
         if (!kit.NineSlices.TryGetValue(name, out var n)) return sprite;
         // Border order is left, bottom, right, top.
-        return Sliced.GetValue(sprite, s => new Sprite(s.Name, s.Texture, s.SourcePixels, s.Size, s.Pivot)
+        var sliced = Sliced.GetValue(sprite, s => new Sprite(s.Name, s.Texture, s.SourcePixels, s.Size, s.Pivot)
         {
             Border = new Vector4(n.Left, n.Bottom, n.Right, n.Top),
         });
+        // Cut while the screen is built: a card that comes in during play was cut in that frame.
+        Image.CutAhead(sliced);
+        return sliced;
     }
 
     private static float Distance(Rgba a, Color b) =>

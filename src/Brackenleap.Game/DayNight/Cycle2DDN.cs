@@ -58,9 +58,11 @@ public sealed class Cycle2DDN : Component
             return;
         }
         cycleUpdate = cycleTime * 0.25f;
-        AnimatedSprites = [];
-        StaticSprites = [];
-        MiscRenderers = [];
+        // Roomy from the start: a run signs up every tile and flower it lays, and a list that
+        // grew in play left its old array to the collector each time it doubled.
+        AnimatedSprites = new(256);
+        StaticSprites = new(4096);
+        MiscRenderers = new(256);
         (scrnDay, day) = Split(day);
         (scrnDusk, dusk) = Split(dusk);
         (scrnNight, night) = Split(night);

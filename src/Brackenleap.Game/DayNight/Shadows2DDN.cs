@@ -40,7 +40,8 @@ public sealed class Shadows2DDN : Component
             return;
         }
         if (allShadowsOnLayer && string.IsNullOrEmpty(shadowLayerName)) GameLog.LogError(NoLayerNameError);
-        DarkSide = [];
+        // Roomy from the start, as the day/night handler's lists: every flower laid casts a shadow.
+        DarkSide = new(1024);
     }
 
     protected override void Start() => _nextUpdate = Time.Time + shadowUpdateFreq;

@@ -12,7 +12,8 @@ namespace Brackenleap.Horizontal;
 /// </summary>
 public sealed class FlowerDraws : Component
 {
-    private readonly List<float> _values = [];
+    // Room for the flowers of a rise's owed chunks, so the draws do not grow the list at each rise.
+    private readonly List<float> _values = new(256);
     private int _next;
     private int _owed;
 

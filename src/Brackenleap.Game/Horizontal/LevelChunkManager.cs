@@ -403,18 +403,23 @@ public sealed class LevelChunkManager : Component
         Rises++;
         difficulty = hub.platformDifficulty;
         isGroundStyle = hub.isGroundLevel;
-        CollectStyle();
+        // After the final death the run timer still raises the difficulty behind the game-over
+        // card; chunks laid then would never be seen, only pile up bodies until the restart. The
+        // weights still add up, but the tile table, the files and their stamps serve only chunks
+        // to come, and making them then was garbage in a frame behind the card.
+        var gone = RunnerGone;
+        if (!gone) CollectStyle();
         _totalWeight = 0f;
-        foreach (var kind in Kinds)
+        var kinds = Kinds;
+        for (var i = 0; i < kinds.Count; i++)
         {
-            if (preLoadLevelDataFromFile) kind.Refresh();
+            var kind = kinds[i];
+            if (preLoadLevelDataFromFile && !gone) kind.Refresh();
             kind.weight += WeightIncrement(kind);
             _totalWeight += kind.weight;
         }
+        if (gone) return;
         LookUpStampsAhead();
-        // After the final death the run timer still raises the difficulty behind the game-over
-        // card; chunks laid then would never be seen, only pile up bodies until the restart.
-        if (RunnerGone) return;
         // The first goes down now and the others in the next frames: three chunks in one frame
         // were the slowest frames of a run. Their picks and places are drawn now all the same.
         for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame);

@@ -26,6 +26,10 @@ public sealed class TilePool
     /// <summary>Tiles waiting to be handed out.</summary>
     public int Waiting { get; private set; }
 
+    // A chunk taken away while the next is not laid yet leaves more tiles waiting than were made
+    // ahead: a stack that doubled then left its old array to the collector in a steady frame.
+    private static int Room(int madeAhead) => Math.Max(2 * madeAhead, 64);
+
     /// <summary>A kept copy of <paramref name="template"/> made as new, still hidden, or null when none is kept.</summary>
     internal PooledTile? Take(Prefab template)
     {
@@ -57,7 +61,7 @@ public sealed class TilePool
         var made = new List<PooledTile>();
         foreach (var (template, count) in counts)
         {
-            if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PooledTile>(count);
+            if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<PooledTile>(Room(count));
             for (var i = 0; i < count; i++)
             {
                 var tile = template.Instantiate(world, WakingPlace, 0f);
@@ -143,7 +147,7 @@ public sealed class TilePool
         obj.SetActive(false);
         obj.Transform.SetParent(null, worldPositionStays: false);
         tile.Kept = true;
-        if (!_free.TryGetValue(tile.Template, out var stack)) _free[tile.Template] = stack = new Stack<PooledTile>();
+        if (!_free.TryGetValue(tile.Template, out var stack)) _free[tile.Template] = stack = new Stack<PooledTile>(Room(0));
         stack.Push(tile);
         Waiting++;
         return true;

@@ -90,6 +90,9 @@ public static class FlowerTemplates
             StartColor = new Color(0.98f, 0.85f, 0.3f),
             Sprite = art.Petal,
             SortingLayerName = "Pickups",
+            // A flower bursts once until its platform is laid again: a picked one waiting in the
+            // tile pool would hold its list and stream all that while.
+            HandBackWhenDone = true,
         });
         spot.AddComponent(new AudioSource { Clip = art.PickSound });
         var animator = spot.AddComponent(new Animator { Controller = ControllerFor(art) });

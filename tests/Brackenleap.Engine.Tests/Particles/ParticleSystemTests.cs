@@ -101,4 +101,54 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, bytes);
         Assert.Equal(0, land.ParticleCount + flower.ParticleCount);
     }
+
+    [Fact]
+    public void Bursts_that_hand_back_when_done_keep_no_stream_while_they_wait_and_look_the_same()
+    {
+        // Picked flowers wait in the tile pool as taken, never rewound until laid again.
+        List<Particle> Play(World world, bool handBack, out long bytes)
+        {
+            ParticleSystem.KeepSpares(world, lists: 2, streams: 2);
+            var flowers = new List<ParticleSystem>();
+            for (var i = 0; i < 20; i++)
+            {
+                var f = Burst(world, "flower");
+                f.HandBackWhenDone = handBack;
+                flowers.Add(f);
+            }
+            for (var i = 0; i < 10; i++) world.Step(1f / 60f);
+            var seen = new List<Particle>(32_768);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var f in flowers)
+            {
+                f.Play();
+                for (var i = 0; i < 60; i++)
+                {
+                    world.Step(1f / 60f);
+                    var particles = f.Particles;
+                    for (var j = 0; j < particles.Count; j++) seen.Add(particles[j]);
+                }
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Laid again: rewound, and picked once more.
+            foreach (var f in flowers) f.Rewind();
+            foreach (var f in flowers.Take(3))
+            {
+                f.Play();
+                for (var i = 0; i < 60; i++)
+                {
+                    world.Step(1f / 60f);
+                    seen.AddRange(f.Particles);
+                }
+            }
+            return seen;
+        }
+
+        var kept = Play(new World(seed: 6), handBack: false, out var keptBytes);
+        var handedBack = Play(new World(seed: 6), handBack: true, out var handedBackBytes);
+
+        Assert.True(keptBytes > 0, "each burst kept its stream, so the spares ran out");
+        Assert.Equal(0, handedBackBytes);
+        Assert.Equal(kept, handedBack);
+    }
 }

@@ -43,15 +43,15 @@ public sealed class RunBudgetTests : IDisposable
     }
 
     // The aim is no garbage at all in such frames. Not reached yet: what is left comes with
-    // events, not with every frame — Aether's own overlap test of a trigger area near a moving
-    // body (two small arrays each time), a shadow's area made again on the platform it hangs
-    // on, the body and collider handlers dropped as a crumbled platform leaves the physics and
-    // as tiles are removed, the best-score file at the game over — so this guards what was
-    // reached: most frames make none, and the rest stay within a bound. A cost that comes back
-    // every frame leaves no quiet frame at all.
+    // events inside the physics, not with every frame — Aether's own step (its overlap test of a
+    // trigger area near a moving body makes two small arrays each time), a shadow's area made
+    // again on the platform it hangs on (the kept one does not fit: its place on the body comes
+    // out a hair different through world space), the best-score file at the game over — so this
+    // guards what was reached: most frames make none, and the rest stay within a bound. A cost
+    // that comes back every frame leaves no quiet frame at all.
     [Theory]
-    [InlineData(2, 1, 670, 240)] // ground style
-    [InlineData(5, 0, 1000, 165)] // cloud style
+    [InlineData(2, 1, 735, 182)] // ground style
+    [InlineData(5, 0, 1075, 114)] // cloud style
     public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
@@ -120,6 +120,47 @@ public sealed class RunBudgetTests : IDisposable
 
         Assert.True(drawn > 20 * 60 * 5, $"{drawn} draw commands"); // the HUD is there to lay out
         Assert.Equal(0, bytes);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+
+    // The continue card and then the game-over card come in over the HUD, laid out for the first
+    // time and moving every frame. Only the frame the continue card first shows may make garbage:
+    // its caption wraps, and is broken into lines then (some 700 B); moving on, nothing is laid
+    // out again and nothing grows.
+    [Fact]
+    public void Laying_out_the_continue_and_game_over_cards_for_the_window_makes_garbage_once_at_most()
+    {
+        var world = new World(3) { PersistentDataPath = _dir.FullName };
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        var list = new Brackenleap.Engine.UI.UiDrawList();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+        }
+
+        var (bytes, framesWithGarbage, mostDrawn, cardFrames) = (0L, 0, 0, 0);
+        var gameOver = world.FindComponent<GameOver>()!;
+        for (var frames = 0; frames < 60 * 300 && cardFrames < 5 * 60; frames++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frameBytes;
+            if (frameBytes > 0) framesWithGarbage++;
+            mostDrawn = Math.Max(mostDrawn, list.Commands.Count);
+            if (gameOver.gameOver) cardFrames++;
+        }
+
+        Assert.Equal(5 * 60, cardFrames);
+        Assert.True(world.Figures.TryGetValue("continuesOffered", out var offered) && offered is > 0, "no continue card came in");
+        Assert.True(mostDrawn > 64, $"at most {mostDrawn} draw commands"); // the cards are there to lay out
+        Assert.True(framesWithGarbage <= 1 && bytes <= 1024, $"{bytes} B in {framesWithGarbage} frames");
         Assert.Equal(0, world.HookErrorCount);
     }
 }
