@@ -114,6 +114,9 @@ public abstract class Collider2D : Component
     private (Fixture? Fixture, Place Place) _keptStatic, _keptOnBody;
     private Place _place;
 
+    // Far below anything a player could see or a contact could tell apart (a tile is one unit).
+    private const float SameSpotSquared = 1e-4f * 1e-4f;
+
     private readonly record struct Place(Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody);
     private Action? _onStaticMoved;
 
@@ -175,7 +178,7 @@ public abstract class Collider2D : Component
         var scale = Transform.LossyScale;
         var place = new Place(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), Measures,
             body.BodyType == BodyType.Static);
-        var fixture = Reuse(place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
+        var fixture = Reuse(ref place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
         _place = place;
         Proxy.Refresh(fixture.Shape);
         fixture.Tag = this;
@@ -218,8 +221,11 @@ public abstract class Collider2D : Component
     /// The kept fixture, when it can stand for a new one at this place: same measures, turn and
     /// scale, and either the same spot on its body or a static body, where the shape may just be
     /// shifted (a static body's mass is not used, so the shape's centre of mass may go stale).
+    /// The spot on a body is worked out through world space and back, so the same spot comes out a
+    /// rounding step apart from one showing to the next (0.8499999 for 0.85): such a spot counts as
+    /// the same, and <paramref name="place"/> becomes the one the kept shape really has.
     /// </summary>
-    private Fixture? Reuse(Place place)
+    private Fixture? Reuse(ref Place place)
     {
         // A shape shifted on a static body may carry a stale centre of mass: it stays on static bodies.
         ref var slot = ref place.StaticBody ? ref _keptStatic : ref _keptOnBody;
@@ -227,7 +233,11 @@ public abstract class Collider2D : Component
         slot = default;
         if (kept is null || kept.Body is not null) return null;
         if (place.Rotation != was.Rotation || place.Scale != was.Scale || place.Measures != was.Measures) return null;
-        if (place.Centre == was.Centre) return kept;
+        if (Vector2.DistanceSquared(place.Centre, was.Centre) <= SameSpotSquared)
+        {
+            place = place with { Centre = was.Centre };
+            return kept;
+        }
         if (!place.StaticBody) return null;
         var shift = (place.Centre - was.Centre).ToAether();
         switch (kept.Shape)

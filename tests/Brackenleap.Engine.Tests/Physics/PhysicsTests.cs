@@ -375,4 +375,37 @@ public class PhysicsTests
         for (var i = 0; i < 120; i++) _world.Step(1f / 60f);
         Assert.Equal(9f + 0.25f + 0.25f, ball.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void A_child_area_shown_again_on_its_moved_body_keeps_its_shape_though_its_spot_comes_back_a_rounding_step_apart()
+    {
+        // A flower spot on a pooled platform: the spot on the body is worked out through world
+        // space, which rounds differently at each place the platform is laid.
+        var platform = _world.Build(() =>
+        {
+            var obj = _world.CreateObject("platform");
+            obj.Transform.Position = new Vector3(0.3f, 0.1f, 0f);
+            obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
+            obj.AddComponent(new BoxCollider2D { Size = new Vector2(3f, 0.5f) });
+            var spot = _world.CreateObject("spot");
+            spot.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            spot.Transform.LocalPosition = new Vector3(0.85f, 0.55f, 0f);
+            spot.AddComponent(new CircleCollider2D { Radius = 0.3f, IsTrigger = true });
+            return obj;
+        });
+        _world.Step(1f / 60f);
+        for (var round = 1; round <= 12; round++)
+        {
+            platform.SetActive(false);
+            var at = new Vector2(17.3f * round + 0.137f, -3.7f * round);
+            platform.Transform.Position = new Vector3(at, 0f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            platform.SetActive(true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _world.Step(1f / 60f);
+            Assert.True(bytes == 0, $"{bytes} B to show it again at {at}");
+            Assert.True(_world.Physics.OverlapPoint(at + new Vector2(0.85f, 0.55f), LayerMask.Everything, hitTriggers: true)?.GameObject.Name == "spot",
+                $"no area over the spot at {at}");
+        }
+    }
 }
