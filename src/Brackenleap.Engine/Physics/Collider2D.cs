@@ -114,8 +114,14 @@ public abstract class Collider2D : Component
     private (Fixture? Fixture, Place Place) _keptStatic, _keptOnBody;
     private Place _place;
 
-    // Far below anything a player could see or a contact could tell apart (a tile is one unit).
-    private const float SameSpotSquared = 1e-4f * 1e-4f;
+    // A few rounding steps of the world place the spot went through, far below anything a player
+    // could see or a contact could tell apart (a tile is one unit): 0.1 mm of a tile near the
+    // start, 1 mm of it two thousand tiles out.
+    private static float SameSpotSquared(Vector3 world)
+    {
+        var near = 1e-4f + 5e-7f * MathF.Max(MathF.Abs(world.X), MathF.Abs(world.Y));
+        return near * near;
+    }
 
     private readonly record struct Place(Vector2 Centre, float Rotation, Vector2 Scale, Vector2 Measures, bool StaticBody);
     private Action? _onStaticMoved;
@@ -143,6 +149,18 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable() => Attach();
     protected internal override void OnDisable() => Detach();
+
+    /// <summary>
+    /// Makes and keeps the shape a hidden collider will stand with once it is switched on where it
+    /// is now (on its body, its spot there), so that its first showing makes none: for objects made
+    /// ahead and kept hidden until play shows them. Nothing is left in the physics.
+    /// </summary>
+    public void MakeShapeAhead()
+    {
+        if (Fixture is not null || IsDestroyed) return;
+        Attach();
+        Detach();
+    }
 
     internal void Reattach()
     {
@@ -233,7 +251,7 @@ public abstract class Collider2D : Component
         slot = default;
         if (kept is null || kept.Body is not null) return null;
         if (place.Rotation != was.Rotation || place.Scale != was.Scale || place.Measures != was.Measures) return null;
-        if (Vector2.DistanceSquared(place.Centre, was.Centre) <= SameSpotSquared)
+        if (Vector2.DistanceSquared(place.Centre, was.Centre) <= SameSpotSquared(Transform.Position))
         {
             place = place with { Centre = was.Centre };
             return kept;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenleap.Engine;
+using Brackenleap.Engine.Physics;
 using Brackenleap.Pickups;
 
 namespace Brackenleap.Horizontal;
@@ -47,8 +48,11 @@ public sealed class TilePool
         return null;
     }
 
-    /// <summary>Far from every chunk: prepared tiles wake here once, so their first lay is a reuse like any other.</summary>
-    private static readonly Vector3 WakingPlace = new(-10_000f, -10_000f, 0f);
+    /// <summary>
+    /// Far from every chunk: prepared tiles wake here once, so their first lay is a reuse like any
+    /// other. Not farther: a shape made here keeps the spot worked out here, to a rounding step.
+    /// </summary>
+    private static readonly Vector3 WakingPlace = new(-500f, -500f, 0f);
 
     /// <summary>
     /// Makes copies of the templates to wait in the pool (<paramref name="counts"/> gives how many
@@ -76,6 +80,7 @@ public sealed class TilePool
         foreach (var tile in made) tile.GameObject.SetActive(true);
         foreach (var tile in made)
         {
+            tile.MakeSpotShapesAhead();
             tile.GameObject.SetActive(false);
         }
     }
@@ -193,6 +198,20 @@ public sealed class PooledTile : Component
 
     /// <summary>Back to the pool, hidden at once; false when the tile cannot be kept (then remove it).</summary>
     public bool Release() => Pool.Release(this);
+
+    /// <summary>
+    /// Flower spots are hidden until their platform grows flowers on them; their picking areas are
+    /// made now, while the tile is shown out of the way, and not in the frame a flower first grows.
+    /// The spots stay hidden and their components unwoken (waking them would take random draws).
+    /// </summary>
+    internal void MakeSpotShapesAhead()
+    {
+        if (_flowers is null) return;
+        foreach (var spot in _flowers.spawnLocations)
+            if (spot is { ActiveSelf: false })
+                foreach (var collider in spot.GetComponents<Collider2D>())
+                    collider.MakeShapeAhead();
+    }
 
     /// <summary>Puts back what play changed; the tile is still hidden, and shown by whoever lays it.</summary>
     internal void MakeNew()

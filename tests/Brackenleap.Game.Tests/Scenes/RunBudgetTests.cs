@@ -42,16 +42,13 @@ public sealed class RunBudgetTests : IDisposable
         Assert.Equal(0, world.HookErrorCount);
     }
 
-    // The aim is no garbage at all in such frames. Not reached yet: what is left comes with
-    // events inside the physics, not with every frame — Aether's own step (its overlap test of a
-    // trigger area near a moving body makes two small arrays each time), a shadow's area made
-    // again on the platform it hangs on (the kept one does not fit: its place on the body comes
-    // out a hair different through world space), the best-score file at the game over — so this
-    // guards what was reached: most frames make none, and the rest stay within a bound. A cost
-    // that comes back every frame leaves no quiet frame at all.
+    // The aim is no garbage at all in such frames. Not reached yet: what is left comes with rare
+    // events, not with every frame (a shape shown for the first time, the best-score file at the
+    // game over), so this guards what was reached: nearly every frame makes none, and the rest
+    // stay within a bound. A cost that comes back every frame leaves no quiet frame at all.
     [Theory]
-    [InlineData(2, 1, 735, 182)] // ground style
-    [InlineData(5, 0, 1075, 114)] // cloud style
+    [InlineData(2, 1, 1700, 20)] // ground style
+    [InlineData(5, 0, 1700, 20)] // cloud style
     public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
