@@ -408,4 +408,34 @@ public class PhysicsTests
                 $"no area over the spot at {at}");
         }
     }
+
+    [Fact]
+    public void A_hidden_area_whose_shape_was_made_ahead_shows_without_garbage_and_stands_where_it_is_shown()
+    {
+        var spot = default(GameObject)!;
+        var platform = _world.Build(() =>
+        {
+            var obj = _world.CreateObject("platform");
+            obj.Transform.Position = new Vector3(-500f, -500f, 0f);
+            obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
+            obj.AddComponent(new BoxCollider2D { Size = new Vector2(3f, 0.5f) });
+            spot = _world.CreateObject("spot");
+            spot.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            spot.Transform.LocalPosition = new Vector3(0.85f, 0.55f, 0f);
+            spot.AddComponent(new BoxCollider2D { Size = new Vector2(0.6f, 0.6f), IsTrigger = true });
+            spot.SetActive(false);
+            return obj;
+        });
+        foreach (var c in spot.GetComponents<Collider2D>()) c.MakeShapeAhead();
+        Assert.Null(_world.Physics.OverlapPoint(new Vector2(-499.15f, -499.45f), LayerMask.Everything, hitTriggers: true));
+
+        platform.Transform.Position = new Vector3(37.1f, 2.3f, 0f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        spot.SetActive(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _world.Step(1f / 60f);
+        Assert.True(bytes == 0, $"{bytes} B to show it");
+        Assert.Equal("spot", _world.Physics.OverlapPoint(new Vector2(37.95f, 2.85f), LayerMask.Everything, hitTriggers: true)?.GameObject.Name);
+        Assert.Null(_world.Physics.OverlapPoint(new Vector2(37.95f, 3.2f), LayerMask.Everything, hitTriggers: true));
+    }
 }
