@@ -65,6 +65,10 @@ internal sealed class PreferenceWriter : IDisposable
         warm.Set("", null);
         new Batch().Absorb(warm);
         warm.Reset();
+        // The frame's hand-over is optimised once, now, and never tiered up in play: the runtime
+        // tiers a method up at its thirtieth and later calls, and did it inside the hand-over,
+        // 40-60 µs in those flushes.
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(PreferenceWriter).GetMethod(nameof(TryHandOver))!.MethodHandle);
         thread = new Thread(Run) { IsBackground = true, Name = "Preference writer" };
         thread.Start();
     }
@@ -96,6 +100,7 @@ internal sealed class PreferenceWriter : IDisposable
     /// or 0 while the writer has not taken the last one yet: the frame keeps its batch and tries
     /// again next frame.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public long TryHandOver(ref Batch batch)
     {
         if (Volatile.Read(ref mailbox) is not null)
