@@ -91,17 +91,7 @@ public sealed class RunBudgetTests : IDisposable
     [Fact]
     public void Laying_out_the_runs_screen_for_the_window_makes_no_garbage()
     {
-        var world = new World(3) { PersistentDataPath = _dir.FullName };
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
-        var list = new Brackenleap.Engine.UI.UiDrawList();
-        for (var i = 0; i < 120; i++)
-        {
-            world.Step(1f / 60f);
-            list.Clear();
-            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
-        }
+        var (world, list) = AutoplayRunLaidOutForTheWindow();
 
         long bytes = 0;
         var drawn = 0;
@@ -127,17 +117,7 @@ public sealed class RunBudgetTests : IDisposable
     [Fact]
     public void Laying_out_the_continue_and_game_over_cards_for_the_window_makes_garbage_once_at_most()
     {
-        var world = new World(3) { PersistentDataPath = _dir.FullName };
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
-        var list = new Brackenleap.Engine.UI.UiDrawList();
-        for (var i = 0; i < 120; i++)
-        {
-            world.Step(1f / 60f);
-            list.Clear();
-            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
-        }
+        var (world, list) = AutoplayRunLaidOutForTheWindow();
 
         var (bytes, framesWithGarbage, mostDrawn, cardFrames) = (0L, 0, 0, 0);
         var gameOver = world.FindComponent<GameOver>()!;
@@ -159,5 +139,23 @@ public sealed class RunBudgetTests : IDisposable
         Assert.True(mostDrawn > 64, $"at most {mostDrawn} draw commands"); // the cards are there to lay out
         Assert.True(framesWithGarbage <= 1 && bytes <= 1024, $"{bytes} B in {framesWithGarbage} frames");
         Assert.Equal(0, world.HookErrorCount);
+    }
+
+    // The real run scene, autoplayed two seconds in, with its screen laid out every frame as the
+    // window's renderer lays it out (headless runs never do).
+    private (World World, Brackenleap.Engine.UI.UiDrawList List) AutoplayRunLaidOutForTheWindow()
+    {
+        var world = new World(3) { PersistentDataPath = _dir.FullName };
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        var list = new Brackenleap.Engine.UI.UiDrawList();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step(1f / 60f);
+            list.Clear();
+            Brackenleap.Engine.UI.UiSystem.BuildDrawList(world, list);
+        }
+        return (world, list);
     }
 }
