@@ -42,10 +42,10 @@ public sealed class PhysicsWorld2D
     // Gravity and locks are the adapter's for some dynamic bodies only; poses are copied back only for bodies
     // that can have moved. A run has a hundred standing kinematic tiles and a dozen moving bodies,
     // and walking every body twice a step was most of the adapter's cost.
-    private readonly List<Rigidbody2D> _dynamicBodies = [];
+    private readonly SwapList<Rigidbody2D> _dynamicBodies = new(static rb => ref rb.DynamicSlot);
     // Most dynamic bodies of a run are crumbled tiles falling by plain gravity, which Aether
     // applies itself; the adapter applies it only to the others (see Rigidbody2D.FallsByWorldGravity).
-    private readonly List<Rigidbody2D> _ownGravity = [];
+    private readonly SwapList<Rigidbody2D> _ownGravity = new(static rb => ref rb.OwnGravitySlot);
     /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
     private readonly List<Rigidbody2D> _movingBodies = [];
     /// <summary>The making order of each moving body, beside it, so placing a newcomer reads no body.</summary>
@@ -184,7 +184,7 @@ public sealed class PhysicsWorld2D
     internal void Register(Rigidbody2D rb)
     {
         rb.MadeIndex = _bodiesMade++;
-        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
+        if (rb.BodyType == BodyType2D.Dynamic) _dynamicBodies.Add(rb);
         WeightChanged(rb);
         Stir(rb);
     }
@@ -195,28 +195,10 @@ public sealed class PhysicsWorld2D
         if (rb.NativeBody is not { } body) return;
         var byWorld = rb.FallsByWorldGravity;
         body.IgnoreGravity = !byWorld;
-        if (rb.BodyType == BodyType2D.Dynamic && !byWorld) AddOwnGravity(rb);
-        else RemoveOwnGravity(rb);
+        if (rb.BodyType == BodyType2D.Dynamic && !byWorld) _ownGravity.Add(rb);
+        else _ownGravity.Remove(rb);
     }
 
-    // Each such body gets its force on its own, so their order is free: a body leaves by taking the last one's place.
-    private void AddOwnGravity(Rigidbody2D rb)
-    {
-        if (rb.OwnGravitySlot >= 0) return;
-        rb.OwnGravitySlot = _ownGravity.Count;
-        _ownGravity.Add(rb);
-    }
-
-    private void RemoveOwnGravity(Rigidbody2D rb)
-    {
-        var slot = rb.OwnGravitySlot;
-        if (slot < 0) return;
-        var last = _ownGravity[^1];
-        _ownGravity[slot] = last;
-        last.OwnGravitySlot = slot;
-        _ownGravity.RemoveAt(_ownGravity.Count - 1);
-        rb.OwnGravitySlot = -1;
-    }
 
     /// <summary>
     /// The body may move in the coming steps: its pose is copied back after each step until it
@@ -238,30 +220,11 @@ public sealed class PhysicsWorld2D
         _movingOrder.Insert(i, rb.MadeIndex);
     }
 
-    // Gravity goes to each dynamic body on its own, so their order is free: a body leaves by
-    // taking the last one's place.
-    private void AddDynamic(Rigidbody2D rb)
-    {
-        if (rb.DynamicSlot >= 0) return;
-        rb.DynamicSlot = _dynamicBodies.Count;
-        _dynamicBodies.Add(rb);
-    }
-
-    private void RemoveDynamic(Rigidbody2D rb)
-    {
-        var slot = rb.DynamicSlot;
-        if (slot < 0) return;
-        var last = _dynamicBodies[^1];
-        _dynamicBodies[slot] = last;
-        last.DynamicSlot = slot;
-        _dynamicBodies.RemoveAt(_dynamicBodies.Count - 1);
-        rb.DynamicSlot = -1;
-    }
 
     internal void Unregister(Rigidbody2D rb)
     {
-        RemoveDynamic(rb);
-        RemoveOwnGravity(rb);
+        _dynamicBodies.Remove(rb);
+        _ownGravity.Remove(rb);
         if (rb.Moving)
         {
             var i = _movingBodies.IndexOf(rb);
@@ -316,8 +279,8 @@ public sealed class PhysicsWorld2D
     {
         var body = rb.NativeBody;
         if (body is null) return;
-        if (rb.BodyType == BodyType2D.Dynamic) AddDynamic(rb);
-        else RemoveDynamic(rb);
+        if (rb.BodyType == BodyType2D.Dynamic) _dynamicBodies.Add(rb);
+        else _dynamicBodies.Remove(rb);
         WeightChanged(rb);
         Stir(rb);
         // Aether has just ended every contact of the body (and finds them again); its near pairs end too.

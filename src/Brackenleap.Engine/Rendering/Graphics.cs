@@ -13,7 +13,7 @@ public sealed class Graphics
     // Roomy from the start: a run keeps some 1,500 objects, most of them drawn, and a list that
     // doubled in play left its old array (8 or 16 KB) to the collector in that frame.
     private const int RendererRoom = 2048;
-    private readonly List<Renderer> _renderers = new(RendererRoom);
+    private readonly SwapList<Renderer> _renderers = new(static r => ref r.RegisteredIndex, RendererRoom);
     private IGraphicsDevice _device;
     private int _nextSequence;
 
@@ -85,7 +85,7 @@ public sealed class Graphics
     }
 
     /// <summary>Renderers that are enabled on active objects (in no particular order).</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Renderer> Renderers => _renderers.Items;
 
     /// <summary>Measures text for layout; the backend swaps in its font metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
@@ -139,21 +139,11 @@ public sealed class Graphics
     {
         if (r.RegisteredIndex >= 0) return;
         if (r.Sequence < 0) r.Sequence = _nextSequence++;
-        r.RegisteredIndex = _renderers.Count;
         _renderers.Add(r);
     }
 
     // Swap-remove keeps switching renderers on and off cheap; draw order comes from sorting, not from this list.
-    internal void Unregister(Renderer r)
-    {
-        var i = r.RegisteredIndex;
-        if (i < 0) return;
-        var last = _renderers[^1];
-        _renderers[i] = last;
-        last.RegisteredIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.RegisteredIndex = -1;
-    }
+    internal void Unregister(Renderer r) => _renderers.Remove(r);
 
     /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> through a material (a plain copy when null).</summary>
     public static void Blit(RenderTarget source, RenderTarget destination, Material? material = null, int pass = -1) =>

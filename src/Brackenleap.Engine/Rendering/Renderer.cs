@@ -29,7 +29,7 @@ public abstract class Renderer : Component
     /// <summary>Seen by at least one camera in the last drawn frame (kept by the backend).</summary>
     public bool IsVisible { get; internal set; }
 
-    internal int RegisteredIndex { get; set; } = -1;
+    internal int RegisteredIndex = -1;
     internal int Sequence { get; set; } = -1;
 
     /// <summary>Marks this renderer as seen by a camera in the frame being drawn.</summary>
