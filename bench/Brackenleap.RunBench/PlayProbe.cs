@@ -34,7 +34,7 @@ internal sealed class PlayProbe : IFrameRenderer
     private PhysicsStepProbe _physicsStart;
     private bool _groundStyle;
     private long _layStart;
-    private int _risesStart, _owedStart, _partsStart, _run;
+    private int _risesStart, _owedStart, _partsStart, _madeStart, _run;
     private long _jitStart, _jitTicksStart;
 
     /// <summary>Every judged chunk frame, split into the laying itself and the rest of the frame.</summary>
@@ -93,6 +93,7 @@ internal sealed class PlayProbe : IFrameRenderer
         _risesStart = _manager?.Rises ?? 0;
         _owedStart = _manager?.ChunksOwed ?? 0;
         _partsStart = _manager?.PartsLaid ?? 0;
+        _madeStart = _manager?.Pool.MadeAtLay ?? 0;
         _physicsStart = _world.Physics.Probe;
         _renderTicks = 0;
         _gcStart = GC.CollectionCount(0);
@@ -148,7 +149,7 @@ internal sealed class PlayProbe : IFrameRenderer
             var mm = _manager!;
             var lay = (mm.LayTicks - _layStart) * 1e6 / Stopwatch.Frequency;
             var why = mm.Rises != _risesStart ? ChunkCause.Rise : mm.ChunksOwed < _owedStart ? ChunkCause.Owed : chunks == 0 ? ChunkCause.NearHalf : ChunkCause.Plain;
-            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs, jitted, jitMicros));
+            ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs, jitted, jitMicros, mm.Pool.MadeAtLay - _madeStart));
             ChunksLaid += chunks;
             // A near half's bytes go to the chunk it finishes.
             if (chunks > 0) BytesPerChunk.Add(bytes / (double)chunks);
@@ -181,7 +182,7 @@ internal enum ChunkCause
 }
 
 /// <summary>One judged chunk frame: which run (from 1) and frame of it, the laying and the rest of the frame.</summary>
-internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0, int Jitted, double JitMicros)
+internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, ChunkCause Cause, double LayMicros, double RestMicros, long Bytes, int Gen0, int Jitted, double JitMicros, int TilesMade)
 {
     public double Micros => LayMicros + RestMicros;
 }

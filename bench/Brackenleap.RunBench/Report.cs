@@ -69,14 +69,15 @@ internal static class Report
         if (p.ChunkFrames.Count == 0) return;
         var slowest = p.ChunkFrames.OrderByDescending(f => f.Micros).Take(5);
         Console.WriteLine("    slowest chunk frames (run/frame cause: laying + rest of the frame): " +
-            string.Join("; ", slowest.Select(f => $"{f.Run}/{f.Frame} {f.Cause.ToString().ToLowerInvariant()}: {f.LayMicros:F0} + {f.RestMicros:F0} µs{(f.Jitted > 0 ? $" ({f.Jitted} methods compiled, {f.JitMicros:F0} µs)" : "")}{(f.Gen0 > 0 ? " (gen-0 GC)" : "")}")));
+            string.Join("; ", slowest.Select(f => $"{f.Run}/{f.Frame} {f.Cause.ToString().ToLowerInvariant()}: {f.LayMicros:F0} + {f.RestMicros:F0} µs{(f.Jitted > 0 ? $" ({f.Jitted} methods compiled, {f.JitMicros:F0} µs)" : "")}{(f.Gen0 > 0 ? " (gen-0 GC)" : "")}{(f.TilesMade > 0 ? $" ({f.TilesMade} tiles made new)" : "")}")));
         var groups = p.ChunkFrames.GroupBy(f => (First: f.Run == 1, f.Cause)).OrderBy(g => !g.Key.First).ThenBy(g => g.Key.Cause);
         Console.WriteLine("    chunk frames by run and cause (count: laying p50/max, rest p50/max µs): " +
             string.Join("; ", groups.Select(g =>
             {
                 var lay = g.Select(f => f.LayMicros).ToList();
                 var rest = g.Select(f => f.RestMicros).ToList();
-                return $"{(g.Key.First ? "first run" : "later runs")} {g.Key.Cause.ToString().ToLowerInvariant()} ({g.Count()}: {Pct(lay, 0.5):F0}/{Max(lay):F0}, {Pct(rest, 0.5):F0}/{Max(rest):F0})";
+                var made = g.Sum(f => f.TilesMade);
+                return $"{(g.Key.First ? "first run" : "later runs")} {g.Key.Cause.ToString().ToLowerInvariant()} ({g.Count()}: {Pct(lay, 0.5):F0}/{Max(lay):F0}, {Pct(rest, 0.5):F0}/{Max(rest):F0}{(made > 0 ? $", {made} tiles made new" : "")})";
             })));
     }
 

@@ -46,8 +46,18 @@ internal static class ShippedCode
         return p.ExitCode;
     }
 
-    /// <summary>How the game's own assemblies in this process were compiled, e.g. "ReadyToRun, as the game ships".</summary>
-    public static string Describe()
+    /// <summary>How the game's own assemblies in this process were compiled, e.g. "ReadyToRun, as the game ships", and how the runtime tiers them up.</summary>
+    public static string Describe() => $"{Compiled()}; tiering: {Tiering()}";
+
+    // The game's runtime settings (the repository's build props) decide how soon laying code reaches its final form.
+    private static string Tiering()
+    {
+        var pgo = AppContext.GetData("System.Runtime.TieredPGO") is bool b ? b : true;
+        var delay = AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs") is { } d ? $"{d} ms" : "the runtime's default";
+        return $"profile-guided {(pgo ? "on" : "off")}, call counting after {delay}";
+    }
+
+    private static string Compiled()
     {
         var kinds = GameAssemblies.Select(name => (Name: name, ReadyToRun: IsReadyToRun(Path.Combine(AppContext.BaseDirectory, name + ".dll")))).ToList();
         if (kinds.All(k => k.ReadyToRun)) return "ReadyToRun, as the game ships";

@@ -196,7 +196,22 @@ public abstract class Collider2D : Component
         var scale = Transform.LossyScale;
         var place = new Place(new Vector2(local.X, local.Y), localRotation * MathF.PI / 180f, new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), Measures,
             body.BodyType == BodyType.Static);
-        var fixture = Reuse(ref place) is { } kept ? AddKept(body, kept) : body.CreateFixture(CreateShape(place.Centre, place.Rotation, place.Scale));
+        // A shared static cell has no use for mass, and Aether sums the mass of every shape on a
+        // body each time one is added or taken off: with hundreds of tiles on a cell, that sum was
+        // most of laying or taking away a chunk's bodiless tiles. Their shapes weigh nothing.
+        var density = rb is null ? 0f : 1f;
+        Fixture fixture;
+        if (Reuse(ref place) is { } kept)
+        {
+            if (kept.Shape.Density != density) kept.Shape.Density = density;
+            fixture = AddKept(body, kept);
+        }
+        else
+        {
+            var shape = CreateShape(place.Centre, place.Rotation, place.Scale);
+            if (shape.Density != density) shape.Density = density;
+            fixture = body.CreateFixture(shape);
+        }
         _place = place;
         Proxy.Refresh(fixture.Shape);
         fixture.Tag = this;

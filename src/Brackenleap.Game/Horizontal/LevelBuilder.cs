@@ -150,6 +150,7 @@ public sealed class LevelBuilder
         }
         var tile = template.Instantiate(_world, at, 0f, container);
         PooledTile.Mark(tile, template, _pool);
+        _pool.NoteMadeAtLay();
         return tile;
     }
 

@@ -27,6 +27,11 @@ public sealed class TilePool
     /// <summary>Tiles waiting to be handed out.</summary>
     public int Waiting { get; private set; }
 
+    /// <summary>Tiles made new at a lay because none of their template was kept.</summary>
+    public int MadeAtLay { get; private set; }
+
+    internal void NoteMadeAtLay() => MadeAtLay++;
+
     // A chunk taken away while the next is not laid yet leaves more tiles waiting than were made
     // ahead: a stack that doubled then left its old array to the collector in a steady frame.
     private static int Room(int madeAhead) => Math.Max(2 * madeAhead, 64);
