@@ -52,7 +52,8 @@ internal static class ShippedCode
     // The game's runtime settings (the repository's build props) decide how soon laying code reaches its final form.
     private static string Tiering()
     {
-        var pgo = AppContext.GetData("System.Runtime.TieredPGO") is bool b ? b : true;
+        // Settings reach the process as text, whatever their type in the runtime's settings file.
+        var pgo = !bool.TryParse(AppContext.GetData("System.Runtime.TieredPGO")?.ToString(), out var on) || on;
         var delay = AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs") is { } d ? $"{d} ms" : "the runtime's default";
         return $"profile-guided {(pgo ? "on" : "off")}, call counting after {delay}";
     }
