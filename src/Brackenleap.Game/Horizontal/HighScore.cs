@@ -18,7 +18,7 @@ public sealed class HighScore : Component
     protected override void Awake()
     {
         _text = GetComponent<Text>();
-        DataPersistence.In(World)?.Load();
+        DataPersistence.In(World)?.LoadKnown();
         var best = World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
         if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
     }
