@@ -44,6 +44,6 @@ public sealed class ContinueCountdownTimer : Component
 
     private void SetLabel(float value)
     {
-        if (text1 is not null) text1.Value = ((int)MathF.Floor(value)).ToString(CultureInfo.InvariantCulture);
+        if (text1 is not null) text1.Value = NumberText.Of((int)MathF.Floor(value));
     }
 }

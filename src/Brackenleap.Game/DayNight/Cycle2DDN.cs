@@ -110,7 +110,13 @@ public sealed class Cycle2DDN : Component
     }
 
     public void RegRenderer(SpriteRenderer render, bool animated) => (animated ? AnimatedSprites : StaticSprites).Add(render);
-    public void RegRenderer(Renderer render) => MiscRenderers.Add(render);
+    public void RegRenderer(Renderer render)
+    {
+        // Its own material is made now, white as it draws without one, not at its first tint in play.
+        var material = render.Material;
+        material.Color = material.Color;
+        MiscRenderers.Add(render);
+    }
     public void DelRenderer(SpriteRenderer render, bool animated) => (animated ? AnimatedSprites : StaticSprites).Remove(render);
     public void DelRenderer(Renderer render) => MiscRenderers.Remove(render);
 
