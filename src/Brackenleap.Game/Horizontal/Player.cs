@@ -144,6 +144,10 @@ public sealed class Player : Component, IRunnerDeath
         fJumpPressedRememberTime = 0.2f;
         groundedRememberTime = 0.2f;
         _audio = GetComponent<AudioSource>();
+        // Room for a jump's sound over the last footsteps, made now rather than at the first jump.
+        _audio?.ReserveOneShots(8);
+        while (_sparePoses.Count < JumpPosesAhead) _sparePoses.Push(new JumpPose(this));
+        Wait.Seconds(JumpPoseSeconds); // kept from now on
         _rigidbody = GetComponent<Rigidbody2D>();
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
@@ -379,7 +383,10 @@ public sealed class Player : Component, IRunnerDeath
     }
 
     // Poses that have run their course, for the next jumps: a run jumps every second or so.
-    private readonly Stack<JumpPose> _sparePoses = new();
+    private readonly Stack<JumpPose> _sparePoses = new(JumpPosesAhead);
+
+    // A ground jump and both air jumps may each hold a pose at once: made as the run starts.
+    private const int JumpPosesAhead = 3;
 
     /// <summary>
     /// A jump's pose, held for a moment and then let go. An air jump may start one while the
