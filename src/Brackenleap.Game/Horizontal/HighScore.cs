@@ -24,5 +24,8 @@ public sealed class HighScore : Component
     }
 
     /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>
-    public static string FormatBest(float best) => best.ToString(CultureInfo.InvariantCulture);
+    public static string FormatBest(float best) =>
+        // A whole best (scores are whole) reads the same from the kept number strings, without
+        // the float formatting that sets itself up at its first use, tens of kilobytes.
+        !float.IsNegative(best) && best < NumberText.Kept && best == MathF.Floor(best) ? NumberText.Of((int)best) : best.ToString(CultureInfo.InvariantCulture);
 }
