@@ -63,6 +63,9 @@ public sealed class Cycle2DDN : Component
         AnimatedSprites = new(256);
         StaticSprites = new(4096);
         MiscRenderers = new(256);
+        // Taking one out asks its kind's comparer, which the runtime makes at its first use: now.
+        _ = EqualityComparer<SpriteRenderer>.Default;
+        _ = EqualityComparer<Renderer>.Default;
         (scrnDay, day) = Split(day);
         (scrnDusk, dusk) = Split(dusk);
         (scrnNight, night) = Split(night);
