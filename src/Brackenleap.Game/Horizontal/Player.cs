@@ -147,6 +147,12 @@ public sealed class Player : Component, IRunnerDeath
         // Room for a jump's sound over the last footsteps, made now rather than at the first jump.
         _audio?.ReserveOneShots(8);
         while (_sparePoses.Count < JumpPosesAhead) _sparePoses.Push(new JumpPose(this));
+        // The routines of the run's end are made now, not in the frames of the death (their
+        // bodies only run once started); the death's sound gets room on its source.
+        _respawnWaitAhead = RespawnWait();
+        _removeAfterDeathAhead = RemoveAfterDeath();
+        _deathFadeAhead = _audio is null ? null : FadeAudioSource.StartFade(_audio, 1f, 0.2f);
+        deathAudio?.ReserveOneShots(2);
         Wait.Seconds(JumpPoseSeconds); // kept from now on
         _rigidbody = GetComponent<Rigidbody2D>();
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
@@ -525,7 +531,7 @@ public sealed class Player : Component, IRunnerDeath
         if (!_respawnWaiting)
         {
             _respawnWaiting = true;
-            StartCoroutine(RespawnWait());
+            StartCoroutine(Take(ref _respawnWaitAhead) ?? RespawnWait());
         }
     }
 
@@ -609,7 +615,7 @@ public sealed class Player : Component, IRunnerDeath
         hub.difficulty = 1;
 
         if (audioOnDeath.Count > 0) (deathAudio ?? _audio)?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
-        if (_audio is not null) StartCoroutine(FadeAudioSource.StartFade(_audio, 1f, 0.2f));
+        if (_audio is not null) StartCoroutine(Take(ref _deathFadeAhead) ?? FadeAudioSource.StartFade(_audio, 1f, 0.2f));
 
         SetActive(playerSpriteContainer, false);
         SetActive(explosionParticleContainer, true);
@@ -634,7 +640,17 @@ public sealed class Player : Component, IRunnerDeath
         ReportPosition();
         score?.UpdateUIonDeath();
         hub.saveObjectives();
-        StartCoroutine(RemoveAfterDeath());
+        StartCoroutine(Take(ref _removeAfterDeathAhead) ?? RemoveAfterDeath());
+    }
+
+    private IEnumerator? _respawnWaitAhead, _removeAfterDeathAhead, _deathFadeAhead;
+
+    // A routine made ahead is started once; a later death (after a continue) makes its own.
+    private static IEnumerator? Take(ref IEnumerator? ahead)
+    {
+        var routine = ahead;
+        ahead = null;
+        return routine;
     }
 
     private IEnumerator RemoveAfterDeath()
