@@ -20,7 +20,21 @@ public sealed class HighScore : Component
         _text = GetComponent<Text>();
         DataPersistence.In(World)?.LoadKnown();
         var best = World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
-        if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
+        if (_text is not null) _text.Value = TextFor(best);
+    }
+
+    // The text last made, kept: the card of a run that set no new best shows the one made before
+    // (the run scene makes the stored best's as it loads).
+    private static (float Best, string Text) _kept = (float.NaN, "");
+
+    /// <summary>The text for <paramref name="best"/>, "Highscore: 137".</summary>
+    public static string TextFor(float best)
+    {
+        var kept = _kept;
+        if (kept.Best.Equals(best)) return kept.Text;
+        var text = HIGHSCORE_PRE_TEXT + FormatBest(best);
+        _kept = (best, text);
+        return text;
     }
 
     /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>

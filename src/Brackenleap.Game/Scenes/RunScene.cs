@@ -74,6 +74,7 @@ public static class RunScene
             world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
         // Read as the scene loads, so the game over reads nothing back.
         DataPersistence.In(world)?.ReadAhead();
+        HighScore.TextFor(world.Preferences.GetFloat(Core.PreferenceKeys.Highscore, 0f));
 
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;
