@@ -41,6 +41,7 @@ public sealed class Player : Component, IRunnerDeath
 
     public const int LandParticleCount = 50;
     public const float RemoveAfterDeathSeconds = 0.15f;
+    private const float RespawnCheckSeconds = 0.1f;
     public const int RagdollDifficulty = 3;
 
     // ---- settings ----
@@ -153,7 +154,10 @@ public sealed class Player : Component, IRunnerDeath
         _removeAfterDeathAhead = RemoveAfterDeath();
         _deathFadeAhead = _audio is null ? null : FadeAudioSource.StartFade(_audio, 1f, 0.2f);
         deathAudio?.ReserveOneShots(2);
-        Wait.Seconds(JumpPoseSeconds); // kept from now on
+        // Kept from now on: the waits of a jump, of the respawn check and of the removal.
+        Wait.Seconds(JumpPoseSeconds);
+        Wait.Seconds(RespawnCheckSeconds);
+        Wait.Seconds(RemoveAfterDeathSeconds);
         _rigidbody = GetComponent<Rigidbody2D>();
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
@@ -551,7 +555,7 @@ public sealed class Player : Component, IRunnerDeath
     {
         var prefs = World.Preferences;
         while (prefs.GetInt(PreferenceKeys.RespawnNow, 0) != 1)
-            yield return Wait.Seconds(0.1f);
+            yield return Wait.Seconds(RespawnCheckSeconds);
         _respawnWaiting = false;
         CountFigure("continuesTaken");
 

@@ -70,10 +70,10 @@ public static class RunScene
         DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
-        if (DataPersistence.In(world) is null)
-            world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
-        // Read as the scene loads, so the game over reads nothing back.
-        DataPersistence.In(world)?.ReadAhead();
+        var keeper = DataPersistence.In(world) ?? world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+        // Read as the scene loads, so the game over reads nothing back (a keeper made here wakes
+        // only once the scene is built, so it is asked directly).
+        keeper.ReadAhead();
         HighScore.TextFor(world.Preferences.GetFloat(Core.PreferenceKeys.Highscore, 0f));
 
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
