@@ -204,9 +204,20 @@ internal sealed class FrameEvents
         _ => (value, 0),
     };
 
+    // The figures' names, read again only when their number changes: walking the sorted table
+    // makes garbage of its own every frame, which would bring collections of the listing's making.
+    private string[] _names = [];
+
     public void Before(World world, LevelChunkManager? manager)
     {
-        foreach (var (name, value) in world.Figures) _figures[name] = Read(value);
+        var figures = world.Figures;
+        if (figures.Count != _names.Length)
+        {
+            _names = new string[figures.Count];
+            figures.Keys.CopyTo(_names, 0);
+        }
+        foreach (var name in _names)
+            if (figures.TryGetValue(name, out var value)) _figures[name] = Read(value);
         if (_card is null || _card.IsDestroyed) _card = world.FindComponent<GameOver>();
         _gameOver = _card?.gameOver ?? false;
         if (manager is not null) _rises = manager.Rises;
