@@ -56,6 +56,11 @@ internal sealed class PlayProbe : IFrameRenderer
     public readonly StyleFigures Ground = new("ground"), Cloud = new("cloud");
     public int PeakObjects, PeakBodies;
 
+    /// <summary>List every steady frame that allocated, with what happened in it (<c>--alloc-frames</c>).</summary>
+    public bool ListAllocFrames;
+    public readonly List<AllocFrame> AllocFrames = new(1_000);
+    private readonly FrameEvents _events = new();
+
     public PlayProbe(World world)
     {
         _world = world;
@@ -87,6 +92,8 @@ internal sealed class PlayProbe : IFrameRenderer
             _world.Renderer = this;
         }
         _manager ??= _world.FindComponent<LevelChunkManager>();
+        // Before the frame's bytes are counted: the listing's own work stays out of them.
+        if (ListAllocFrames) _events.Before(_world, _manager);
         if (ChunksInParts && _manager is { } manager) manager.layChunkInParts = true;
         _chunksStart = _manager?.ChunksLaid ?? 0;
         _layStart = _manager?.LayTicks ?? 0;
@@ -164,8 +171,73 @@ internal sealed class PlayProbe : IFrameRenderer
             SteadyMicros.Add(micros);
             SteadyBytes += bytes;
             if (bytes > 0) SteadyFramesAllocating++;
+            if (bytes > 0 && ListAllocFrames)
+                AllocFrames.Add(new AllocFrame(_run, _framesSinceLoad - 1, bytes, _groundStyle, _events.After(_world, _manager, _framesSinceLoad - 1)));
             SteadyMaxBytes = Math.Max(SteadyMaxBytes, bytes);
         }
+    }
+}
+
+/// <summary>A steady frame that allocated: which run (from 1) and frame of it, its bytes and what happened in it.</summary>
+internal readonly record struct AllocFrame(int Run, int Frame, long Bytes, bool Ground, string What);
+
+/// <summary>
+/// What happened in a frame, for the listing of steady frames that allocated: the summary figures
+/// that changed (a death, a pick, a jump, the day's phase...), the game-over card coming up, and
+/// how far the frame lies from the last rise in difficulty and from the scene's load. Read before
+/// and after the frame, outside the bytes the frame is charged with.
+/// </summary>
+internal sealed class FrameEvents
+{
+    private readonly Dictionary<string, (object? Ref, double Number)> _figures = new(64, StringComparer.Ordinal);
+    private readonly List<string> _changed = new(16);
+    private bool _gameOver;
+    private int _rises = -1, _lastRiseFrame = -1, _frame;
+    private GameOver? _card;
+
+    private static (object? Ref, double Number) Read(object value) => value switch
+    {
+        int i => (null, i),
+        float f => (null, f),
+        double d => (null, d),
+        long l => (null, l),
+        bool b => (null, b ? 1 : 0),
+        _ => (value, 0),
+    };
+
+    // The figures' names, read again only when their number changes: walking the sorted table
+    // makes garbage of its own every frame, which would bring collections of the listing's making.
+    private string[] _names = [];
+
+    public void Before(World world, LevelChunkManager? manager)
+    {
+        var figures = world.Figures;
+        if (figures.Count != _names.Length)
+        {
+            _names = new string[figures.Count];
+            figures.Keys.CopyTo(_names, 0);
+        }
+        foreach (var name in _names)
+            if (figures.TryGetValue(name, out var value)) _figures[name] = Read(value);
+        if (_card is null || _card.IsDestroyed) _card = world.FindComponent<GameOver>();
+        _gameOver = _card?.gameOver ?? false;
+        if (manager is not null) _rises = manager.Rises;
+    }
+
+    public string After(World world, LevelChunkManager? manager, int frame)
+    {
+        _changed.Clear();
+        foreach (var (name, value) in world.Figures)
+        {
+            if (!_figures.TryGetValue(name, out var was)) _changed.Add($"{name} new");
+            else if (!Equals(Read(value), was)) _changed.Add(name);
+        }
+        if (_card is { IsDestroyed: false, gameOver: true } && !_gameOver) _changed.Add("game-over card");
+        if (manager is { IsDestroyed: false } && manager.Rises != _rises) _lastRiseFrame = frame;
+        if (frame < _frame) _lastRiseFrame = -1; // a new run
+        _frame = frame;
+        if (_lastRiseFrame >= 0 && frame - _lastRiseFrame <= 30) _changed.Add($"{frame - _lastRiseFrame} after a rise");
+        return _changed.Count == 0 ? "-" : string.Join(", ", _changed);
     }
 }
 

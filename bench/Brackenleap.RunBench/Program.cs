@@ -17,7 +17,7 @@ using Brackenleap.Scenes;
 // itself ReadyToRun, as the game ships, and measures that copy (ShippedCode); --jit measures this
 // build as it is.
 //
-//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup] [--jit] [--chunks-in-parts]
+//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup] [--jit] [--chunks-in-parts] [--alloc-frames]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -44,7 +44,7 @@ GameSettings.Autoplay = true;
 GameWorld.Current = world;
 SceneCatalog.RegisterAll(world);
 
-var probe = new PlayProbe(world) { ChunksInParts = args.Contains("--chunks-in-parts") };
+var probe = new PlayProbe(world) { ChunksInParts = args.Contains("--chunks-in-parts"), ListAllocFrames = args.Contains("--alloc-frames") };
 var driver = new RunDriver(world, probe, minutes);
 driver.StartRun();
 var wall = System.Diagnostics.Stopwatch.StartNew();

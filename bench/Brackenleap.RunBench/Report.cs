@@ -18,6 +18,7 @@ internal static class Report
             double PerFrame(long bytes) => bytes / (double)p.SteadyMicros.Count;
             Console.WriteLine($"    of which in the physics step: the adapter {PerFrame(p.SteadyPhysicsBytes - p.SteadyHookBytes - p.SteadyAetherBytes):F1} B per steady frame, Aether's own step {PerFrame(p.SteadyAetherBytes):F1} B, the components' contact hooks it calls {PerFrame(p.SteadyHookBytes):F1} B");
         }
+        PrintAllocFrames(p);
         foreach (var s in new[] { p.Ground, p.Cloud })
         {
             if (s.Steps == 0) continue;
@@ -79,6 +80,15 @@ internal static class Report
                 var made = g.Sum(f => f.TilesMade);
                 return $"{(g.Key.First ? "first run" : "later runs")} {g.Key.Cause.ToString().ToLowerInvariant()} ({g.Count()}: {Pct(lay, 0.5):F0}/{Max(lay):F0}, {Pct(rest, 0.5):F0}/{Max(rest):F0}{(made > 0 ? $", {made} tiles made new" : "")})";
             })));
+    }
+
+    // Every steady frame that allocated (--alloc-frames), and their bytes by what happened in them.
+    private static void PrintAllocFrames(PlayProbe p)
+    {
+        if (!p.ListAllocFrames) return;
+        Console.WriteLine($"    steady frames that allocated (--alloc-frames; run/frame stage: bytes, what happened): {p.AllocFrames.Count}");
+        foreach (var f in p.AllocFrames)
+            Console.WriteLine($"      {f.Run}/{f.Frame} {(f.Ground ? "ground" : "cloud")}: {f.Bytes} B; {f.What}");
     }
 
     private static void Row(string measure, string figure, string goal, bool met) =>

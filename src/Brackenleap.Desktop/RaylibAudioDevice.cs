@@ -12,10 +12,14 @@ namespace Brackenleap.Desktop;
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
-    private readonly List<Voice> _voices = [];
-    private readonly Stack<Voice> _spare = new();
+    private readonly List<Voice> _voices = new(4 * SilentAudioDevice.VoicesMadeAhead);
+    private readonly Stack<Voice> _spare = new(4 * SilentAudioDevice.VoicesMadeAhead);
 
-    private RaylibAudioDevice() { }
+    // As the silent device: a run holds dozens of voices at once (a picked flower keeps its own).
+    private RaylibAudioDevice()
+    {
+        for (var i = 0; i < SilentAudioDevice.VoicesMadeAhead; i++) _spare.Push(new Voice(this) { Spare = true });
+    }
 
     public bool IsAvailable => true;
 

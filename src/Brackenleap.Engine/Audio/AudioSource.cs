@@ -82,6 +82,12 @@ public sealed class AudioSource : Component
         _oneShots.Add((System.Device.Play(clip, Gain(volumeScale), _pitch, false), volumeScale));
     }
 
+    /// <summary>Makes room for <paramref name="count"/> one-shots playing at once, so the first ones make no garbage.</summary>
+    public void ReserveOneShots(int count)
+    {
+        if (_oneShots.Capacity < count) _oneShots.Capacity = count;
+    }
+
     public int OneShotsPlaying
     {
         get

@@ -78,14 +78,25 @@ public sealed class AudioSystem
 }
 
 /// <summary>No sound; voices end after their clip's length at their pitch, by the clock it is given.</summary>
-public sealed class SilentAudioDevice(Func<float> clock) : IAudioDevice
+public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly Func<float> _clock = clock;
+    private readonly Func<float> _clock;
+
+    // A picked flower keeps its voice until its platform goes, so a run holds dozens at once: made
+    // with the device (as a scene loads), not one by one at the picks of a run.
+    public const int VoicesMadeAhead = 128;
+
+    public SilentAudioDevice(Func<float> clock)
+    {
+        _clock = clock;
+        _spare = new Stack<Voice>(4 * VoicesMadeAhead);
+        for (var i = 0; i < VoicesMadeAhead; i++) _spare.Push(new Voice(this) { Spare = true });
+    }
 
     public bool IsAvailable => false;
     public int Started { get; private set; }
 
-    private readonly Stack<Voice> _spare = new();
+    private readonly Stack<Voice> _spare;
 
     public IVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {

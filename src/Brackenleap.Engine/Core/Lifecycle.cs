@@ -132,10 +132,13 @@ internal sealed class Lifecycle(World world)
     {
         if (!_sweepNeeded) return;
         _sweepNeeded = false;
-        _updaters.RemoveAll(static c => c.IsDestroyed);
-        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(IsRemoved);
+        _fixedUpdaters.RemoveAll(IsRemoved);
+        _lateUpdaters.RemoveAll(IsRemoved);
     }
+
+    // Made with the type, not at the first removal in play (a lambda's delegate is made at its first use).
+    private static readonly Predicate<Component> IsRemoved = static c => c.IsDestroyed;
 
     public void Invoke(Component c, Action<Component> hook)
     {

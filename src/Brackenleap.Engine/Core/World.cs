@@ -23,7 +23,8 @@ public interface IFrameRenderer
 /// </summary>
 public sealed class World
 {
-    private readonly List<object> _destroyQueue = [];
+    // Room for a frame's removals (a crumbled chunk's tiles): it grew at the first one in play.
+    private readonly List<object> _destroyQueue = new(256);
     private readonly List<GameObject> _buildBatch = [];
     private int _buildDepth;
     private float _fixedAccumulator;

@@ -8,7 +8,7 @@ namespace Brackenleap.Engine.Routines;
 /// </summary>
 internal sealed class Routine
 {
-    public readonly Stack<IEnumerator> Frames = new();
+    public readonly Stack<IEnumerator> Frames = new(4); // room for nesting from the start: routines are pooled
     public Component? Owner;
     public int Generation;
     public bool Running;

@@ -9,11 +9,18 @@ namespace Brackenleap.Engine.Routines;
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine> _active = [];
-    private readonly Stack<Routine> _pool = new();
+    // A run keeps a few dozen routines going at once; those of a death or a game-over card came
+    // on top of the most it had run yet, and were made in that frame.
+    private const int RoutinesMadeAhead = 64;
+    private readonly List<Routine> _active = new(2 * RoutinesMadeAhead);
+    private readonly Stack<Routine> _pool = new(2 * RoutinesMadeAhead);
     private bool _sweepNeeded;
 
-    internal RoutineScheduler(World world) { _world = world; }
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        for (var i = 0; i < RoutinesMadeAhead; i++) _pool.Push(new Routine());
+    }
 
     public int RunningCount
     {

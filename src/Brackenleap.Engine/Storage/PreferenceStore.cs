@@ -26,7 +26,10 @@ public sealed class PreferenceStore : IDisposable
 
     private const string CorruptSuffix = ".corrupt-";
 
-    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // Room for every key a game writes (some hundred): a key first written in play, at a death or
+    // a pick, grew the table then.
+    internal const int KeysRoom = 256;
+    private readonly Dictionary<string, Entry> values = new(KeysRoom, StringComparer.Ordinal);
     // What differs from the file, not yet handed to the writer: kept up as values change, so a
     // hand-over is a swap of two kept batches rather than a copy.
     private PreferenceWriter.Batch pending = new();

@@ -295,7 +295,8 @@ internal sealed class PreferenceWriter : IDisposable
     /// </summary>
     internal sealed class Batch
     {
-        public readonly Dictionary<string, PreferenceStore.Entry?> Changes = new(StringComparer.Ordinal);
+        // The batches take turns, so each meets every key in time: each has room for them all from the start.
+        public readonly Dictionary<string, PreferenceStore.Entry?> Changes = new(PreferenceStore.KeysRoom, StringComparer.Ordinal);
         public bool Clear;
 
         public bool IsEmpty => !Clear && Changes.Count == 0;

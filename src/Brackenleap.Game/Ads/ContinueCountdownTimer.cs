@@ -20,10 +20,18 @@ public sealed class ContinueCountdownTimer : Component
 
     public Text? text1;
 
+    // Made with the panel as the scene is built: the panel first shows in the frame after a death.
+    // (The routine's body runs only once it is started.)
+    private IEnumerator<object?>? _countdown;
+
+    public ContinueCountdownTimer() => _countdown = StartCountdown();
+
     protected override void Start()
     {
         SetLabel(currCountdownValue);
-        StartCoroutine(StartCountdown());
+        var countdown = _countdown ?? StartCountdown();
+        _countdown = null;
+        StartCoroutine(countdown);
     }
 
     private IEnumerator<object?> StartCountdown(float countdownValue = 10f)
@@ -44,6 +52,8 @@ public sealed class ContinueCountdownTimer : Component
 
     private void SetLabel(float value)
     {
-        if (text1 is not null) text1.Value = ((int)MathF.Floor(value)).ToString(CultureInfo.InvariantCulture);
+        // The last step shows "-1" as the offer closes: a kept literal rather than a new string.
+        var n = (int)MathF.Floor(value);
+        if (text1 is not null) text1.Value = n == -1 ? "-1" : NumberText.Of(n);
     }
 }

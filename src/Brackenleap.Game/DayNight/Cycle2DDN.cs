@@ -63,6 +63,9 @@ public sealed class Cycle2DDN : Component
         AnimatedSprites = new(256);
         StaticSprites = new(4096);
         MiscRenderers = new(256);
+        // Taking one out asks its kind's comparer, which the runtime makes at its first use: now.
+        _ = EqualityComparer<SpriteRenderer>.Default;
+        _ = EqualityComparer<Renderer>.Default;
         (scrnDay, day) = Split(day);
         (scrnDusk, dusk) = Split(dusk);
         (scrnNight, night) = Split(night);
@@ -110,7 +113,13 @@ public sealed class Cycle2DDN : Component
     }
 
     public void RegRenderer(SpriteRenderer render, bool animated) => (animated ? AnimatedSprites : StaticSprites).Add(render);
-    public void RegRenderer(Renderer render) => MiscRenderers.Add(render);
+    public void RegRenderer(Renderer render)
+    {
+        // Its own material is made now, white as it draws without one, not at its first tint in play.
+        var material = render.Material;
+        material.Color = material.Color;
+        MiscRenderers.Add(render);
+    }
     public void DelRenderer(SpriteRenderer render, bool animated) => (animated ? AnimatedSprites : StaticSprites).Remove(render);
     public void DelRenderer(Renderer render) => MiscRenderers.Remove(render);
 

@@ -42,6 +42,7 @@ public sealed class Shadows2DDN : Component
         if (allShadowsOnLayer && string.IsNullOrEmpty(shadowLayerName)) GameLog.LogError(NoLayerNameError);
         // Roomy from the start, as the day/night handler's lists: every flower laid casts a shadow.
         DarkSide = new(1024);
+        _ = EqualityComparer<Shadow2DDN>.Default; // made at its first use, the first shadow's removal
     }
 
     protected override void Start() => _nextUpdate = Time.Time + shadowUpdateFreq;

@@ -44,12 +44,56 @@ public sealed class DataPersistence : Component
         if (In(World) == this) PerWorld.Remove(World);
     }
 
+    // What the file holds as this keeper last read or wrote it (0 when it holds no best of ours),
+    // so the end of a run compares and reports without reading the file back: one game runs on a
+    // data folder at a time, so nothing else writes it in between.
+    private bool _fileKnown, _fileAccepted;
+    private int _bestInFile;
+
+    /// <summary>The best the file holds, as this keeper last read or wrote it (read now if it has not yet).</summary>
+    public int BestInFile
+    {
+        get
+        {
+            if (!_fileKnown) ReadFile(out _);
+            return _bestInFile;
+        }
+    }
+
+    /// <summary>Reads the file once where it was not read yet, for a run's start, so its end reads nothing.</summary>
+    public void ReadAhead()
+    {
+        if (!_fileKnown) ReadFile(out _);
+    }
+
+    /// <summary>
+    /// Takes the best the file holds as <see cref="Score"/>, from what this keeper last read or wrote
+    /// when it has (a run's end), from the file otherwise.
+    /// </summary>
+    public void LoadKnown()
+    {
+        if (!_fileKnown) Load();
+        else if (_fileAccepted) Score = _bestInFile;
+    }
+
     public void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (ReadFile(out var round)) Score = round;
+    }
+
+    // True when the file held an accepted best (then in round); the keeper knows the file from then on.
+    private bool ReadFile(out int round)
+    {
+        round = 0;
+        if (!File.Exists(FilePath))
+        {
+            _fileKnown = true;
+            _fileAccepted = false;
+            _bestInFile = 0;
+            return false;
+        }
         GameLog.Log("Loading Data");
         ScoreRecordFile.ReadOutcome outcome;
-        int round;
         string? problem;
         try
         {
@@ -59,25 +103,29 @@ public sealed class DataPersistence : Component
         catch (IOException e)
         {
             GameLog.LogError($"The best-score file {FilePath} could not be read: {e.Message}");
-            return;
+            _fileKnown = false;
+            return false;
         }
         catch (UnauthorizedAccessException e)
         {
             GameLog.LogError($"The best-score file {FilePath} could not be read: {e.Message}");
-            return;
+            _fileKnown = false;
+            return false;
         }
+        _fileKnown = true;
+        _fileAccepted = outcome == ScoreRecordFile.ReadOutcome.Accepted;
+        _bestInFile = _fileAccepted ? round : 0;
         switch (outcome)
         {
             case ScoreRecordFile.ReadOutcome.Accepted:
-                Score = round;
-                break;
+                return true;
             case ScoreRecordFile.ReadOutcome.OtherClass:
                 GameLog.Log("Attempted to load data for horizontal game. File load cancelled.");
-                break;
+                return false;
             default:
                 // A truncated or corrupt file keeps the best we had; the next better score replaces it.
                 GameLog.LogError($"The best-score file {FilePath} is damaged and was ignored: {problem}");
-                break;
+                return false;
         }
     }
 
@@ -92,6 +140,8 @@ public sealed class DataPersistence : Component
             var temp = FilePath + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, FilePath, overwrite: true);
+            _fileKnown = _fileAccepted = true;
+            _bestInFile = score;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,36 +42,19 @@ public sealed class GameOver : Component, IGameOverHandler
         {
             if (score is not null)
             {
-                // Compared with what the file holds now, not with whatever this keeper read last:
-                // a run started without the menu has read nothing, and a keeper kept from an
-                // earlier run has not seen that run's save. Either would let a worse score
-                // replace a better best.
-                keeper.Load();
+                // Compared with what the file holds now, which the keeper knows from its last read
+                // or write (the run scene has it read the file as it loads): a keeper that had read
+                // nothing, or missed a save, would let a worse score replace a better best.
+                keeper.LoadKnown();
                 isNewBest = score.currentScore > keeper.Score;
                 keeper.Save(score.currentScore);
             }
             else GameLog.LogError("The game-over screen has no score counter; nothing was saved.");
-            World.Figures["bestSaved"] = BestInFile(keeper);
+            World.SetFigure("bestSaved", keeper.BestInFile);
         }
         SetAll(gameOverUI, true);
         SetAll(controls, false);
         onGameOver.Invoke();
-    }
-
-    /// <summary>What the file says now, so the run's summary reports what a restart would load.</summary>
-    private static int BestInFile(DataPersistence keeper)
-    {
-        if (!File.Exists(keeper.FilePath)) return 0;
-        try
-        {
-            using var file = Engine.Storage.RegularFile.OpenRead(keeper.FilePath, out var why) ?? throw new IOException(why);
-            return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted
-                ? round : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
     }
 
     public const string PanelName = "GameOverPanel";

@@ -18,11 +18,28 @@ public sealed class HighScore : Component
     protected override void Awake()
     {
         _text = GetComponent<Text>();
-        DataPersistence.In(World)?.Load();
+        DataPersistence.In(World)?.LoadKnown();
         var best = World.Preferences.GetFloat(PreferenceKeys.Highscore, 0f);
-        if (_text is not null) _text.Value = HIGHSCORE_PRE_TEXT + FormatBest(best);
+        if (_text is not null) _text.Value = TextFor(best);
+    }
+
+    // The text last made, kept: the card of a run that set no new best shows the one made before
+    // (the run scene makes the stored best's as it loads).
+    private static (float Best, string Text) _kept = (float.NaN, "");
+
+    /// <summary>The text for <paramref name="best"/>, "Highscore: 137".</summary>
+    public static string TextFor(float best)
+    {
+        var kept = _kept;
+        if (kept.Best.Equals(best)) return kept.Text;
+        var text = HIGHSCORE_PRE_TEXT + FormatBest(best);
+        _kept = (best, text);
+        return text;
     }
 
     /// <summary>Shortest decimal form: a whole 137 reads "137", not "137.0".</summary>
-    public static string FormatBest(float best) => best.ToString(CultureInfo.InvariantCulture);
+    public static string FormatBest(float best) =>
+        // A whole best (scores are whole) reads the same from the kept number strings, without
+        // the float formatting that sets itself up at its first use, tens of kilobytes.
+        !float.IsNegative(best) && best < NumberText.Kept && best == MathF.Floor(best) ? NumberText.Of((int)best) : best.ToString(CultureInfo.InvariantCulture);
 }

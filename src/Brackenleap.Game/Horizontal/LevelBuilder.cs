@@ -149,7 +149,9 @@ public sealed class LevelBuilder
             return obj;
         }
         var tile = template.Instantiate(_world, at, 0f, container);
-        PooledTile.Mark(tile, template, _pool);
+        // Its flower spots' areas are made with the tile, as the pool's own tiles have them, and
+        // not in the next frame, when the platform grows its flowers.
+        PooledTile.Mark(tile, template, _pool).MakeSpotShapesAhead();
         _pool.NoteMadeAtLay();
         return tile;
     }

@@ -486,8 +486,9 @@ public sealed class LevelChunkManager : Component
     }
 
     // Kept between frames: the chaser is looked up every frame once a chunk has left the view.
-    private readonly List<GameObject> _chasers = [];
-    private readonly List<Engine.Physics.Collider2D> _chaserColliders = [];
+    // With room for the chasers and their areas: both grew when the first chunk was taken away.
+    private readonly List<GameObject> _chasers = new(4);
+    private readonly List<Engine.Physics.Collider2D> _chaserColliders = new(8);
 
     /// <summary>
     /// The left edge of what a chaser can still touch, or null when it touches nothing: the calm

@@ -41,6 +41,7 @@ public sealed class Player : Component, IRunnerDeath
 
     public const int LandParticleCount = 50;
     public const float RemoveAfterDeathSeconds = 0.15f;
+    private const float RespawnCheckSeconds = 0.1f;
     public const int RagdollDifficulty = 3;
 
     // ---- settings ----
@@ -144,6 +145,19 @@ public sealed class Player : Component, IRunnerDeath
         fJumpPressedRememberTime = 0.2f;
         groundedRememberTime = 0.2f;
         _audio = GetComponent<AudioSource>();
+        // Room for a jump's sound over the last footsteps, made now rather than at the first jump.
+        _audio?.ReserveOneShots(8);
+        while (_sparePoses.Count < JumpPosesAhead) _sparePoses.Push(new JumpPose(this));
+        // The routines of the run's end are made now, not in the frames of the death (their
+        // bodies only run once started); the death's sound gets room on its source.
+        _respawnWaitAhead = RespawnWait();
+        _removeAfterDeathAhead = RemoveAfterDeath();
+        _deathFadeAhead = _audio is null ? null : FadeAudioSource.StartFade(_audio, 1f, 0.2f);
+        deathAudio?.ReserveOneShots(2);
+        // Kept from now on: the waits of a jump, of the respawn check and of the removal.
+        Wait.Seconds(JumpPoseSeconds);
+        Wait.Seconds(RespawnCheckSeconds);
+        Wait.Seconds(RemoveAfterDeathSeconds);
         _rigidbody = GetComponent<Rigidbody2D>();
         if (_rigidbody is null) GameLog.LogError($"The runner '{Name}' has no physics body; it cannot run or jump.");
         _isGameOver = false;
@@ -379,7 +393,10 @@ public sealed class Player : Component, IRunnerDeath
     }
 
     // Poses that have run their course, for the next jumps: a run jumps every second or so.
-    private readonly Stack<JumpPose> _sparePoses = new();
+    private readonly Stack<JumpPose> _sparePoses = new(JumpPosesAhead);
+
+    // A ground jump and both air jumps may each hold a pose at once: made as the run starts.
+    private const int JumpPosesAhead = 3;
 
     /// <summary>
     /// A jump's pose, held for a moment and then let go. An air jump may start one while the
@@ -518,7 +535,7 @@ public sealed class Player : Component, IRunnerDeath
         if (!_respawnWaiting)
         {
             _respawnWaiting = true;
-            StartCoroutine(RespawnWait());
+            StartCoroutine(Take(ref _respawnWaitAhead) ?? RespawnWait());
         }
     }
 
@@ -538,7 +555,7 @@ public sealed class Player : Component, IRunnerDeath
     {
         var prefs = World.Preferences;
         while (prefs.GetInt(PreferenceKeys.RespawnNow, 0) != 1)
-            yield return Wait.Seconds(0.1f);
+            yield return Wait.Seconds(RespawnCheckSeconds);
         _respawnWaiting = false;
         CountFigure("continuesTaken");
 
@@ -602,7 +619,7 @@ public sealed class Player : Component, IRunnerDeath
         hub.difficulty = 1;
 
         if (audioOnDeath.Count > 0) (deathAudio ?? _audio)?.PlayOneShot(audioOnDeath[Random.Range(0, audioOnDeath.Count)]);
-        if (_audio is not null) StartCoroutine(FadeAudioSource.StartFade(_audio, 1f, 0.2f));
+        if (_audio is not null) StartCoroutine(Take(ref _deathFadeAhead) ?? FadeAudioSource.StartFade(_audio, 1f, 0.2f));
 
         SetActive(playerSpriteContainer, false);
         SetActive(explosionParticleContainer, true);
@@ -627,7 +644,17 @@ public sealed class Player : Component, IRunnerDeath
         ReportPosition();
         score?.UpdateUIonDeath();
         hub.saveObjectives();
-        StartCoroutine(RemoveAfterDeath());
+        StartCoroutine(Take(ref _removeAfterDeathAhead) ?? RemoveAfterDeath());
+    }
+
+    private IEnumerator? _respawnWaitAhead, _removeAfterDeathAhead, _deathFadeAhead;
+
+    // A routine made ahead is started once; a later death (after a continue) makes its own.
+    private static IEnumerator? Take(ref IEnumerator? ahead)
+    {
+        var routine = ahead;
+        ahead = null;
+        return routine;
     }
 
     private IEnumerator RemoveAfterDeath()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
@@ -66,6 +67,27 @@ public sealed class Shadow : Component
         _owner = null;
         _parentSet = false;
         if (GetComponent<Collider2D>() is { } area) area.MeetsNonDynamic = true;
+    }
+
+    /// <summary>
+    /// Makes and keeps the shape the area stands with once it hangs on a platform: its place on the
+    /// platform's body is always the same, one cell under it. The shadow is hung under
+    /// <paramref name="platform"/> for that and put back as it was, looking for its platform still.
+    /// For a shown shadow tile made ahead and kept hidden until play lays it.
+    /// </summary>
+    internal void MakeHangingShapeAhead(Transform platform)
+    {
+        if (GetComponent<Collider2D>() is not { IsAttached: true } area) return;
+        var root = Root.Transform;
+        if (root == Transform || root.Parent is not null) return;
+        var was = root.Position;
+        root.Position = platform.Position - Vector3.UnitY;
+        root.SetParent(platform, worldPositionStays: true);
+        // Switched off while hung: the area keeps the shape it had on the platform's body.
+        area.Enabled = false;
+        root.SetParent(null, worldPositionStays: true);
+        root.Position = was;
+        area.Enabled = true;
     }
 
     private static bool IsUnder(Transform t, Transform ancestor)

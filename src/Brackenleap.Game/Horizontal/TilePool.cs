@@ -83,9 +83,11 @@ public sealed class TilePool
         }
         // Shown all together and hidden all together, so the waking place's shared static body is made once.
         foreach (var tile in made) tile.GameObject.SetActive(true);
+        var platform = made.Find(static t => t.IsPlatform);
         foreach (var tile in made)
         {
             tile.MakeSpotShapesAhead();
+            if (platform is not null) tile.MakeHangingShapesAhead(platform.Transform);
             tile.GameObject.SetActive(false);
         }
     }
@@ -216,6 +218,19 @@ public sealed class PooledTile : Component
             if (spot is { ActiveSelf: false })
                 foreach (var collider in spot.GetComponents<Collider2D>())
                     collider.MakeShapeAhead();
+    }
+
+    /// <summary>A platform tile with a body of its own, which shadows hang on.</summary>
+    internal bool IsPlatform => _platform is not null && GetComponent<Rigidbody2D>() is not null;
+
+    /// <summary>
+    /// A shadow hangs on the platform above it, and its area then stands on that platform's body:
+    /// the shape it has there is made now, under <paramref name="platform"/> (a tile woken with it),
+    /// and not at the first hang in play.
+    /// </summary>
+    internal void MakeHangingShapesAhead(Transform platform)
+    {
+        foreach (var shadow in _shadows) shadow.MakeHangingShapeAhead(platform);
     }
 
     /// <summary>Puts back what play changed; the tile is still hidden, and shown by whoever lays it.</summary>

@@ -28,10 +28,13 @@ public sealed class ScoreTimerText : Component
     private const int KeptMinutes = 10;
     private static readonly string[] ClockTexts = MakeClockTexts();
 
+    // Each minute's texts run to "60s": the clock shows it for the frame its minute turns over.
+    private const int KeptSeconds = 61;
+
     private static string[] MakeClockTexts()
     {
-        var texts = new string[KeptMinutes * 60];
-        for (var i = 0; i < texts.Length; i++) texts[i] = Format(i / 60, i % 60);
+        var texts = new string[KeptMinutes * KeptSeconds];
+        for (var i = 0; i < texts.Length; i++) texts[i] = Format(i / KeptSeconds, i % KeptSeconds);
         return texts;
     }
 
@@ -39,7 +42,7 @@ public sealed class ScoreTimerText : Component
 
     /// <summary>The clock as shown: "2m 5s".</summary>
     public static string ClockText(int minutes, int seconds) =>
-        minutes is >= 0 and < KeptMinutes && seconds is >= 0 and < 60 ? ClockTexts[minutes * 60 + seconds] : Format(minutes, seconds);
+        minutes is >= 0 and < KeptMinutes && seconds is >= 0 and < KeptSeconds ? ClockTexts[minutes * KeptSeconds + seconds] : Format(minutes, seconds);
 
     // Scaled frame time: the clock stands still while the game is paused.
     protected override void Update()

@@ -70,8 +70,11 @@ public static class RunScene
         DayNight.DayNightDressing.Dress(world, runner, chaser, [scene.Manager.tilePrefabs, scene.Manager.tileGroundStylePrefabs, scene.StartChunk.tilePrefabs]);
 
         // The best-score keeper outlives scenes; a run started directly (not from the menu) makes it.
-        if (DataPersistence.In(world) is null)
-            world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+        var keeper = DataPersistence.In(world) ?? world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+        // Read as the scene loads, so the game over reads nothing back (a keeper made here wakes
+        // only once the scene is built, so it is asked directly).
+        keeper.ReadAhead();
+        HighScore.TextFor(world.Preferences.GetFloat(Core.PreferenceKeys.Highscore, 0f));
 
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;
@@ -86,8 +89,9 @@ public static class RunScene
         gameOver.onGameOver.AddListener(() => scene.Timer.Enabled = false);
 
         // Every run reports these in the summary, also when they stay 0.
+        // Boxed by SetFigure, so the run's counts later change inside these boxes.
         foreach (var figure in (string[])["deaths", "continuesOffered", "continuesTaken", "flowers", "bestSaved"])
-            world.Figures.TryAdd(figure, 0);
+            if (!world.Figures.ContainsKey(figure)) world.SetFigure(figure, 0);
 
         var panel = ContinuePanelBuilder.Create(world);
         GoogleAdMobController.Create(world);

@@ -1,5 +1,7 @@
 using Brackenleap.Engine;
+using Brackenleap.Engine.Logging;
 using Brackenleap.Horizontal;
+using Brackenleap.Progression;
 using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Scenes;
@@ -43,12 +45,13 @@ public sealed class RunBudgetTests : IDisposable
     }
 
     // The aim is no garbage at all in such frames. Not reached yet: what is left comes with rare
-    // events, not with every frame (a shape shown for the first time, the best-score file at the
-    // game over), so this guards what was reached: nearly every frame makes none, and the rest
-    // stay within a bound. A cost that comes back every frame leaves no quiet frame at all.
+    // events, not with every frame (the physics' own lists growing at their first uses, a line
+    // written to the log, which is on here), so this guards what was reached: nearly every frame
+    // makes none, and the rest stay within a bound. A cost that comes back every frame leaves no
+    // quiet frame at all. (Ground 1764 quiet frames and 10.5 B a frame, cloud 1763 and 1.6 B, when last measured.)
     [Theory]
-    [InlineData(2, 1, 1700, 20)] // ground style
-    [InlineData(5, 0, 1700, 20)] // cloud style
+    [InlineData(2, 1, 1750, 16)] // ground style
+    [InlineData(5, 0, 1750, 4)] // cloud style
     public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
@@ -158,4 +161,74 @@ public sealed class RunBudgetTests : IDisposable
         }
         return (world, list);
     }
+}
+
+/// <summary>The end of a run in the real scene with the log off, which no other test may see: it runs alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LogOffCollection
+{
+    public const string Name = "Log off";
+}
+
+[Collection(LogOffCollection.Name)]
+public sealed class RunEndBudgetTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-end-");
+
+    public RunEndBudgetTests() => GameLog.Enabled = false;
+
+    public void Dispose()
+    {
+        GameLog.Enabled = true;
+        _dir.Delete(recursive: true);
+    }
+
+    // A run's end in the real scene: the death, the continue offer with its countdown, the final
+    // death and the game-over card coming up. What they need is made as the scene loads or with
+    // the runner (the routines of its end, the best-score file read ahead, the best text, room in
+    // the stores and pools), so none of these frames makes garbage. The best in the file is out
+    // of reach: a new best writes the file, and that frame is not one of these. The log is off,
+    // as in the run bench: a line written to it is a new string.
+    [Theory]
+    [InlineData(2, 1)] // ground style
+    [InlineData(5, 0)] // cloud style
+    public void The_end_of_a_run_makes_no_garbage(int seed, int stage)
+    {
+        File.WriteAllBytes(_dir.FullName + DataPersistence.FILE_PATH_POST, ScoreRecordFile.Encode(ScoreData.RecordClassName, 100_000));
+        var world = new World(seed) { PersistentDataPath = _dir.FullName };
+        world.Preferences.SetInt("selectedBackground", stage);
+        world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, 100_000f);
+        SceneCatalog.RegisterAll(world);
+        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
+        world.Scenes.LoadNow("AutoplayRun");
+        var manager = world.FindComponent<LevelChunkManager>()!;
+        var gameOver = world.FindComponent<GameOver>()!;
+        int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
+
+        var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.ChunksLaid, 0);
+        for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1f / 60f);
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A chunk's frame and the next (its pieces start then) are the laying's.
+            if (manager.ChunksLaid != chunks) laying = 2;
+            chunks = manager.ChunksLaid;
+            if (laying > 0) laying--;
+            else if (Deaths() > 0)
+            {
+                measured++;
+                bytes += frameBytes;
+            }
+            if (gameOver.gameOver) cardFrames++;
+        }
+
+        Assert.True(gameOver.gameOver, "the run did not end");
+        Assert.True(world.Figures.TryGetValue("continuesOffered", out var offered) && offered is > 0, "no continue was offered");
+        Assert.True(measured > 60 * 10, $"{measured} frames measured"); // the offer's ten seconds and the card
+        Assert.Equal(0, bytes);
+        Assert.Equal(100_000, world.Figures["bestSaved"]);
+        Assert.Equal(0, world.HookErrorCount);
+    }
+
 }
