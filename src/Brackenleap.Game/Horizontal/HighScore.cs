@@ -24,8 +24,10 @@ public sealed class HighScore : Component
     }
 
     // The text last made, kept: the card of a run that set no new best shows the one made before
-    // (the run scene makes the stored best's as it loads).
-    private static (float Best, string Text) _kept = (float.NaN, "");
+    // (the run scene makes the stored best's as it loads). One object, swapped whole, so worlds
+    // on other threads (tests) never read one best with another's text.
+    private sealed record KeptText(float Best, string Text);
+    private static KeptText _kept = new(float.NaN, "");
 
     /// <summary>The text for <paramref name="best"/>, "Highscore: 137".</summary>
     public static string TextFor(float best)
@@ -33,7 +35,7 @@ public sealed class HighScore : Component
         var kept = _kept;
         if (kept.Best.Equals(best)) return kept.Text;
         var text = HIGHSCORE_PRE_TEXT + FormatBest(best);
-        _kept = (best, text);
+        _kept = new KeptText(best, text);
         return text;
     }
 
