@@ -823,7 +823,10 @@ public sealed class PhysicsWorld2D
                 pair.RefreshManifold();
             }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
+            // The hook is the game's work, not the adapter's: its time is kept apart (the two clock
+            // reads stay on the adapter's side; the bench takes their cost out of the hooks' figure).
             var hookBytes = GC.GetAllocatedBytesForCurrentThread();
+            var hookStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (collision is null)
@@ -843,6 +846,8 @@ public sealed class PhysicsWorld2D
             {
                 _world.ReportHookError(c, e);
             }
+            Probe.HookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
+            Probe.HookCalls++;
             Probe.HookBytes += GC.GetAllocatedBytesForCurrentThread() - hookBytes;
         }
     }
@@ -1043,6 +1048,13 @@ public struct PhysicsStepProbe
     public long NearTicks;
     /// <summary>Handing enters, stays and exits to the components, their hooks included.</summary>
     public long DispatchTicks;
+    /// <summary>
+    /// Within <see cref="DispatchTicks"/>: from just before to just after each component's contact
+    /// hook, summed, and how many hooks were called. Each interval also holds one clock read, so a
+    /// reader who takes hooks out of the adapter's figure takes <see cref="HookCalls"/> times an
+    /// empty interval off them first (see the run bench).
+    /// </summary>
+    public long HookTicks, HookCalls;
     /// <summary>
     /// Bytes allocated in whole steps on the stepping thread; within them by the components'
     /// hooks; and within Aether's own step, less the near pairs' test (Aether's contact pool

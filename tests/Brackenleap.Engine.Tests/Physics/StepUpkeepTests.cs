@@ -226,6 +226,33 @@ public class StepUpkeepTests
     }
 
     [Fact]
+    public void The_probe_counts_every_hook_call_and_times_the_hooks_inside_the_dispatch()
+    {
+        // A seeker crossing tiles (trigger enters and exits, on both sides) and a body landing
+        // and resting on the ground (a collision enter, then stays).
+        var chaser = Box("chaser", new Vector2(-3, 0), new Vector2(1, 6), BodyType2D.Kinematic, trigger: true);
+        var tallies = new List<Tally> { chaser.AddComponent(new Tally()) };
+        for (var i = 0; i < 4; i++) tallies.Add(Box($"tile{i}", new Vector2(i * 2, 0), Vector2.One, BodyType2D.Kinematic).AddComponent(new Tally()));
+        Box("ground", new Vector2(-10, -4), new Vector2(6, 1));
+        tallies.Add(Box("faller", new Vector2(-10, -2f), Vector2.One, BodyType2D.Dynamic).AddComponent(new Tally()));
+        var before = _world.Physics.Probe;
+
+        var dt = _world.Time.FixedDeltaTime;
+        for (var i = 0; i < 120; i++)
+        {
+            chaser.Transform.Position = new Vector3(-3f + i * 0.1f, 0, 0);
+            _world.Physics.Step(dt);
+        }
+
+        var after = _world.Physics.Probe;
+        var heard = tallies.Sum(t => t.Enters + t.Stays + t.Exits);
+        Assert.True(heard > 100, $"only {heard} hook calls");
+        Assert.Equal(heard, after.HookCalls - before.HookCalls);
+        var hookTicks = after.HookTicks - before.HookTicks;
+        Assert.InRange(hookTicks, 1, after.DispatchTicks - before.DispatchTicks);
+    }
+
+    [Fact]
     public void The_depth_read_for_pose_copies_is_the_transforms_own_to_the_bit()
     {
         var random = new Random(11);
