@@ -67,6 +67,18 @@ public sealed class PhysicsWorld2D
     private Collider2D?[] _seekers = new Collider2D?[8];
     private int _seekerSlotsUsed, _seekerCount;
     private readonly Stack<int> _freeSeekerSlots = new();
+    // The same triggers packed in slot order: a run's flowers are such triggers for a moment when
+    // they wake, so the slots reach a hundred and more, and walking them all each step for the
+    // one or two live ones cost more than testing those.
+    private readonly List<Collider2D> _seekersInOrder = new(8);
+    /// <summary>
+    /// Each hand-tested trigger keeps what the broad phase holds around it (see <see cref="SeekerCandidates"/>)
+    /// and asks it again only when it leaves that box or something non-dynamic comes to stand in it.
+    /// Off, every step asks the broad phase anew (what the tests compare with).
+    /// </summary>
+    internal bool KeepsSeekerCandidates = true;
+    /// <summary>How far around a hand-tested trigger its kept candidates reach, in units (a tile is one).</summary>
+    internal const float SeekerMargin = 1f;
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
@@ -83,7 +95,6 @@ public sealed class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
-    private AABB _manualQueryBounds;
 
     internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
 
@@ -266,6 +277,7 @@ public sealed class PhysicsWorld2D
     {
         ApplyFilter(c.Fixture!, c.LayerOf);
         TriggerFlagChanged(c);
+        StandsAnew(c.Fixture!);
     }
 
     internal void ColliderDetaching(Collider2D c)
@@ -288,6 +300,7 @@ public sealed class PhysicsWorld2D
             if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
+        StandsAnew(body);
     }
 
     /// <summary>A body was switched off: Aether ended its contacts, and its near pairs end as they would have.</summary>
@@ -340,6 +353,9 @@ public sealed class PhysicsWorld2D
         _seekers[slot] = c;
         c.SeekerSlot = slot;
         _seekerCount++;
+        var at = _seekersInOrder.Count;
+        while (at > 0 && _seekersInOrder[at - 1].SeekerSlot > slot) at--;
+        _seekersInOrder.Insert(at, c);
     }
 
     // A freed slot first, so the slots walked each step stay packed; else the next one, growing the array.
@@ -354,6 +370,9 @@ public sealed class PhysicsWorld2D
     {
         var slot = c.SeekerSlot;
         if (slot < 0) return false;
+        _seekersInOrder.Remove(c);
+        // What it kept is not followed while it is no trigger of this kind.
+        if (c.Candidates is { } kept) kept.Valid = false;
         _seekers[slot] = null;
         _freeSeekerSlots.Push(slot);
         c.SeekerSlot = -1;
@@ -572,6 +591,29 @@ public sealed class PhysicsWorld2D
         public override void Update(float dt) => world.TestNearPairs();
     }
 
+    /// <summary>
+    /// What the broad phase held in a box around a hand-tested trigger when it was last asked.
+    /// While the trigger stays inside the box and nothing non-dynamic came to stand in it since, a
+    /// query made now would give only these, and fewer: the candidates are tested as kept.
+    /// </summary>
+    internal sealed class SeekerCandidates
+    {
+        /// <summary>Bounds closer than this count as reaching the box: the touching test has a tolerance (ten of Aether's epsilons), the box has far more.</summary>
+        private const float Slack = 0.01f;
+        public readonly List<Collider2D> Colliders = new(32);
+        public AABB Box;
+        public bool Valid;
+
+        /// <summary>The trigger's bounds lie inside the box with room to spare: whatever touches it reaches the box.</summary>
+        public bool Holds(ref AABB bounds) =>
+            bounds.LowerBound.X - Slack >= Box.LowerBound.X && bounds.LowerBound.Y - Slack >= Box.LowerBound.Y
+            && bounds.UpperBound.X + Slack <= Box.UpperBound.X && bounds.UpperBound.Y + Slack <= Box.UpperBound.Y;
+
+        public bool Reaches(ref AABB bounds) =>
+            bounds.LowerBound.X - Slack <= Box.UpperBound.X && bounds.UpperBound.X + Slack >= Box.LowerBound.X
+            && bounds.LowerBound.Y - Slack <= Box.UpperBound.Y && bounds.UpperBound.Y + Slack >= Box.LowerBound.Y;
+    }
+
     /// <summary>Two colliders, one a trigger, whose fattened bounds overlap in Aether's broad phase.</summary>
     internal sealed class NearPair
     {
@@ -640,8 +682,9 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < moving.Count; i++)
         {
             var rb = moving[i];
-            if (rb.AfterStep())
+            if (rb.AfterStep(out var placed))
             {
+                if (placed && _seekerCount > 0 && rb.BodyType != BodyType2D.Dynamic) StandsAnew(rb.NativeBody!);
                 moving[kept] = rb;
                 order[kept++] = order[i];
             }
@@ -656,24 +699,28 @@ public sealed class PhysicsWorld2D
 
     private void TestManualTriggers()
     {
-        // Nothing below calls game code, so the slots can be walked as they are. Marks on the colliders
+        // Nothing below calls game code, so the seekers can be walked as they are. Marks on the colliders
         // stand in for sets and pair lookups: a few dozen candidates every step, and hashing each
         // of them was most of this pass.
-        var seekers = _seekers;
-        for (var s = 0; s < _seekerSlotsUsed; s++)
+        var seekers = _seekersInOrder;
+        for (var s = 0; s < seekers.Count; s++)
         {
-            if (seekers[s] is not { } trigger) continue;
+            var trigger = seekers[s];
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
-            var pass = ++_pass;
-            var pairs = trigger.Pairs;
-            for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
-            _overlaps.Clear();
+            var kept = trigger.Candidates ??= new SeekerCandidates();
             var aabb = WorldBounds(f);
-            _manualQuerySubject = trigger;
-            _manualQueryBounds = aabb;
-            Native.QueryAABB(_manualQuery, ref aabb);
-            _manualQuerySubject = null;
+            var fresh = !KeepsSeekerCandidates || !kept.Valid || !kept.Holds(ref aabb);
+            if (fresh) FindCandidates(trigger, kept, ref aabb);
+            var pass = FindOverlaps(trigger, kept, ref aabb, out var newcomers);
+            if (newcomers > 1 && !fresh)
+            {
+                // Newcomers begin in the order the broad phase walks them, which its moves since
+                // the candidates were found may have changed: it is asked again for their order.
+                FindCandidates(trigger, kept, ref aabb);
+                pass = FindOverlaps(trigger, kept, ref aabb, out _);
+            }
+            var pairs = trigger.Pairs;
             for (var i = 0; i < _overlaps.Count; i++)
             {
                 var other = _overlaps[i];
@@ -693,37 +740,106 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    /// <summary>What the broad phase holds around the trigger now, in the order it walks them (a margin wide, unless candidates are not kept).</summary>
+    private void FindCandidates(Collider2D trigger, SeekerCandidates kept, ref AABB bounds)
+    {
+        var box = bounds;
+        if (KeepsSeekerCandidates)
+        {
+            box.LowerBound -= new AVec(SeekerMargin);
+            box.UpperBound += new AVec(SeekerMargin);
+        }
+        kept.Box = box;
+        kept.Valid = true;
+        kept.Colliders.Clear();
+        _manualQuerySubject = trigger;
+        Native.QueryAABB(_manualQuery, ref box);
+        _manualQuerySubject = null;
+    }
+
+    /// <summary>
+    /// Tests the trigger against its candidates: which overlap it now, in their order, into
+    /// <see cref="_overlaps"/>, and how many of them have no pair with it yet. A candidate the
+    /// broad phase would not give today can only stand apart from the trigger, so the answers are
+    /// those of a query made now.
+    /// </summary>
+    private int FindOverlaps(Collider2D trigger, SeekerCandidates kept, ref AABB bounds, out int newcomers)
+    {
+        var pass = ++_pass;
+        var pairs = trigger.Pairs;
+        for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
+        _overlaps.Clear();
+        newcomers = 0;
+        var own = trigger.Fixture!;
+        var ownBody = own.Body;
+        var candidates = kept.Colliders;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var other = candidates[i];
+            if (other.Fixture is not { } candidate) continue;
+            var body = candidate.Body;
+            if (body == ownBody) continue;
+            // Pairs with a dynamic body are the solver's to report.
+            if (body.BodyType == BodyType.Dynamic || !body.Enabled) continue;
+            if (!LayersCollide(trigger, other)) continue;
+            if (other.SeeksNonDynamic && other.Id < trigger.Id) continue; // each trigger pair once
+            if (other.SeenInPass == pass) continue;
+            bool touching;
+            if (trigger.IsAxisAlignedBox && other.IsAxisAlignedBox && ownBody.Rotation == 0f && body.Rotation == 0f)
+            {
+                // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
+                // dozen each step): their distance comes straight from their bounds, no GJK needed.
+                touching = BoxesTouch(bounds, own.Shape.Radius, other.UnrotatedBounds(body), candidate.Shape.Radius);
+            }
+            else
+            {
+                ownBody.GetTransform(out ATransform xfA);
+                body.GetTransform(out ATransform xfB);
+                touching = ShapeProxy.Overlap(trigger.Proxy, ref xfA, other.Proxy, ref xfB);
+            }
+            if (!touching) continue;
+            other.SeenInPass = pass;
+            _overlaps.Add(other);
+            if (other.PairedInPass != pass) newcomers++;
+        }
+        return pass;
+    }
+
     private static Collider2D Other(ContactPair pair, Collider2D self) => pair.A == self ? pair.B : pair.A;
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
-        var subject = _manualQuerySubject!;
-        var own = subject.Fixture!;
-        if (candidate.Body == own.Body || candidate.Tag is not Collider2D other) return true;
-        // Pairs with a dynamic body are the solver's to report.
-        if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
-        if (!LayersCollide(subject, other)) return true;
-        if (other.SeeksNonDynamic && other.Id < subject.Id) return true; // each trigger pair once
-        if (other.SeenInPass == _pass) return true;
-        bool touching;
-        if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
-        {
-            // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
-            // dozen each step): their distance comes straight from their bounds, no GJK needed.
-            touching = BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius);
-        }
-        else
-        {
-            own.Body.GetTransform(out ATransform xfA);
-            candidate.Body.GetTransform(out ATransform xfB);
-            touching = ShapeProxy.Overlap(subject.Proxy, ref xfA, other.Proxy, ref xfB);
-        }
-        if (touching)
-        {
-            other.SeenInPass = _pass;
-            _overlaps.Add(other);
-        }
+        if (candidate.Tag is Collider2D other) _manualQuerySubject!.Candidates!.Colliders.Add(other);
         return true;
+    }
+
+    /// <summary>
+    /// A non-dynamic body now stands somewhere new to the broad phase (moved, switched on, made
+    /// non-dynamic, given a collider): a hand-tested trigger whose kept box it reaches into asks
+    /// the broad phase again. One that left a box stays a candidate there, and tests apart.
+    /// </summary>
+    internal void StandsAnew(Body body)
+    {
+        if (_seekerCount == 0) return;
+        foreach (var f in body.FixtureList) StandsAnew(f);
+    }
+
+    private void StandsAnew(Fixture f)
+    {
+        if (_seekerCount == 0 || f.Body.BodyType == BodyType.Dynamic) return;
+        var seekers = _seekersInOrder;
+        var found = false;
+        AABB bounds = default;
+        for (var s = 0; s < seekers.Count; s++)
+        {
+            if (seekers[s].Candidates is not { Valid: true } kept || seekers[s].Fixture?.Body == f.Body) continue;
+            if (!found)
+            {
+                bounds = WorldBounds(f);
+                found = true;
+            }
+            if (kept.Reaches(ref bounds)) kept.Valid = false;
+        }
     }
 
     /// <summary>

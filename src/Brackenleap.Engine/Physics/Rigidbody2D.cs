@@ -230,6 +230,7 @@ public sealed class Rigidbody2D : Component
     {
         EnsureBody().Enabled = true;
         World.Physics.Stir(this);
+        World.Physics.StandsAnew(_body!);
         // Colliders that woke before this body sit on the shared static body; bring them over.
         foreach (var collider in GameObject.GetComponentsInChildren(_childColliders))
             if (collider.AttachedRigidbody != this && collider.IsAttached && collider.GetComponentInParent<Rigidbody2D>() == this)
@@ -261,6 +262,7 @@ public sealed class Rigidbody2D : Component
         var p = Transform.Position;
         _body.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f);
         _body.Awake = true;
+        World.Physics.StandsAnew(_body);
         _frozenPosition = new Vector2(p.X, p.Y);
         ResetInterpolation();
     }
@@ -299,10 +301,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>
     /// After a step: hold locked axes, remember the pose for interpolation, copy it to the
     /// transform. False when the body can no longer move by itself and shows its pose: it needs
-    /// no more copies until it is stirred.
+    /// no more copies until it is stirred. <paramref name="placed"/>: the body stands somewhere new.
     /// </summary>
-    internal bool AfterStep()
+    internal bool AfterStep(out bool placed)
     {
+        placed = false;
         var body = _body!;
         // A body switched off does not move (a crumbled tile back in its pool stays dynamic and
         // hidden, forty of them at a time); it is followed again when switched on.
@@ -329,6 +332,7 @@ public sealed class Rigidbody2D : Component
         _syncing = true;
         Transform.SetPoseFromPhysics(new Vector3(_currentPosition.X, _currentPosition.Y, z), _currentRotation);
         _syncing = false;
+        placed = true;
         return true;
     }
 }
