@@ -79,6 +79,7 @@ public sealed class PhysicsWorld2D
     internal bool KeepsSeekerCandidates = true;
     /// <summary>How far around a hand-tested trigger its kept candidates reach, in units (a tile is one).</summary>
     internal const float SeekerMargin = 1f;
+    private readonly Stack<SeekerCandidates> _candidatePool = new();
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
@@ -122,6 +123,7 @@ public sealed class PhysicsWorld2D
         // in the middle of play made garbage each time it reached a new high.
         for (var i = 0; i < 64; i++) _pairPool.Push(new ContactPair());
         for (var i = 0; i < 32; i++) _nearPool.Push(new NearPair());
+        for (var i = 0; i < 4; i++) _candidatePool.Push(new SeekerCandidates());
     }
 
     public Vector2 Gravity
@@ -371,8 +373,15 @@ public sealed class PhysicsWorld2D
         var slot = c.SeekerSlot;
         if (slot < 0) return false;
         _seekersInOrder.Remove(c);
-        // What it kept is not followed while it is no trigger of this kind.
-        if (c.Candidates is { } kept) kept.Valid = false;
+        // What it kept is not followed while it is no trigger of this kind, and goes back to the
+        // pool: shadows are such triggers for a while when they are made, in the middle of play.
+        if (c.Candidates is { } kept)
+        {
+            kept.Valid = false;
+            kept.Colliders.Clear();
+            _candidatePool.Push(kept);
+            c.Candidates = null;
+        }
         _seekers[slot] = null;
         _freeSeekerSlots.Push(slot);
         c.SeekerSlot = -1;
@@ -708,7 +717,7 @@ public sealed class PhysicsWorld2D
             var trigger = seekers[s];
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
-            var kept = trigger.Candidates ??= new SeekerCandidates();
+            var kept = trigger.Candidates ??= _candidatePool.Count > 0 ? _candidatePool.Pop() : new SeekerCandidates();
             var aabb = WorldBounds(f);
             var fresh = !KeepsSeekerCandidates || !kept.Valid || !kept.Holds(ref aabb);
             if (fresh) FindCandidates(trigger, kept, ref aabb);
@@ -821,7 +830,9 @@ public sealed class PhysicsWorld2D
     internal void StandsAnew(Body body)
     {
         if (_seekerCount == 0) return;
-        foreach (var f in body.FixtureList) StandsAnew(f);
+        // Indexed: the list's enumerator is an object, and moving tiles pass here every step.
+        var fixtures = body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++) StandsAnew(fixtures[i]);
     }
 
     private void StandsAnew(Fixture f)
