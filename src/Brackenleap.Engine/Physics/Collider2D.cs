@@ -147,7 +147,11 @@ public abstract class Collider2D : Component
         }
         _boxLower = lower;
         _boxUpper = upper;
+        BoxRadius = polygon.Radius;
     }
+
+    /// <summary>The polygon's skin, kept beside its bounds.</summary>
+    internal float BoxRadius { get; private set; }
 
     /// <summary>
     /// The polygon's bounds on an unrotated body, skin included: the same to the bit as Aether's
@@ -156,7 +160,7 @@ public abstract class Collider2D : Component
     internal AABB UnrotatedBounds(Body body)
     {
         var p = body.Position;
-        var r = new AVec(Fixture!.Shape.Radius);
+        var r = new AVec(BoxRadius);
         return new AABB { LowerBound = _boxLower + p - r, UpperBound = _boxUpper + p + r };
     }
 

@@ -781,6 +781,8 @@ public sealed class PhysicsWorld2D
         newcomers = 0;
         var own = trigger.Fixture!;
         var ownBody = own.Body;
+        var boxTrigger = trigger.IsAxisAlignedBox && ownBody.Rotation == 0f;
+        var ownRadius = own.Shape.Radius;
         var candidates = kept.Colliders;
         for (var i = 0; i < candidates.Count; i++)
         {
@@ -790,18 +792,21 @@ public sealed class PhysicsWorld2D
             if (body == ownBody) continue;
             // Pairs with a dynamic body are the solver's to report.
             if (body.BodyType == BodyType.Dynamic || !body.Enabled) continue;
-            if (!LayersCollide(trigger, other)) continue;
-            if (other.SeeksNonDynamic && other.Id < trigger.Id) continue; // each trigger pair once
-            if (other.SeenInPass == pass) continue;
             bool touching;
-            if (trigger.IsAxisAlignedBox && other.IsAxisAlignedBox && ownBody.Rotation == 0f && body.Rotation == 0f)
+            if (boxTrigger && other.IsAxisAlignedBox && body.Rotation == 0f)
             {
-                // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
-                // dozen each step): their distance comes straight from their bounds, no GJK needed.
-                touching = BoxesTouch(bounds, own.Shape.Radius, other.UnrotatedBounds(body), candidate.Shape.Radius);
+                // Two unrotated boxes (the chaser's column against ground and platform tiles, most
+                // candidates each step): their distance comes straight from their bounds, no GJK
+                // needed, and is asked first, before the candidate's layer and marks (its object and
+                // shape are left unread for the two in three that stand apart).
+                touching = BoxesTouch(bounds, ownRadius, other.UnrotatedBounds(body), other.BoxRadius)
+                    && LayersCollide(trigger, other) && !(other.SeeksNonDynamic && other.Id < trigger.Id) && other.SeenInPass != pass;
             }
             else
             {
+                if (!LayersCollide(trigger, other)) continue;
+                if (other.SeeksNonDynamic && other.Id < trigger.Id) continue; // each trigger pair once
+                if (other.SeenInPass == pass) continue;
                 ownBody.GetTransform(out ATransform xfA);
                 body.GetTransform(out ATransform xfB);
                 touching = ShapeProxy.Overlap(trigger.Proxy, ref xfA, other.Proxy, ref xfB);
