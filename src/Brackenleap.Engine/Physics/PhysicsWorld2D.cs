@@ -939,7 +939,9 @@ public sealed class PhysicsWorld2D
 
     private void SendTo(ContactPair pair, GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
-        if (!receiver.ActiveInHierarchy) return;
+        // Whether the object is active is asked once, at its first component that hears (it walks
+        // the parents, and most receivers have none): as before, before any of its hooks runs.
+        var asked = false;
         var components = receiver.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -947,6 +949,11 @@ public sealed class PhysicsWorld2D
             var hooks = c.Hooks;
             var hears = phase != ContactPhase.Stay ? hooks.Contacts : collision is null ? hooks.TriggerStay : hooks.CollisionStay;
             if (!hears || !c.Awoken || c.IsDestroyed) continue;
+            if (!asked)
+            {
+                if (!receiver.ActiveInHierarchy) return;
+                asked = true;
+            }
             _heard = true;
             // Both sides read the points as they were before any hook of this pair ran.
             if (_manifoldPending)
