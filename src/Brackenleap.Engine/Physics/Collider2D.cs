@@ -150,6 +150,9 @@ public abstract class Collider2D : Component
         BoxRadius = polygon.Radius;
     }
 
+    /// <summary>The polygon's vertex bounds in its body (no skin).</summary>
+    internal (AVec Lower, AVec Upper) CoreBox => (_boxLower, _boxUpper);
+
     /// <summary>The polygon's skin, kept beside its bounds.</summary>
     internal float BoxRadius { get; private set; }
 

@@ -570,7 +570,8 @@ public sealed class PhysicsWorld2D
             }
             ba.GetTransform(out ATransform xfA);
             bb.GetTransform(out ATransform xfB);
-            var touching = !ClearlyApart(fa, ref xfA, fb, ref xfB) && ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB);
+            var touching = !ClearlyApart(fa, ref xfA, fb, ref xfB)
+                && (CircleMeetsBox(near.A, ba, fb, ref xfB) ?? ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB));
             if (touching == near.Touching) continue;
             near.Touching = touching;
             if (touching) BeginNear(near);
@@ -592,6 +593,33 @@ public sealed class PhysicsWorld2D
         fb.Shape.ComputeAABB(out var b, ref xfB, 0);
         return a.LowerBound.X - b.UpperBound.X > margin || b.LowerBound.X - a.UpperBound.X > margin
             || a.LowerBound.Y - b.UpperBound.Y > margin || b.LowerBound.Y - a.UpperBound.Y > margin;
+    }
+
+    /// <summary>
+    /// A circle against an unrotated box, answered from the distance between the circle's centre
+    /// and the box's core, when it is clearly under or over the two skins together: the distance
+    /// test could only say the same (it rounds far below the band left either side, which grows
+    /// with the distance from the world's origin as floats coarsen). Null in the band: the
+    /// distance test answers. Most near pairs that touch are the runner over a flower's picking
+    /// area, every step it stays there.
+    /// </summary>
+    internal static bool? CircleMeetsBox(Collider2D box, Body boxBody, Fixture circleFixture, ref ATransform xfCircle)
+    {
+        if (!box.IsAxisAlignedBox || boxBody.Rotation != 0f || circleFixture.Shape is not CircleShape circle) return null;
+        var local = circle.Position;
+        var q = xfCircle.q;
+        var x = q.R * local.X - q.i * local.Y + xfCircle.p.X;
+        var y = q.i * local.X + q.R * local.Y + xfCircle.p.Y;
+        var p = boxBody.Position;
+        var (lower, upper) = box.CoreBox;
+        var dx = MathF.Max(0f, MathF.Max(lower.X + p.X - x, x - upper.X - p.X));
+        var dy = MathF.Max(0f, MathF.Max(lower.Y + p.Y - y, y - upper.Y - p.Y));
+        var distance = MathF.Sqrt(dx * dx + dy * dy);
+        var skins = circle.Radius + box.BoxRadius;
+        var band = 1e-3f + 2e-6f * MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        if (distance < skins - band) return true;
+        if (distance > skins + band) return false;
+        return null;
     }
 
     /// <summary>Runs the near pairs' test at its place in Aether's step.</summary>
