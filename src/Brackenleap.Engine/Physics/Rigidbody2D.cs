@@ -274,15 +274,6 @@ public sealed class Rigidbody2D : Component
         _previousRotation = _currentRotation = _body.Rotation * 180f / MathF.PI;
     }
 
-    /// <summary>
-    /// The z of <see cref="Transform.Position"/>, worked out step by step as it does, to the bit,
-    /// but without the turns and the x and y: a falling tile three levels deep paid two sine
-    /// pairs a step only to learn its depth.
-    /// </summary>
-    internal static float WorldZ(Transform t) => t.Parent is { } p ? WorldZ(p) + t.LocalPosition.Z * LossyScaleZ(p) : t.LocalPosition.Z;
-
-    private static float LossyScaleZ(Transform t) => t.Parent is { } p ? t.LocalScale.Z * LossyScaleZ(p) : t.LocalScale.Z;
-
     /// <summary>Before a step, for a body that does not fall by Aether's gravity: gravity with its scale, and locked axes lose their velocity.</summary>
     internal void BeforeStep(Vector2 gravity)
     {
@@ -328,9 +319,8 @@ public sealed class Rigidbody2D : Component
         _previousRotation = _currentRotation;
         _currentPosition = position;
         _currentRotation = rotation;
-        var z = WorldZ(Transform);
         _syncing = true;
-        Transform.SetPoseFromPhysics(new Vector3(_currentPosition.X, _currentPosition.Y, z), _currentRotation);
+        Transform.SetPoseFromPhysics(_currentPosition, _currentRotation);
         _syncing = false;
         placed = true;
         return true;

@@ -253,20 +253,41 @@ public class StepUpkeepTests
     }
 
     [Fact]
-    public void The_depth_read_for_pose_copies_is_the_transforms_own_to_the_bit()
+    public void A_pose_copied_from_physics_lands_as_setting_the_world_pose_does_to_the_bit()
     {
+        // Twin chains of turned, scaled and stacked parents: one placed through the transform's
+        // world position (at its depth as it reads now) and rotation, the other by the step's copy.
         var random = new Random(11);
         for (var chain = 0; chain < 200; chain++)
         {
-            var t = _world.CreateObject($"root{chain}").Transform;
-            t.Position = new Vector3(random.NextSingle() * 40f - 20f, 1f, random.NextSingle() * 8f - 4f);
-            for (var depth = random.Next(1, 5); depth > 0; depth--)
+            Transform? general = null, copied = null;
+            var root = new Vector3(random.NextSingle() * 40f - 20f, 1f, random.NextSingle() * 8f - 4f);
+            var links = Enumerable.Range(0, random.Next(0, 5)).Select(_ => (Scale: new Vector3(0.25f + random.NextSingle() * 3f, 0.5f + random.NextSingle(), 0.25f + random.NextSingle() * 3f),
+                Turn: random.NextSingle() * 360f, At: new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle() * 6f - 3f))).ToList();
+            foreach (var twin in new[] { 0, 1 })
             {
-                t.LocalScale = new Vector3(1f, 1f, 0.25f + random.NextSingle() * 3f);
-                t.LocalRotation = random.NextSingle() * 360f;
-                t = t.GameObject.CreateChild("c", new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle() * 6f - 3f)).Transform;
+                var t = _world.CreateObject($"root{chain}").Transform;
+                t.Position = root;
+                foreach (var link in links)
+                {
+                    t.LocalScale = link.Scale;
+                    t.LocalRotation = link.Turn;
+                    t = t.GameObject.CreateChild("c", link.At).Transform;
+                }
+                if (twin == 0) general = t;
+                else copied = t;
             }
-            Assert.Equal(BitConverter.SingleToInt32Bits(t.Position.Z), BitConverter.SingleToInt32Bits(Rigidbody2D.WorldZ(t)));
+            var world = new Vector2(random.NextSingle() * 30f - 15f, random.NextSingle() * 30f - 15f);
+            var turn = random.NextSingle() * 720f - 360f;
+
+            general!.Position = new Vector3(world, general.Position.Z);
+            general.Rotation = turn;
+            copied!.SetPoseFromPhysics(world, turn);
+
+            Assert.Equal(Bits(general.LocalPosition), Bits(copied.LocalPosition));
+            Assert.Equal(BitConverter.SingleToInt32Bits(general.LocalRotation), BitConverter.SingleToInt32Bits(copied.LocalRotation));
         }
+
+        static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 }
