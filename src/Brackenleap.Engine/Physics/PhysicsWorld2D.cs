@@ -637,7 +637,7 @@ public sealed class PhysicsWorld2D
     {
         /// <summary>Bounds closer than this count as reaching the box: the touching test has a tolerance (ten of Aether's epsilons), the box has far more.</summary>
         private const float Slack = 0.01f;
-        public readonly List<Collider2D> Colliders = new(32);
+        public readonly List<Candidate> Colliders = new(32);
         public AABB Box;
         public bool Valid;
 
@@ -650,6 +650,13 @@ public sealed class PhysicsWorld2D
             bounds.LowerBound.X - Slack <= Box.UpperBound.X && bounds.UpperBound.X + Slack >= Box.LowerBound.X
             && bounds.LowerBound.Y - Slack <= Box.UpperBound.Y && bounds.UpperBound.Y + Slack >= Box.LowerBound.Y;
     }
+
+    /// <summary>
+    /// A kept candidate, with the bounds it had when it was found if it was an unrotated box: while
+    /// the candidates stand, a box that did not touch by those bounds cannot touch now (had it
+    /// moved, been laid again or switched on where it could, they would have been found anew).
+    /// </summary>
+    internal readonly record struct Candidate(Collider2D Collider, AABB Bounds, float Radius, bool Boxed);
 
     /// <summary>Two colliders, one a trigger, whose fattened bounds overlap in Aether's broad phase.</summary>
     internal sealed class NearPair
@@ -811,10 +818,14 @@ public sealed class PhysicsWorld2D
         var ownBody = own.Body;
         var boxTrigger = trigger.IsAxisAlignedBox && ownBody.Rotation == 0f;
         var ownRadius = own.Shape.Radius;
-        var candidates = kept.Colliders;
-        for (var i = 0; i < candidates.Count; i++)
+        var candidates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept.Colliders);
+        for (var i = 0; i < candidates.Length; i++)
         {
-            var other = candidates[i];
+            ref readonly var entry = ref candidates[i];
+            // Most candidates stand apart from the trigger as they stood when found: they are passed
+            // over without reading the collider, its fixture or its body (cold in a window).
+            if (boxTrigger && entry.Boxed && !BoxesTouch(bounds, ownRadius, entry.Bounds, entry.Radius)) continue;
+            var other = entry.Collider;
             if (other.Fixture is not { } candidate) continue;
             var body = candidate.Body;
             if (body == ownBody) continue;
@@ -851,7 +862,10 @@ public sealed class PhysicsWorld2D
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
-        if (candidate.Tag is Collider2D other) _manualQuerySubject!.Candidates!.Colliders.Add(other);
+        if (candidate.Tag is not Collider2D other) return true;
+        var body = candidate.Body;
+        var boxed = other.Fixture == candidate && other.IsAxisAlignedBox && body.Rotation == 0f;
+        _manualQuerySubject!.Candidates!.Colliders.Add(boxed ? new Candidate(other, other.UnrotatedBounds(body), other.BoxRadius, true) : new Candidate(other, default, 0f, false));
         return true;
     }
 
