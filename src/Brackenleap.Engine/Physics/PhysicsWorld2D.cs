@@ -80,6 +80,9 @@ public sealed class PhysicsWorld2D
     /// <summary>How far around a hand-tested trigger its kept candidates reach, in units (a tile is one).</summary>
     internal const float SeekerMargin = 1f;
     private readonly Stack<SeekerCandidates> _candidatePool = new();
+    private readonly List<Collider2D> _newcomerOrder = new(16);
+    private int _newcomerPass;
+    private readonly QueryReportFixtureDelegate _newcomerQuery;
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
@@ -115,6 +118,7 @@ public sealed class PhysicsWorld2D
         // moment near pairs are tested, so that they see the same poses and the same new pairs.
         Native.Add(new NearPairPass(this));
         _manualQuery = ManualTriggerCandidate;
+        _newcomerQuery = NewcomerInOrder;
         _pointCallback = PointCallback;
         _circleCallback = CircleCallback;
         _rayCallback = RayCallback;
@@ -757,10 +761,11 @@ public sealed class PhysicsWorld2D
             var fresh = !KeepsSeekerCandidates || !kept.Valid || !kept.Holds(ref aabb);
             if (fresh) FindCandidates(trigger, kept, ref aabb);
             var pass = FindOverlaps(trigger, kept, ref aabb, out var newcomers);
-            if (newcomers > 1 && !fresh)
+            // Newcomers begin in the order the broad phase walks them, which its moves since the
+            // candidates were found may have changed: it is asked for their order, over their
+            // own bounds only (a stack of tiles the column reaches at once, a few times a second).
+            if (newcomers > 1 && !fresh && !OrderNewcomers(pass, newcomers))
             {
-                // Newcomers begin in the order the broad phase walks them, which its moves since
-                // the candidates were found may have changed: it is asked again for their order.
                 FindCandidates(trigger, kept, ref aabb);
                 pass = FindOverlaps(trigger, kept, ref aabb, out _);
             }
@@ -859,6 +864,38 @@ public sealed class PhysicsWorld2D
     }
 
     private static Collider2D Other(ContactPair pair, Collider2D self) => pair.A == self ? pair.B : pair.A;
+
+    /// <summary>
+    /// Leaves in <see cref="_overlaps"/> only the pass's newcomers, in the order the broad phase
+    /// walks them now. Its walk reaches each leaf in the same order whatever box it is asked
+    /// about, as long as the box overlaps the leaf: the box here holds each newcomer's bounds.
+    /// False (the overlaps left as they were) should it not give each newcomer once.
+    /// </summary>
+    private bool OrderNewcomers(int pass, int newcomers)
+    {
+        var box = new AABB { LowerBound = new AVec(float.MaxValue), UpperBound = new AVec(float.MinValue) };
+        for (var i = 0; i < _overlaps.Count; i++)
+        {
+            var other = _overlaps[i];
+            if (other.PairedInPass == pass) continue;
+            var bounds = WorldBounds(other.Fixture!);
+            box.LowerBound = new AVec(MathF.Min(box.LowerBound.X, bounds.LowerBound.X), MathF.Min(box.LowerBound.Y, bounds.LowerBound.Y));
+            box.UpperBound = new AVec(MathF.Max(box.UpperBound.X, bounds.UpperBound.X), MathF.Max(box.UpperBound.Y, bounds.UpperBound.Y));
+        }
+        _newcomerPass = pass;
+        _newcomerOrder.Clear();
+        Native.QueryAABB(_newcomerQuery, ref box);
+        if (_newcomerOrder.Count != newcomers) return false;
+        _overlaps.Clear();
+        _overlaps.AddRange(_newcomerOrder);
+        return true;
+    }
+
+    private bool NewcomerInOrder(Fixture fixture)
+    {
+        if (fixture.Tag is Collider2D c && c.Fixture == fixture && c.SeenInPass == _newcomerPass && c.PairedInPass != _newcomerPass) _newcomerOrder.Add(c);
+        return true;
+    }
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
