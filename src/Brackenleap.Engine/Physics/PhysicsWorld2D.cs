@@ -574,7 +574,7 @@ public sealed class PhysicsWorld2D
             }
             ba.GetTransform(out ATransform xfA);
             bb.GetTransform(out ATransform xfB);
-            var touching = !ClearlyApart(fa, ref xfA, fb, ref xfB)
+            var touching = !ClearlyApart(near.A, fa, ref xfA, near.B, fb, ref xfB)
                 && (CircleMeetsBox(near.A, ba, fb, ref xfB) ?? ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB));
             if (touching == near.Touching) continue;
             near.Touching = touching;
@@ -590,13 +590,21 @@ public sealed class PhysicsWorld2D
     /// tolerance, so it could only say they do not touch: many near pairs are a body passing
     /// beside a tile or a pickup, and the bounds cost a fraction of the distance test.
     /// </summary>
-    private static bool ClearlyApart(Fixture fa, ref ATransform xfA, Fixture fb, ref ATransform xfB)
+    private static bool ClearlyApart(Collider2D ca, Fixture fa, ref ATransform xfA, Collider2D cb, Fixture fb, ref ATransform xfB)
     {
         const float margin = 1e-3f;
-        fa.Shape.ComputeAABB(out var a, ref xfA, 0);
-        fb.Shape.ComputeAABB(out var b, ref xfB, 0);
+        var a = Bounds(ca, fa, ref xfA);
+        var b = Bounds(cb, fb, ref xfB);
         return a.LowerBound.X - b.UpperBound.X > margin || b.LowerBound.X - a.UpperBound.X > margin
             || a.LowerBound.Y - b.UpperBound.Y > margin || b.LowerBound.Y - a.UpperBound.Y > margin;
+    }
+
+    // An unrotated box's bounds come from its kept box, without its vertex list (two more objects to read).
+    private static AABB Bounds(Collider2D c, Fixture f, ref ATransform xf)
+    {
+        if (c.IsAxisAlignedBox && f.Body.Rotation == 0f) return c.UnrotatedBounds(f.Body);
+        f.Shape.ComputeAABB(out var bounds, ref xf, 0);
+        return bounds;
     }
 
     /// <summary>
