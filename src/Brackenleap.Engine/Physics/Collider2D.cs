@@ -30,6 +30,8 @@ public abstract class Collider2D : Component
     internal bool SeeksNonDynamic => SeekerSlot >= 0;
     /// <summary>Its slot among the world's hand-tested triggers, or -1.</summary>
     internal int SeekerSlot = -1;
+    /// <summary>The world's count of changes when this collider last moved, lost its fixture or changed its standing (see <see cref="PhysicsWorld2D.SeekerCandidates"/>).</summary>
+    internal long ChangedAt;
     /// <summary>What the broad phase held around it, while it is such a trigger (made at its first test).</summary>
     internal PhysicsWorld2D.SeekerCandidates? Candidates;
     /// <summary>The last hand-made trigger pass that found this collider overlapping its trigger.</summary>

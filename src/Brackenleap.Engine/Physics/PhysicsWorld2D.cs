@@ -80,6 +80,8 @@ public sealed class PhysicsWorld2D
     /// <summary>How far around a hand-tested trigger its kept candidates reach, in units (a tile is one).</summary>
     internal const float SeekerMargin = 1f;
     private readonly Stack<SeekerCandidates> _candidatePool = new();
+    /// <summary>Counts changes to colliders that kept candidates may hold (see <see cref="CandidateChanged"/>).</summary>
+    private long _changes;
     private readonly List<Collider2D> _newcomerOrder = new(16);
     private int _newcomerPass;
     private readonly QueryReportFixtureDelegate _newcomerQuery;
@@ -254,6 +256,7 @@ public sealed class PhysicsWorld2D
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c)
             {
+                CandidateChanged(c);
                 DropPairsOf(c);
                 DropNearOf(c, endTouching: false);
             }
@@ -288,6 +291,7 @@ public sealed class PhysicsWorld2D
 
     internal void ColliderDetaching(Collider2D c)
     {
+        CandidateChanged(c);
         RemoveSeeker(c);
         DropPairsOf(c);
         DropNearOf(c, endTouching: false);
@@ -306,6 +310,7 @@ public sealed class PhysicsWorld2D
             if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
+        // Kept candidates that hold it are found anew (it is theirs to end or begin now).
         StandsAnew(body);
     }
 
@@ -314,7 +319,11 @@ public sealed class PhysicsWorld2D
     {
         if (rb.NativeBody is not { } body) return;
         foreach (var f in body.FixtureList)
-            if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
+            if (f.Tag is Collider2D c)
+            {
+                CandidateChanged(c);
+                DropNearOf(c, endTouching: true);
+            }
     }
 
     /// <summary>A collider became a trigger or stopped being one while attached.</summary>
@@ -381,8 +390,7 @@ public sealed class PhysicsWorld2D
         // pool: shadows are such triggers for a while when they are made, in the middle of play.
         if (c.Candidates is { } kept)
         {
-            kept.Valid = false;
-            kept.Colliders.Clear();
+            kept.Clear();
             _candidatePool.Push(kept);
             c.Candidates = null;
         }
@@ -652,11 +660,19 @@ public sealed class PhysicsWorld2D
         public readonly List<Candidate> Colliders = new(32);
         public AABB Box;
         public bool Valid;
+        /// <summary>The count of changes when they were found: a candidate changed since is tested in full.</summary>
+        public long FoundAt;
 
         /// <summary>The trigger's bounds lie inside the box with room to spare: whatever touches it reaches the box.</summary>
         public bool Holds(ref AABB bounds) =>
             bounds.LowerBound.X - Slack >= Box.LowerBound.X && bounds.LowerBound.Y - Slack >= Box.LowerBound.Y
             && bounds.UpperBound.X + Slack <= Box.UpperBound.X && bounds.UpperBound.Y + Slack <= Box.UpperBound.Y;
+
+        public void Clear()
+        {
+            Valid = false;
+            Colliders.Clear();
+        }
 
         public bool Reaches(ref AABB bounds) =>
             bounds.LowerBound.X - Slack <= Box.UpperBound.X && bounds.UpperBound.X + Slack >= Box.LowerBound.X
@@ -668,7 +684,17 @@ public sealed class PhysicsWorld2D
     /// the candidates stand, a box that did not touch by those bounds cannot touch now (had it
     /// moved, been laid again or switched on where it could, they would have been found anew).
     /// </summary>
-    internal readonly record struct Candidate(Collider2D Collider, AABB Bounds, float Radius, bool Boxed);
+    internal readonly record struct Candidate(Collider2D Collider, AABB Bounds, float Radius, CandidateKind Kind);
+
+    internal enum CandidateKind
+    {
+        /// <summary>Tested in full each step.</summary>
+        Full,
+        /// <summary>An unrotated box on a standing body: its kept bounds are its bounds while the candidates stand.</summary>
+        Boxed,
+        /// <summary>On a dynamic body: never met by hand while the candidates stand (it would have to change its type).</summary>
+        Left,
+    }
 
     /// <summary>Two colliders, one a trigger, whose fattened bounds overlap in Aether's broad phase.</summary>
     internal sealed class NearPair
@@ -806,9 +832,10 @@ public sealed class PhysicsWorld2D
             box.LowerBound -= new AVec(SeekerMargin);
             box.UpperBound += new AVec(SeekerMargin);
         }
+        kept.Clear();
         kept.Box = box;
         kept.Valid = true;
-        kept.Colliders.Clear();
+        kept.FoundAt = _changes;
         _manualQuerySubject = trigger;
         Native.QueryAABB(_manualQuery, ref box);
         _manualQuerySubject = null;
@@ -835,33 +862,39 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < candidates.Length; i++)
         {
             ref readonly var entry = ref candidates[i];
-            // Most candidates stand apart from the trigger as they stood when found: they are passed
-            // over without reading the collider, its fixture or its body (cold in a window).
-            if (boxTrigger && entry.Boxed && !BoxesTouch(bounds, ownRadius, entry.Bounds, entry.Radius)) continue;
+            if (entry.Kind == CandidateKind.Left) continue;
             var other = entry.Collider;
-            if (other.Fixture is not { } candidate) continue;
-            var body = candidate.Body;
-            if (body == ownBody) continue;
-            // Pairs with a dynamic body are the solver's to report.
-            if (body.BodyType == BodyType.Dynamic || !body.Enabled) continue;
             bool touching;
-            if (boxTrigger && other.IsAxisAlignedBox && body.Rotation == 0f)
+            var boxed = boxTrigger && entry.Kind == CandidateKind.Boxed;
+            // Two unrotated boxes (the chaser's column against ground and platform tiles, most
+            // candidates each step): their distance comes straight from their bounds, no GJK
+            // needed. One that stood apart by the bounds it was found with stands apart now (had
+            // it moved where it could touch, the candidates would have been found anew), and is
+            // passed over without reading its collider, fixture or body.
+            if (boxed && !BoxesTouch(bounds, ownRadius, entry.Bounds, entry.Radius)) continue;
+            if (boxed && other.ChangedAt <= kept.FoundAt)
             {
-                // Two unrotated boxes (the chaser's column against ground and platform tiles, most
-                // candidates each step): their distance comes straight from their bounds, no GJK
-                // needed, and is asked first, before the candidate's layer and marks (its object and
-                // shape are left unread for the two in three that stand apart).
-                touching = BoxesTouch(bounds, ownRadius, other.UnrotatedBounds(body), other.BoxRadius)
-                    && LayersCollide(trigger, other) && !(other.SeeksNonDynamic && other.Id < trigger.Id) && other.SeenInPass != pass;
+                // Unchanged since it was found: its fixture, body and bounds are as they were.
+                touching = LayersCollide(trigger, other) && !(other.SeeksNonDynamic && other.Id < trigger.Id) && other.SeenInPass != pass;
             }
             else
             {
+                if (other.Fixture is not { } candidate) continue;
+                var body = candidate.Body;
+                if (body == ownBody) continue;
+                // Pairs with a dynamic body are the solver's to report.
+                if (body.BodyType == BodyType.Dynamic || !body.Enabled) continue;
                 if (!LayersCollide(trigger, other)) continue;
                 if (other.SeeksNonDynamic && other.Id < trigger.Id) continue; // each trigger pair once
                 if (other.SeenInPass == pass) continue;
-                ownBody.GetTransform(out ATransform xfA);
-                body.GetTransform(out ATransform xfB);
-                touching = ShapeProxy.Overlap(trigger.Proxy, ref xfA, other.Proxy, ref xfB);
+                if (boxTrigger && other.IsAxisAlignedBox && body.Rotation == 0f)
+                    touching = BoxesTouch(bounds, ownRadius, other.UnrotatedBounds(body), other.BoxRadius);
+                else
+                {
+                    ownBody.GetTransform(out ATransform xfA);
+                    body.GetTransform(out ATransform xfB);
+                    touching = ShapeProxy.Overlap(trigger.Proxy, ref xfA, other.Proxy, ref xfB);
+                }
             }
             if (!touching) continue;
             other.SeenInPass = pass;
@@ -908,9 +941,15 @@ public sealed class PhysicsWorld2D
     private bool ManualTriggerCandidate(Fixture candidate)
     {
         if (candidate.Tag is not Collider2D other) return true;
+        var subject = _manualQuerySubject!;
         var body = candidate.Body;
-        var boxed = other.Fixture == candidate && other.IsAxisAlignedBox && body.Rotation == 0f;
-        _manualQuerySubject!.Candidates!.Colliders.Add(boxed ? new Candidate(other, other.UnrotatedBounds(body), other.BoxRadius, true) : new Candidate(other, default, 0f, false));
+        // Its own body's colliders are never met, and it moves them every step: they are not kept.
+        if (body == subject.Fixture!.Body) return true;
+        var entry = other.Fixture != candidate ? new Candidate(other, default, 0f, CandidateKind.Full)
+            : body.BodyType == BodyType.Dynamic ? new Candidate(other, default, 0f, CandidateKind.Left)
+            : other.IsAxisAlignedBox && body.Rotation == 0f ? new Candidate(other, other.UnrotatedBounds(body), other.BoxRadius, CandidateKind.Boxed)
+            : new Candidate(other, default, 0f, CandidateKind.Full);
+        subject.Candidates!.Colliders.Add(entry);
         return true;
     }
 
@@ -919,6 +958,13 @@ public sealed class PhysicsWorld2D
     /// non-dynamic, given a collider): a hand-tested trigger whose kept box it reaches into asks
     /// the broad phase again. One that left a box stays a candidate there, and tests apart.
     /// </summary>
+    /// <summary>
+    /// The collider moved, lost its fixture, was switched off, destroyed or changed its type: where
+    /// it is a kept candidate, what was kept of its bounds and standing no longer holds, and it is
+    /// tested in full again (a move into a trigger's box has the candidates found anew besides).
+    /// </summary>
+    private void CandidateChanged(Collider2D c) => c.ChangedAt = ++_changes;
+
     internal void StandsAnew(Body body)
     {
         if (_seekerCount == 0) return;
@@ -929,7 +975,9 @@ public sealed class PhysicsWorld2D
 
     private void StandsAnew(Fixture f)
     {
-        if (_seekerCount == 0 || f.Body.BodyType == BodyType.Dynamic) return;
+        if (_seekerCount == 0) return;
+        if (f.Tag is Collider2D c) CandidateChanged(c);
+        if (f.Body.BodyType == BodyType.Dynamic) return;
         var seekers = _seekersInOrder;
         var found = false;
         AABB bounds = default;
