@@ -657,7 +657,8 @@ public sealed class PhysicsWorld2D
     {
         /// <summary>Bounds closer than this count as reaching the box: the touching test has a tolerance (ten of Aether's epsilons), the box has far more.</summary>
         private const float Slack = 0.01f;
-        public readonly List<Candidate> Colliders = new(32);
+        // Room for a tall column over a crowded stretch: at 32 it grew once in the middle of a run.
+        public readonly List<Candidate> Colliders = new(64);
         public AABB Box;
         public bool Valid;
         /// <summary>The count of changes when they were found: a candidate changed since is tested in full.</summary>
