@@ -54,6 +54,24 @@ internal sealed class PlayProbe : IFrameRenderer
     private bool _previousJudged;
     public readonly List<double> FlushMicros = new(1_000);
     public readonly StyleFigures Ground = new("ground"), Cloud = new("cloud");
+    /// <summary>A few back-to-back clock read pairs after every frame, in play's own conditions (cold caches in a window).</summary>
+    private long _clockPairTicks, _clockPairs, _clockSink;
+
+    /// <summary>What a <see cref="Stopwatch.GetTimestamp"/> pair costs on this machine, in ticks: the physics step reads one around each contact hook.</summary>
+    public double ClockPairTicks => _clockPairs == 0 ? 0 : _clockPairTicks / (double)_clockPairs;
+
+    private void MeasureClockPairs()
+    {
+        const int pairs = 8;
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < pairs; i++)
+        {
+            var a = Stopwatch.GetTimestamp();
+            _clockSink += Stopwatch.GetTimestamp() - a;
+        }
+        _clockPairTicks += Stopwatch.GetTimestamp() - started;
+        _clockPairs += pairs;
+    }
     public int PeakObjects, PeakBodies;
 
     /// <summary>List every steady frame that allocated, with what happened in it (<c>--alloc-frames</c>).</summary>
@@ -137,6 +155,8 @@ internal sealed class PlayProbe : IFrameRenderer
             _flushesSeen = flushes;
             if (_framesSinceLoad >= SettlingFrames) FlushMicros.Add(_world.Preferences.LastTimedFlushTicks * 1e6 / Stopwatch.Frequency);
         }
+
+        MeasureClockPairs();
 
         var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 || parts > 0 ? FrameKind.Chunk : FrameKind.Steady;
         _framesSinceLoad++;
@@ -263,7 +283,9 @@ internal readonly record struct ChunkFrame(int Run, int Frame, int Chunks, Chunk
 internal sealed class StyleFigures(string name)
 {
     public readonly string Name = name;
-    public long Steps, StepTicks, NativeTicks, GravityTicks, PoseTicks, NonDynamicTicks, NearTicks, DispatchTicks;
+    public long Steps, StepTicks, NativeTicks, GravityTicks, PoseTicks, NonDynamicTicks, NearTicks, DispatchTicks, HookTicks, HookCalls;
+    /// <summary>The cost of one clock read pair (set before the report): taken off each hook call's interval, so the reads stay on the adapter's side.</summary>
+    public double ClockPairTicks;
     public long DynamicBodies, MovingBodies, Pairs, NearPairs, Seekers;
 
     public void Add(PhysicsStepProbe before, PhysicsStepProbe after)
@@ -276,6 +298,8 @@ internal sealed class StyleFigures(string name)
         GravityTicks += after.GravityTicks - before.GravityTicks;
         NearTicks += after.NearTicks - before.NearTicks;
         DispatchTicks += after.DispatchTicks - before.DispatchTicks;
+        HookTicks += after.HookTicks - before.HookTicks;
+        HookCalls += after.HookCalls - before.HookCalls;
         DynamicBodies += after.DynamicBodies - before.DynamicBodies;
         MovingBodies += after.MovingBodies - before.MovingBodies;
         Pairs += after.Pairs - before.Pairs;
@@ -288,15 +312,27 @@ internal sealed class StyleFigures(string name)
     public string Counts => $"{Mean(DynamicBodies):F1} dynamic, {Mean(MovingBodies):F1} copied, {Mean(Pairs):F1} touching pairs, {Mean(NearPairs):F1} near pairs with a trigger, {Mean(Seekers):F1} hand-tested triggers";
 
 
-    private double PerStep(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
+    private double PerStep(double ticks) => Steps == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / Steps;
     public double StepMicros => PerStep(StepTicks);
     public double NativeMicros => PerStep(NativeTicks);
-    public double AdapterMicros => PerStep(StepTicks - NativeTicks);
+    /// <summary>
+    /// The components' contact hooks themselves: the time between the clock reads around each call,
+    /// less a whole read pair's cost per call (more than the one read that falls inside an interval),
+    /// so that what timing the hooks costs is all counted as the adapter's.
+    /// </summary>
+    private double HookNetTicks => Math.Max(0, HookTicks - HookCalls * ClockPairTicks);
+    public double HookMicros => PerStep(HookNetTicks);
+    public double HookCallsPerStep => Steps == 0 ? 0 : HookCalls / (double)Steps;
+    /// <summary>What reading the clock around the hooks costs a step, counted in the adapter's figure.</summary>
+    public double HookClockMicros => PerStep(HookCalls * ClockPairTicks);
+    /// <summary>The engine step less Aether's own step and less the components' hooks.</summary>
+    public double AdapterMicros => PerStep(StepTicks - NativeTicks - HookNetTicks);
     public double PoseMicros => PerStep(PoseTicks);
     public double NonDynamicMicros => PerStep(NonDynamicTicks);
     public double GravityMicros => PerStep(GravityTicks);
     public double NearMicros => PerStep(NearTicks);
-    public double DispatchMicros => PerStep(DispatchTicks);
+    /// <summary>Handing pairs to the components, without the hooks themselves.</summary>
+    public double DispatchMicros => PerStep(DispatchTicks - HookNetTicks);
     /// <summary>What the parts leave: the probe's own clock reads and the adapter's lines between them.</summary>
     public double OtherMicros => PerStep(StepTicks - NativeTicks - GravityTicks - PoseTicks - NonDynamicTicks - NearTicks - DispatchTicks);
 }

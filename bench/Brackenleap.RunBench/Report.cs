@@ -1,3 +1,4 @@
+using System.Diagnostics;
 namespace Brackenleap.RunBench;
 
 /// <summary>Prints the figures and, for every goal, the figure, the goal and whether it was met.</summary>
@@ -19,13 +20,17 @@ internal static class Report
             Console.WriteLine($"    of which in the physics step: the adapter {PerFrame(p.SteadyPhysicsBytes - p.SteadyHookBytes - p.SteadyAetherBytes):F1} B per steady frame, Aether's own step {PerFrame(p.SteadyAetherBytes):F1} B, the components' contact hooks it calls {PerFrame(p.SteadyHookBytes):F1} B");
         }
         PrintAllocFrames(p);
+        var clockPair = p.ClockPairTicks;
         foreach (var s in new[] { p.Ground, p.Cloud })
         {
             if (s.Steps == 0) continue;
+            s.ClockPairTicks = clockPair;
             Console.WriteLine($"  physics, {s.Name} stage: engine step {s.StepMicros:F1} µs, Aether's World.Step {s.NativeMicros:F1} µs ({s.StepMicros / s.NativeMicros:F2}x), " +
-                $"adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which gravity {s.GravityMicros:F1}, near pairs with a trigger {s.NearMicros:F1}, pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, contact callbacks with the components' hooks {s.DispatchMicros:F1}, rest {s.OtherMicros:F1} µs; {s.Steps} steps");
-            Console.WriteLine($"    per step: {s.Counts}");
+                $"the components' contact hooks {s.HookMicros:F1} µs, adapter's own work {s.AdapterMicros:F1} µs ({s.AdapterMicros / s.NativeMicros:F2}x Aether), of which gravity {s.GravityMicros:F1}, near pairs with a trigger {s.NearMicros:F1}, pose copies {s.PoseMicros:F1}, non-dynamic triggers {s.NonDynamicMicros:F1}, contact callbacks {s.DispatchMicros:F1}, rest {s.OtherMicros:F1} µs; {s.Steps} steps");
+            Console.WriteLine($"    per step: {s.Counts}, {s.HookCallsPerStep:F2} hook calls (timing them {s.HookClockMicros:F2} µs, at {clockPair * 1e9 / Stopwatch.Frequency:F0} ns a clock read pair, counted as the adapter's)");
         }
+        if (p.Ground.Steps + p.Cloud.Steps > 0)
+            Console.WriteLine("    the adapter's work leaves out Aether's World.Step (but counts the near pairs' test that runs inside it) and the components' contact hooks (each call's timed interval less a whole clock pair's cost, so timing them is the adapter's)");
         if (window && p.FrameIntervalMillis.Count > 0)
         {
             // The window holds 60 frames a second; a frame that starts more than a millisecond late was missed.

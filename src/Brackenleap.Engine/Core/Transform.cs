@@ -158,10 +158,49 @@ public sealed class Transform
 
     internal void RemoveChildLink(Transform child) => _children.Remove(child);
 
-    /// <summary>The physics sync writes poses through here so the body is not told to move to where it already is.</summary>
-    internal void SetPoseFromPhysics(Vector3 worldPosition, float worldRotation)
+    /// <summary>
+    /// The physics sync writes poses through here so the body is not told to move to where it
+    /// already is: as setting <see cref="Position"/> (x and y, at the world depth it has) and
+    /// <see cref="Rotation"/> would, to the bit, but with the parents' world pose worked out once
+    /// (reading Position, Rotation and LossyScale apart walks the parents again for each, and a
+    /// falling tile two levels down paid that every step).
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector2 world, float worldRotation)
     {
-        _localPosition = Parent is null ? worldPosition : Parent.InverseTransformPoint(worldPosition);
-        _localRotation = Parent is null ? worldRotation : worldRotation - Parent.Rotation;
+        if (Parent is not { } parent)
+        {
+            _localPosition = new Vector3(world.X, world.Y, _localPosition.Z);
+            _localRotation = worldRotation;
+            return;
+        }
+        parent.WorldPose(out var position, out var rotation, out var scale);
+        var offset = new Vector3(world.X, world.Y, position.Z + _localPosition.Z * scale.Z) - position;
+        var radians = -rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(radians);
+        var rotated = new Vector3(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos, offset.Z);
+        _localPosition = new Vector3(
+            scale.X == 0f ? 0f : rotated.X / scale.X,
+            scale.Y == 0f ? 0f : rotated.Y / scale.Y,
+            scale.Z == 0f ? 0f : rotated.Z / scale.Z);
+        _localRotation = worldRotation - rotation;
+    }
+
+    /// <summary>Position, Rotation and LossyScale in one walk up the parents, each as those properties work it out.</summary>
+    private void WorldPose(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        if (Parent is not { } parent)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        parent.WorldPose(out var parentPosition, out var parentRotation, out var parentScale);
+        var scaled = _localPosition * parentScale;
+        var radians = parentRotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(radians);
+        position = parentPosition + new Vector3(scaled.X * cos - scaled.Y * sin, scaled.X * sin + scaled.Y * cos, scaled.Z);
+        rotation = parentRotation + _localRotation;
+        scale = _localScale * parentScale;
     }
 }

@@ -30,6 +30,10 @@ public abstract class Collider2D : Component
     internal bool SeeksNonDynamic => SeekerSlot >= 0;
     /// <summary>Its slot among the world's hand-tested triggers, or -1.</summary>
     internal int SeekerSlot = -1;
+    /// <summary>The world's count of changes when this collider last moved, lost its fixture or changed its standing (see <see cref="PhysicsWorld2D.SeekerCandidates"/>).</summary>
+    internal long ChangedAt;
+    /// <summary>What the broad phase held around it, while it is such a trigger (made at its first test).</summary>
+    internal PhysicsWorld2D.SeekerCandidates? Candidates;
     /// <summary>The last hand-made trigger pass that found this collider overlapping its trigger.</summary>
     internal int SeenInPass;
     /// <summary>The last hand-made trigger pass whose trigger already had a pair with this collider.</summary>
@@ -129,6 +133,42 @@ public abstract class Collider2D : Component
     /// <summary>An unrotated box in its body (set when its shape is made): overlap tests can use its bounds.</summary>
     internal bool IsAxisAlignedBox { get; private protected set; }
 
+    // The shape's vertex bounds in its body, for an unrotated body's bounds without turning each vertex.
+    private AVec _boxLower, _boxUpper;
+
+    private void KeepBox(Shape shape)
+    {
+        if (shape is not PolygonShape polygon) return;
+        var vertices = polygon.Vertices;
+        AVec lower = vertices[0], upper = lower;
+        for (var i = 1; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            lower = new AVec(MathF.Min(lower.X, v.X), MathF.Min(lower.Y, v.Y));
+            upper = new AVec(MathF.Max(upper.X, v.X), MathF.Max(upper.Y, v.Y));
+        }
+        _boxLower = lower;
+        _boxUpper = upper;
+        BoxRadius = polygon.Radius;
+    }
+
+    /// <summary>The polygon's vertex bounds in its body (no skin).</summary>
+    internal (AVec Lower, AVec Upper) CoreBox => (_boxLower, _boxUpper);
+
+    /// <summary>The polygon's skin, kept beside its bounds.</summary>
+    internal float BoxRadius { get; private set; }
+
+    /// <summary>
+    /// The polygon's bounds on an unrotated body, skin included: the same to the bit as Aether's
+    /// own (a turn of zero leaves each vertex as it is, and adding the body's place keeps their order).
+    /// </summary>
+    internal AABB UnrotatedBounds(Body body)
+    {
+        var p = body.Position;
+        var r = new AVec(BoxRadius);
+        return new AABB { LowerBound = _boxLower + p - r, UpperBound = _boxUpper + p + r };
+    }
+
     /// <summary>World-space bounds, for queries and for cameras.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
     {
@@ -214,6 +254,7 @@ public abstract class Collider2D : Component
         }
         _place = place;
         Proxy.Refresh(fixture.Shape);
+        KeepBox(fixture.Shape);
         fixture.Tag = this;
         fixture.IsSensor = _isTrigger;
         fixture.Friction = _friction;

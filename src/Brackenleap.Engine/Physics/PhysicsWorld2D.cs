@@ -67,6 +67,24 @@ public sealed class PhysicsWorld2D
     private Collider2D?[] _seekers = new Collider2D?[8];
     private int _seekerSlotsUsed, _seekerCount;
     private readonly Stack<int> _freeSeekerSlots = new();
+    // The same triggers packed in slot order: a run's flowers are such triggers for a moment when
+    // they wake, so the slots reach a hundred and more, and walking them all each step for the
+    // one or two live ones cost more than testing those.
+    private readonly List<Collider2D> _seekersInOrder = new(8);
+    /// <summary>
+    /// Each hand-tested trigger keeps what the broad phase holds around it (see <see cref="SeekerCandidates"/>)
+    /// and asks it again only when it leaves that box or something non-dynamic comes to stand in it.
+    /// Off, every step asks the broad phase anew (what the tests compare with).
+    /// </summary>
+    internal bool KeepsSeekerCandidates = true;
+    /// <summary>How far around a hand-tested trigger its kept candidates reach, in units (a tile is one).</summary>
+    internal const float SeekerMargin = 1f;
+    private readonly Stack<SeekerCandidates> _candidatePool = new();
+    /// <summary>Counts changes to colliders that kept candidates may hold (see <see cref="CandidateChanged"/>).</summary>
+    private long _changes;
+    private readonly List<Collider2D> _newcomerOrder = new(16);
+    private int _newcomerPass;
+    private readonly QueryReportFixtureDelegate _newcomerQuery;
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
     private readonly List<Collider2D> _overlaps = [];
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
@@ -83,7 +101,6 @@ public sealed class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
     private Collider2D? _manualQuerySubject;
-    private AABB _manualQueryBounds;
 
     internal readonly nkast.Aether.Physics2D.Dynamics.World Native;
 
@@ -103,6 +120,7 @@ public sealed class PhysicsWorld2D
         // moment near pairs are tested, so that they see the same poses and the same new pairs.
         Native.Add(new NearPairPass(this));
         _manualQuery = ManualTriggerCandidate;
+        _newcomerQuery = NewcomerInOrder;
         _pointCallback = PointCallback;
         _circleCallback = CircleCallback;
         _rayCallback = RayCallback;
@@ -111,6 +129,7 @@ public sealed class PhysicsWorld2D
         // in the middle of play made garbage each time it reached a new high.
         for (var i = 0; i < 64; i++) _pairPool.Push(new ContactPair());
         for (var i = 0; i < 32; i++) _nearPool.Push(new NearPair());
+        for (var i = 0; i < 4; i++) _candidatePool.Push(new SeekerCandidates());
     }
 
     public Vector2 Gravity
@@ -237,6 +256,7 @@ public sealed class PhysicsWorld2D
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c)
             {
+                CandidateChanged(c);
                 DropPairsOf(c);
                 DropNearOf(c, endTouching: false);
             }
@@ -266,10 +286,12 @@ public sealed class PhysicsWorld2D
     {
         ApplyFilter(c.Fixture!, c.LayerOf);
         TriggerFlagChanged(c);
+        StandsAnew(c.Fixture!);
     }
 
     internal void ColliderDetaching(Collider2D c)
     {
+        CandidateChanged(c);
         RemoveSeeker(c);
         DropPairsOf(c);
         DropNearOf(c, endTouching: false);
@@ -288,6 +310,8 @@ public sealed class PhysicsWorld2D
             if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider2D c) TriggerFlagChanged(c);
+        // Kept candidates that hold it are found anew (it is theirs to end or begin now).
+        StandsAnew(body);
     }
 
     /// <summary>A body was switched off: Aether ended its contacts, and its near pairs end as they would have.</summary>
@@ -295,7 +319,11 @@ public sealed class PhysicsWorld2D
     {
         if (rb.NativeBody is not { } body) return;
         foreach (var f in body.FixtureList)
-            if (f.Tag is Collider2D c) DropNearOf(c, endTouching: true);
+            if (f.Tag is Collider2D c)
+            {
+                CandidateChanged(c);
+                DropNearOf(c, endTouching: true);
+            }
     }
 
     /// <summary>A collider became a trigger or stopped being one while attached.</summary>
@@ -340,6 +368,9 @@ public sealed class PhysicsWorld2D
         _seekers[slot] = c;
         c.SeekerSlot = slot;
         _seekerCount++;
+        var at = _seekersInOrder.Count;
+        while (at > 0 && _seekersInOrder[at - 1].SeekerSlot > slot) at--;
+        _seekersInOrder.Insert(at, c);
     }
 
     // A freed slot first, so the slots walked each step stay packed; else the next one, growing the array.
@@ -354,6 +385,15 @@ public sealed class PhysicsWorld2D
     {
         var slot = c.SeekerSlot;
         if (slot < 0) return false;
+        _seekersInOrder.Remove(c);
+        // What it kept is not followed while it is no trigger of this kind, and goes back to the
+        // pool: shadows are such triggers for a while when they are made, in the middle of play.
+        if (c.Candidates is { } kept)
+        {
+            kept.Clear();
+            _candidatePool.Push(kept);
+            c.Candidates = null;
+        }
         _seekers[slot] = null;
         _freeSeekerSlots.Push(slot);
         c.SeekerSlot = -1;
@@ -542,7 +582,8 @@ public sealed class PhysicsWorld2D
             }
             ba.GetTransform(out ATransform xfA);
             bb.GetTransform(out ATransform xfB);
-            var touching = !ClearlyApart(fa, ref xfA, fb, ref xfB) && ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB);
+            var touching = !ClearlyApart(near.A, fa, ref xfA, near.B, fb, ref xfB)
+                && (CircleMeetsBox(near.A, ba, fb, ref xfB) ?? ShapeProxy.Overlap(near.A.Proxy, ref xfA, near.B.Proxy, ref xfB));
             if (touching == near.Touching) continue;
             near.Touching = touching;
             if (touching) BeginNear(near);
@@ -557,19 +598,103 @@ public sealed class PhysicsWorld2D
     /// tolerance, so it could only say they do not touch: many near pairs are a body passing
     /// beside a tile or a pickup, and the bounds cost a fraction of the distance test.
     /// </summary>
-    private static bool ClearlyApart(Fixture fa, ref ATransform xfA, Fixture fb, ref ATransform xfB)
+    private static bool ClearlyApart(Collider2D ca, Fixture fa, ref ATransform xfA, Collider2D cb, Fixture fb, ref ATransform xfB)
     {
         const float margin = 1e-3f;
-        fa.Shape.ComputeAABB(out var a, ref xfA, 0);
-        fb.Shape.ComputeAABB(out var b, ref xfB, 0);
+        var a = Bounds(ca, fa, ref xfA);
+        var b = Bounds(cb, fb, ref xfB);
         return a.LowerBound.X - b.UpperBound.X > margin || b.LowerBound.X - a.UpperBound.X > margin
             || a.LowerBound.Y - b.UpperBound.Y > margin || b.LowerBound.Y - a.UpperBound.Y > margin;
+    }
+
+    // An unrotated box's bounds come from its kept box, without its vertex list (two more objects to read).
+    private static AABB Bounds(Collider2D c, Fixture f, ref ATransform xf)
+    {
+        if (c.IsAxisAlignedBox && f.Body.Rotation == 0f) return c.UnrotatedBounds(f.Body);
+        f.Shape.ComputeAABB(out var bounds, ref xf, 0);
+        return bounds;
+    }
+
+    /// <summary>
+    /// A circle against an unrotated box, answered from the distance between the circle's centre
+    /// and the box's core, when it is clearly under or over the two skins together: the distance
+    /// test could only say the same (it rounds far below the band left either side, which grows
+    /// with the distance from the world's origin as floats coarsen). Null in the band: the
+    /// distance test answers. Most near pairs that touch are the runner over a flower's picking
+    /// area, every step it stays there.
+    /// </summary>
+    internal static bool? CircleMeetsBox(Collider2D box, Body boxBody, Fixture circleFixture, ref ATransform xfCircle)
+    {
+        if (!box.IsAxisAlignedBox || boxBody.Rotation != 0f || circleFixture.Shape is not CircleShape circle) return null;
+        var local = circle.Position;
+        var q = xfCircle.q;
+        var x = q.R * local.X - q.i * local.Y + xfCircle.p.X;
+        var y = q.i * local.X + q.R * local.Y + xfCircle.p.Y;
+        var p = boxBody.Position;
+        var (lower, upper) = box.CoreBox;
+        var dx = MathF.Max(0f, MathF.Max(lower.X + p.X - x, x - upper.X - p.X));
+        var dy = MathF.Max(0f, MathF.Max(lower.Y + p.Y - y, y - upper.Y - p.Y));
+        var distance = MathF.Sqrt(dx * dx + dy * dy);
+        var skins = circle.Radius + box.BoxRadius;
+        var band = 1e-3f + 2e-6f * MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        if (distance < skins - band) return true;
+        if (distance > skins + band) return false;
+        return null;
     }
 
     /// <summary>Runs the near pairs' test at its place in Aether's step.</summary>
     private sealed class NearPairPass(PhysicsWorld2D world) : nkast.Aether.Physics2D.Controllers.Controller
     {
         public override void Update(float dt) => world.TestNearPairs();
+    }
+
+    /// <summary>
+    /// What the broad phase held in a box around a hand-tested trigger when it was last asked.
+    /// While the trigger stays inside the box and nothing non-dynamic came to stand in it since, a
+    /// query made now would give only these, and fewer: the candidates are tested as kept.
+    /// </summary>
+    internal sealed class SeekerCandidates
+    {
+        /// <summary>Bounds closer than this count as reaching the box: the touching test has a tolerance (ten of Aether's epsilons), the box has far more.</summary>
+        private const float Slack = 0.01f;
+        // Room for a tall column over a crowded stretch: at 32 it grew once in the middle of a run.
+        public readonly List<Candidate> Colliders = new(64);
+        public AABB Box;
+        public bool Valid;
+        /// <summary>The count of changes when they were found: a candidate changed since is tested in full.</summary>
+        public long FoundAt;
+
+        /// <summary>The trigger's bounds lie inside the box with room to spare: whatever touches it reaches the box.</summary>
+        public bool Holds(ref AABB bounds) =>
+            bounds.LowerBound.X - Slack >= Box.LowerBound.X && bounds.LowerBound.Y - Slack >= Box.LowerBound.Y
+            && bounds.UpperBound.X + Slack <= Box.UpperBound.X && bounds.UpperBound.Y + Slack <= Box.UpperBound.Y;
+
+        public void Clear()
+        {
+            Valid = false;
+            Colliders.Clear();
+        }
+
+        public bool Reaches(ref AABB bounds) =>
+            bounds.LowerBound.X - Slack <= Box.UpperBound.X && bounds.UpperBound.X + Slack >= Box.LowerBound.X
+            && bounds.LowerBound.Y - Slack <= Box.UpperBound.Y && bounds.UpperBound.Y + Slack >= Box.LowerBound.Y;
+    }
+
+    /// <summary>
+    /// A kept candidate, with the bounds it had when it was found if it was an unrotated box: while
+    /// the candidates stand, a box that did not touch by those bounds cannot touch now (had it
+    /// moved, been laid again or switched on where it could, they would have been found anew).
+    /// </summary>
+    internal readonly record struct Candidate(Collider2D Collider, AABB Bounds, float Radius, CandidateKind Kind);
+
+    internal enum CandidateKind
+    {
+        /// <summary>Tested in full each step.</summary>
+        Full,
+        /// <summary>An unrotated box on a standing body: its kept bounds are its bounds while the candidates stand.</summary>
+        Boxed,
+        /// <summary>On a dynamic body: never met by hand while the candidates stand (it would have to change its type).</summary>
+        Left,
     }
 
     /// <summary>Two colliders, one a trigger, whose fattened bounds overlap in Aether's broad phase.</summary>
@@ -640,8 +765,9 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < moving.Count; i++)
         {
             var rb = moving[i];
-            if (rb.AfterStep())
+            if (rb.AfterStep(out var placed))
             {
+                if (placed && _seekerCount > 0 && rb.BodyType != BodyType2D.Dynamic) StandsAnew(rb.NativeBody!);
                 moving[kept] = rb;
                 order[kept++] = order[i];
             }
@@ -656,24 +782,29 @@ public sealed class PhysicsWorld2D
 
     private void TestManualTriggers()
     {
-        // Nothing below calls game code, so the slots can be walked as they are. Marks on the colliders
+        // Nothing below calls game code, so the seekers can be walked as they are. Marks on the colliders
         // stand in for sets and pair lookups: a few dozen candidates every step, and hashing each
         // of them was most of this pass.
-        var seekers = _seekers;
-        for (var s = 0; s < _seekerSlotsUsed; s++)
+        var seekers = _seekersInOrder;
+        for (var s = 0; s < seekers.Count; s++)
         {
-            if (seekers[s] is not { } trigger) continue;
+            var trigger = seekers[s];
             var f = trigger.Fixture;
             if (f is null || !f.Body.Enabled) continue;
-            var pass = ++_pass;
-            var pairs = trigger.Pairs;
-            for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
-            _overlaps.Clear();
+            var kept = trigger.Candidates ??= _candidatePool.Count > 0 ? _candidatePool.Pop() : new SeekerCandidates();
             var aabb = WorldBounds(f);
-            _manualQuerySubject = trigger;
-            _manualQueryBounds = aabb;
-            Native.QueryAABB(_manualQuery, ref aabb);
-            _manualQuerySubject = null;
+            var fresh = !KeepsSeekerCandidates || !kept.Valid || !kept.Holds(ref aabb);
+            if (fresh) FindCandidates(trigger, kept, ref aabb);
+            var pass = FindOverlaps(trigger, kept, ref aabb, out var newcomers);
+            // Newcomers begin in the order the broad phase walks them, which its moves since the
+            // candidates were found may have changed: it is asked for their order, over their
+            // own bounds only (a stack of tiles the column reaches at once, a few times a second).
+            if (newcomers > 1 && !fresh && !OrderNewcomers(pass, newcomers))
+            {
+                FindCandidates(trigger, kept, ref aabb);
+                pass = FindOverlaps(trigger, kept, ref aabb, out _);
+            }
+            var pairs = trigger.Pairs;
             for (var i = 0; i < _overlaps.Count; i++)
             {
                 var other = _overlaps[i];
@@ -693,37 +824,174 @@ public sealed class PhysicsWorld2D
         }
     }
 
+    /// <summary>What the broad phase holds around the trigger now, in the order it walks them (a margin wide, unless candidates are not kept).</summary>
+    private void FindCandidates(Collider2D trigger, SeekerCandidates kept, ref AABB bounds)
+    {
+        var box = bounds;
+        if (KeepsSeekerCandidates)
+        {
+            box.LowerBound -= new AVec(SeekerMargin);
+            box.UpperBound += new AVec(SeekerMargin);
+        }
+        kept.Clear();
+        kept.Box = box;
+        kept.Valid = true;
+        kept.FoundAt = _changes;
+        _manualQuerySubject = trigger;
+        Native.QueryAABB(_manualQuery, ref box);
+        _manualQuerySubject = null;
+    }
+
+    /// <summary>
+    /// Tests the trigger against its candidates: which overlap it now, in their order, into
+    /// <see cref="_overlaps"/>, and how many of them have no pair with it yet. A candidate the
+    /// broad phase would not give today can only stand apart from the trigger, so the answers are
+    /// those of a query made now.
+    /// </summary>
+    private int FindOverlaps(Collider2D trigger, SeekerCandidates kept, ref AABB bounds, out int newcomers)
+    {
+        var pass = ++_pass;
+        var pairs = trigger.Pairs;
+        for (var i = 0; i < pairs.Count; i++) Other(pairs[i], trigger).PairedInPass = pass;
+        _overlaps.Clear();
+        newcomers = 0;
+        var own = trigger.Fixture!;
+        var ownBody = own.Body;
+        var boxTrigger = trigger.IsAxisAlignedBox && ownBody.Rotation == 0f;
+        var ownRadius = own.Shape.Radius;
+        var candidates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept.Colliders);
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            ref readonly var entry = ref candidates[i];
+            if (entry.Kind == CandidateKind.Left) continue;
+            var other = entry.Collider;
+            bool touching;
+            var boxed = boxTrigger && entry.Kind == CandidateKind.Boxed;
+            // Two unrotated boxes (the chaser's column against ground and platform tiles, most
+            // candidates each step): their distance comes straight from their bounds, no GJK
+            // needed. One that stood apart by the bounds it was found with stands apart now (had
+            // it moved where it could touch, the candidates would have been found anew), and is
+            // passed over without reading its collider, fixture or body.
+            if (boxed && !BoxesTouch(bounds, ownRadius, entry.Bounds, entry.Radius)) continue;
+            if (boxed && other.ChangedAt <= kept.FoundAt)
+            {
+                // Unchanged since it was found: its fixture, body and bounds are as they were.
+                touching = LayersCollide(trigger, other) && !(other.SeeksNonDynamic && other.Id < trigger.Id) && other.SeenInPass != pass;
+            }
+            else
+            {
+                if (other.Fixture is not { } candidate) continue;
+                var body = candidate.Body;
+                if (body == ownBody) continue;
+                // Pairs with a dynamic body are the solver's to report.
+                if (body.BodyType == BodyType.Dynamic || !body.Enabled) continue;
+                if (!LayersCollide(trigger, other)) continue;
+                if (other.SeeksNonDynamic && other.Id < trigger.Id) continue; // each trigger pair once
+                if (other.SeenInPass == pass) continue;
+                if (boxTrigger && other.IsAxisAlignedBox && body.Rotation == 0f)
+                    touching = BoxesTouch(bounds, ownRadius, other.UnrotatedBounds(body), other.BoxRadius);
+                else
+                {
+                    ownBody.GetTransform(out ATransform xfA);
+                    body.GetTransform(out ATransform xfB);
+                    touching = ShapeProxy.Overlap(trigger.Proxy, ref xfA, other.Proxy, ref xfB);
+                }
+            }
+            if (!touching) continue;
+            other.SeenInPass = pass;
+            _overlaps.Add(other);
+            if (other.PairedInPass != pass) newcomers++;
+        }
+        return pass;
+    }
+
     private static Collider2D Other(ContactPair pair, Collider2D self) => pair.A == self ? pair.B : pair.A;
+
+    /// <summary>
+    /// Leaves in <see cref="_overlaps"/> only the pass's newcomers, in the order the broad phase
+    /// walks them now. Its walk reaches each leaf in the same order whatever box it is asked
+    /// about, as long as the box overlaps the leaf: the box here holds each newcomer's bounds.
+    /// False (the overlaps left as they were) should it not give each newcomer once.
+    /// </summary>
+    private bool OrderNewcomers(int pass, int newcomers)
+    {
+        var box = new AABB { LowerBound = new AVec(float.MaxValue), UpperBound = new AVec(float.MinValue) };
+        for (var i = 0; i < _overlaps.Count; i++)
+        {
+            var other = _overlaps[i];
+            if (other.PairedInPass == pass) continue;
+            var bounds = WorldBounds(other.Fixture!);
+            box.LowerBound = new AVec(MathF.Min(box.LowerBound.X, bounds.LowerBound.X), MathF.Min(box.LowerBound.Y, bounds.LowerBound.Y));
+            box.UpperBound = new AVec(MathF.Max(box.UpperBound.X, bounds.UpperBound.X), MathF.Max(box.UpperBound.Y, bounds.UpperBound.Y));
+        }
+        _newcomerPass = pass;
+        _newcomerOrder.Clear();
+        Native.QueryAABB(_newcomerQuery, ref box);
+        if (_newcomerOrder.Count != newcomers) return false;
+        _overlaps.Clear();
+        _overlaps.AddRange(_newcomerOrder);
+        return true;
+    }
+
+    private bool NewcomerInOrder(Fixture fixture)
+    {
+        if (fixture.Tag is Collider2D c && c.Fixture == fixture && c.SeenInPass == _newcomerPass && c.PairedInPass != _newcomerPass) _newcomerOrder.Add(c);
+        return true;
+    }
 
     private bool ManualTriggerCandidate(Fixture candidate)
     {
+        if (candidate.Tag is not Collider2D other) return true;
         var subject = _manualQuerySubject!;
-        var own = subject.Fixture!;
-        if (candidate.Body == own.Body || candidate.Tag is not Collider2D other) return true;
-        // Pairs with a dynamic body are the solver's to report.
-        if (candidate.Body.BodyType == BodyType.Dynamic || !candidate.Body.Enabled) return true;
-        if (!LayersCollide(subject, other)) return true;
-        if (other.SeeksNonDynamic && other.Id < subject.Id) return true; // each trigger pair once
-        if (other.SeenInPass == _pass) return true;
-        bool touching;
-        if (subject.IsAxisAlignedBox && other.IsAxisAlignedBox && own.Body.Rotation == 0f && candidate.Body.Rotation == 0f)
-        {
-            // Two unrotated boxes (the chaser's column against ground and platform tiles, a few
-            // dozen each step): their distance comes straight from their bounds, no GJK needed.
-            touching = BoxesTouch(_manualQueryBounds, own.Shape.Radius, WorldBounds(candidate), candidate.Shape.Radius);
-        }
-        else
-        {
-            own.Body.GetTransform(out ATransform xfA);
-            candidate.Body.GetTransform(out ATransform xfB);
-            touching = ShapeProxy.Overlap(subject.Proxy, ref xfA, other.Proxy, ref xfB);
-        }
-        if (touching)
-        {
-            other.SeenInPass = _pass;
-            _overlaps.Add(other);
-        }
+        var body = candidate.Body;
+        // Its own body's colliders are never met, and it moves them every step: they are not kept.
+        if (body == subject.Fixture!.Body) return true;
+        var entry = other.Fixture != candidate ? new Candidate(other, default, 0f, CandidateKind.Full)
+            : body.BodyType == BodyType.Dynamic ? new Candidate(other, default, 0f, CandidateKind.Left)
+            : other.IsAxisAlignedBox && body.Rotation == 0f ? new Candidate(other, other.UnrotatedBounds(body), other.BoxRadius, CandidateKind.Boxed)
+            : new Candidate(other, default, 0f, CandidateKind.Full);
+        subject.Candidates!.Colliders.Add(entry);
         return true;
+    }
+
+    /// <summary>
+    /// A non-dynamic body now stands somewhere new to the broad phase (moved, switched on, made
+    /// non-dynamic, given a collider): a hand-tested trigger whose kept box it reaches into asks
+    /// the broad phase again. One that left a box stays a candidate there, and tests apart.
+    /// </summary>
+    /// <summary>
+    /// The collider moved, lost its fixture, was switched off, destroyed or changed its type: where
+    /// it is a kept candidate, what was kept of its bounds and standing no longer holds, and it is
+    /// tested in full again (a move into a trigger's box has the candidates found anew besides).
+    /// </summary>
+    private void CandidateChanged(Collider2D c) => c.ChangedAt = ++_changes;
+
+    internal void StandsAnew(Body body)
+    {
+        if (_seekerCount == 0) return;
+        // Indexed: the list's enumerator is an object, and moving tiles pass here every step.
+        var fixtures = body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++) StandsAnew(fixtures[i]);
+    }
+
+    private void StandsAnew(Fixture f)
+    {
+        if (_seekerCount == 0) return;
+        if (f.Tag is Collider2D c) CandidateChanged(c);
+        if (f.Body.BodyType == BodyType.Dynamic) return;
+        var seekers = _seekersInOrder;
+        var found = false;
+        AABB bounds = default;
+        for (var s = 0; s < seekers.Count; s++)
+        {
+            if (seekers[s].Candidates is not { Valid: true } kept || seekers[s].Fixture?.Body == f.Body) continue;
+            if (!found)
+            {
+                bounds = WorldBounds(f);
+                found = true;
+            }
+            if (kept.Reaches(ref bounds)) kept.Valid = false;
+        }
     }
 
     /// <summary>
@@ -807,7 +1075,9 @@ public sealed class PhysicsWorld2D
 
     private void SendTo(ContactPair pair, GameObject receiver, Collider2D other, Collision2D? collision, ContactPhase phase)
     {
-        if (!receiver.ActiveInHierarchy) return;
+        // Whether the object is active is asked once, at its first component that hears (it walks
+        // the parents, and most receivers have none): as before, before any of its hooks runs.
+        var asked = false;
         var components = receiver.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -815,6 +1085,11 @@ public sealed class PhysicsWorld2D
             var hooks = c.Hooks;
             var hears = phase != ContactPhase.Stay ? hooks.Contacts : collision is null ? hooks.TriggerStay : hooks.CollisionStay;
             if (!hears || !c.Awoken || c.IsDestroyed) continue;
+            if (!asked)
+            {
+                if (!receiver.ActiveInHierarchy) return;
+                asked = true;
+            }
             _heard = true;
             // Both sides read the points as they were before any hook of this pair ran.
             if (_manifoldPending)
@@ -823,7 +1098,10 @@ public sealed class PhysicsWorld2D
                 pair.RefreshManifold();
             }
             // Called directly rather than through a delegate: stays arrive every step and must not allocate.
+            // The hook is the game's work, not the adapter's: its time is kept apart (the two clock
+            // reads stay on the adapter's side; the bench takes their cost out of the hooks' figure).
             var hookBytes = GC.GetAllocatedBytesForCurrentThread();
+            var hookStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (collision is null)
@@ -843,6 +1121,8 @@ public sealed class PhysicsWorld2D
             {
                 _world.ReportHookError(c, e);
             }
+            Probe.HookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
+            Probe.HookCalls++;
             Probe.HookBytes += GC.GetAllocatedBytesForCurrentThread() - hookBytes;
         }
     }
@@ -1043,6 +1323,13 @@ public struct PhysicsStepProbe
     public long NearTicks;
     /// <summary>Handing enters, stays and exits to the components, their hooks included.</summary>
     public long DispatchTicks;
+    /// <summary>
+    /// Within <see cref="DispatchTicks"/>: from just before to just after each component's contact
+    /// hook, summed, and how many hooks were called. Each interval also holds one clock read, so a
+    /// reader who takes hooks out of the adapter's figure takes <see cref="HookCalls"/> times an
+    /// empty interval off them first (see the run bench).
+    /// </summary>
+    public long HookTicks, HookCalls;
     /// <summary>
     /// Bytes allocated in whole steps on the stepping thread; within them by the components'
     /// hooks; and within Aether's own step, less the near pairs' test (Aether's contact pool

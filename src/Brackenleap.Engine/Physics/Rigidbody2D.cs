@@ -230,6 +230,7 @@ public sealed class Rigidbody2D : Component
     {
         EnsureBody().Enabled = true;
         World.Physics.Stir(this);
+        World.Physics.StandsAnew(_body!);
         // Colliders that woke before this body sit on the shared static body; bring them over.
         foreach (var collider in GameObject.GetComponentsInChildren(_childColliders))
             if (collider.AttachedRigidbody != this && collider.IsAttached && collider.GetComponentInParent<Rigidbody2D>() == this)
@@ -261,6 +262,7 @@ public sealed class Rigidbody2D : Component
         var p = Transform.Position;
         _body.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * MathF.PI / 180f);
         _body.Awake = true;
+        World.Physics.StandsAnew(_body);
         _frozenPosition = new Vector2(p.X, p.Y);
         ResetInterpolation();
     }
@@ -271,15 +273,6 @@ public sealed class Rigidbody2D : Component
         _previousPosition = _currentPosition = _body.Position.ToNumerics();
         _previousRotation = _currentRotation = _body.Rotation * 180f / MathF.PI;
     }
-
-    /// <summary>
-    /// The z of <see cref="Transform.Position"/>, worked out step by step as it does, to the bit,
-    /// but without the turns and the x and y: a falling tile three levels deep paid two sine
-    /// pairs a step only to learn its depth.
-    /// </summary>
-    internal static float WorldZ(Transform t) => t.Parent is { } p ? WorldZ(p) + t.LocalPosition.Z * LossyScaleZ(p) : t.LocalPosition.Z;
-
-    private static float LossyScaleZ(Transform t) => t.Parent is { } p ? t.LocalScale.Z * LossyScaleZ(p) : t.LocalScale.Z;
 
     /// <summary>Before a step, for a body that does not fall by Aether's gravity: gravity with its scale, and locked axes lose their velocity.</summary>
     internal void BeforeStep(Vector2 gravity)
@@ -299,10 +292,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>
     /// After a step: hold locked axes, remember the pose for interpolation, copy it to the
     /// transform. False when the body can no longer move by itself and shows its pose: it needs
-    /// no more copies until it is stirred.
+    /// no more copies until it is stirred. <paramref name="placed"/>: the body stands somewhere new.
     /// </summary>
-    internal bool AfterStep()
+    internal bool AfterStep(out bool placed)
     {
+        placed = false;
         var body = _body!;
         // A body switched off does not move (a crumbled tile back in its pool stays dynamic and
         // hidden, forty of them at a time); it is followed again when switched on.
@@ -325,10 +319,10 @@ public sealed class Rigidbody2D : Component
         _previousRotation = _currentRotation;
         _currentPosition = position;
         _currentRotation = rotation;
-        var z = WorldZ(Transform);
         _syncing = true;
-        Transform.SetPoseFromPhysics(new Vector3(_currentPosition.X, _currentPosition.Y, z), _currentRotation);
+        Transform.SetPoseFromPhysics(_currentPosition, _currentRotation);
         _syncing = false;
+        placed = true;
         return true;
     }
 }

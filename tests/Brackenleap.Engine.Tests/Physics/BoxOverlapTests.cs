@@ -1,4 +1,5 @@
 using Brackenleap.Engine.Physics;
+using Brackenleap.Engine.Tests.Core;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -79,6 +80,62 @@ public class BoxOverlapTests
         }
         Assert.Empty(disagreements);
         Assert.True(checkedPairs > 10_000);
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(1500f)] // far along a run, where floats are coarse
+    public void A_circle_and_a_box_answered_from_their_distance_answer_as_aethers_test(float at)
+    {
+        // Boxes of a flower's area and a tile, circles of the runner's body and head (one set off
+        // its body's centre, on a turned body), swept across each box, over its edges and corners
+        // and clear of it.
+        var world = new World();
+        var (answered, touching, left) = (0, 0, 0);
+        foreach (var (w, h) in new[] { (0.6f, 0.8f), (1f, 1f), (3f, 0.5f) })
+        foreach (var (radius, offset, turn) in new[] { (0.5f, 0f, 0f), (0.3f, 0.7f, 0f), (0.3f, 0.7f, 25f), (0.005f, 0f, 0f) })
+        {
+            var box = world.Build(() =>
+            {
+                var obj = world.CreateObject("box");
+                obj.Transform.Position = new System.Numerics.Vector3(at, -1f, 0f);
+                obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
+                return obj.AddComponent(new BoxCollider2D { Size = new System.Numerics.Vector2(w, h), IsTrigger = true });
+            });
+            var circle = world.Build(() =>
+            {
+                var obj = world.CreateObject("circle");
+                obj.AddComponent(new Rigidbody2D());
+                return obj.AddComponent(new CircleCollider2D { Radius = radius, Offset = new System.Numerics.Vector2(0f, offset) });
+            });
+            var boxBody = box.AttachedRigidbody!.NativeBody!;
+            var circleBody = circle.AttachedRigidbody!.NativeBody!;
+            var reach = new System.Numerics.Vector2(w / 2f + radius + 0.2f, h / 2f + radius + 0.2f);
+            for (var dx = -reach.X; dx <= reach.X; dx += reach.X / 53f)
+            for (var dy = -reach.Y; dy <= reach.Y; dy += reach.Y / 41f)
+            {
+                var turnRadians = turn * MathF.PI / 180f;
+                // Placed so the circle's own centre is (dx, dy) from the box's.
+                var centre = new AVector2(at + dx + MathF.Sin(turnRadians) * offset, -1f + dy - MathF.Cos(turnRadians) * offset);
+                circleBody.SetTransform(centre, turnRadians);
+                boxBody.GetTransform(out ATransform xfBox);
+                circleBody.GetTransform(out ATransform xfCircle);
+                var quick = PhysicsWorld2D.CircleMeetsBox(box, boxBody, circle.Fixture!, ref xfCircle);
+                if (quick is not { } said)
+                {
+                    left++;
+                    continue;
+                }
+                answered++;
+                if (said) touching++;
+                Assert.True(said == ShapeProxy.Overlap(box.Proxy, ref xfBox, circle.Proxy, ref xfCircle), $"{w}x{h} box, circle {radius} at ({dx}, {dy}): said {said}");
+            }
+            world.Destroy(box.GameObject);
+            world.Destroy(circle.GameObject);
+            world.StepFixed();
+        }
+        Assert.True(touching > 5000 && answered - touching > 5000, $"{touching} touching of {answered} answered");
+        Assert.True(left > 0 && left < answered / 20, $"{left} left to the distance test");
     }
 
     private static void Shift(Shape shape, AVector2 by)

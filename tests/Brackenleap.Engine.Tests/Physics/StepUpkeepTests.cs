@@ -226,20 +226,68 @@ public class StepUpkeepTests
     }
 
     [Fact]
-    public void The_depth_read_for_pose_copies_is_the_transforms_own_to_the_bit()
+    public void The_probe_counts_every_hook_call_and_times_the_hooks_inside_the_dispatch()
     {
+        // A seeker crossing tiles (trigger enters and exits, on both sides) and a body landing
+        // and resting on the ground (a collision enter, then stays).
+        var chaser = Box("chaser", new Vector2(-3, 0), new Vector2(1, 6), BodyType2D.Kinematic, trigger: true);
+        var tallies = new List<Tally> { chaser.AddComponent(new Tally()) };
+        for (var i = 0; i < 4; i++) tallies.Add(Box($"tile{i}", new Vector2(i * 2, 0), Vector2.One, BodyType2D.Kinematic).AddComponent(new Tally()));
+        Box("ground", new Vector2(-10, -4), new Vector2(6, 1));
+        tallies.Add(Box("faller", new Vector2(-10, -2f), Vector2.One, BodyType2D.Dynamic).AddComponent(new Tally()));
+        var before = _world.Physics.Probe;
+
+        var dt = _world.Time.FixedDeltaTime;
+        for (var i = 0; i < 120; i++)
+        {
+            chaser.Transform.Position = new Vector3(-3f + i * 0.1f, 0, 0);
+            _world.Physics.Step(dt);
+        }
+
+        var after = _world.Physics.Probe;
+        var heard = tallies.Sum(t => t.Enters + t.Stays + t.Exits);
+        Assert.True(heard > 100, $"only {heard} hook calls");
+        Assert.Equal(heard, after.HookCalls - before.HookCalls);
+        var hookTicks = after.HookTicks - before.HookTicks;
+        Assert.InRange(hookTicks, 1, after.DispatchTicks - before.DispatchTicks);
+    }
+
+    [Fact]
+    public void A_pose_copied_from_physics_lands_as_setting_the_world_pose_does_to_the_bit()
+    {
+        // Twin chains of turned, scaled and stacked parents: one placed through the transform's
+        // world position (at its depth as it reads now) and rotation, the other by the step's copy.
         var random = new Random(11);
         for (var chain = 0; chain < 200; chain++)
         {
-            var t = _world.CreateObject($"root{chain}").Transform;
-            t.Position = new Vector3(random.NextSingle() * 40f - 20f, 1f, random.NextSingle() * 8f - 4f);
-            for (var depth = random.Next(1, 5); depth > 0; depth--)
+            Transform? general = null, copied = null;
+            var root = new Vector3(random.NextSingle() * 40f - 20f, 1f, random.NextSingle() * 8f - 4f);
+            var links = Enumerable.Range(0, random.Next(0, 5)).Select(_ => (Scale: new Vector3(0.25f + random.NextSingle() * 3f, 0.5f + random.NextSingle(), 0.25f + random.NextSingle() * 3f),
+                Turn: random.NextSingle() * 360f, At: new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle() * 6f - 3f))).ToList();
+            foreach (var twin in new[] { 0, 1 })
             {
-                t.LocalScale = new Vector3(1f, 1f, 0.25f + random.NextSingle() * 3f);
-                t.LocalRotation = random.NextSingle() * 360f;
-                t = t.GameObject.CreateChild("c", new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle() * 6f - 3f)).Transform;
+                var t = _world.CreateObject($"root{chain}").Transform;
+                t.Position = root;
+                foreach (var link in links)
+                {
+                    t.LocalScale = link.Scale;
+                    t.LocalRotation = link.Turn;
+                    t = t.GameObject.CreateChild("c", link.At).Transform;
+                }
+                if (twin == 0) general = t;
+                else copied = t;
             }
-            Assert.Equal(BitConverter.SingleToInt32Bits(t.Position.Z), BitConverter.SingleToInt32Bits(Rigidbody2D.WorldZ(t)));
+            var world = new Vector2(random.NextSingle() * 30f - 15f, random.NextSingle() * 30f - 15f);
+            var turn = random.NextSingle() * 720f - 360f;
+
+            general!.Position = new Vector3(world, general.Position.Z);
+            general.Rotation = turn;
+            copied!.SetPoseFromPhysics(world, turn);
+
+            Assert.Equal(Bits(general.LocalPosition), Bits(copied.LocalPosition));
+            Assert.Equal(BitConverter.SingleToInt32Bits(general.LocalRotation), BitConverter.SingleToInt32Bits(copied.LocalRotation));
         }
+
+        static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 }
