@@ -31,6 +31,7 @@ public sealed class World
 
     public World(int seed = 0)
     {
+        CastCacheWarmup.Run();
         Time = new GameTime();
         Input = new InputState();
         Random = new GameRandom(seed);

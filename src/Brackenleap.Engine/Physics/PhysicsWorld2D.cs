@@ -42,14 +42,16 @@ public sealed class PhysicsWorld2D
     // Gravity and locks are the adapter's for some dynamic bodies only; poses are copied back only for bodies
     // that can have moved. A run has a hundred standing kinematic tiles and a dozen moving bodies,
     // and walking every body twice a step was most of the adapter's cost.
-    private readonly SwapList<Rigidbody2D> _dynamicBodies = new(static rb => ref rb.DynamicSlot);
+    // The sets and lists walked each step start with room for a run (a few hundred tiles crumble and
+    // fall at once on a long run): one that doubled in play made its old array garbage in that frame.
+    private readonly SwapList<Rigidbody2D> _dynamicBodies = new(static rb => ref rb.DynamicSlot, 512);
     // Most dynamic bodies of a run are crumbled tiles falling by plain gravity, which Aether
     // applies itself; the adapter applies it only to the others (see Rigidbody2D.FallsByWorldGravity).
-    private readonly SwapList<Rigidbody2D> _ownGravity = new(static rb => ref rb.OwnGravitySlot);
+    private readonly SwapList<Rigidbody2D> _ownGravity = new(static rb => ref rb.OwnGravitySlot, 16);
     /// <summary>Bodies whose pose a step may change, in the order they were made (see <see cref="Stir"/>).</summary>
-    private readonly List<Rigidbody2D> _movingBodies = [];
+    private readonly List<Rigidbody2D> _movingBodies = new(256);
     /// <summary>The making order of each moving body, beside it, so placing a newcomer reads no body.</summary>
-    private readonly List<int> _movingOrder = [];
+    private readonly List<int> _movingOrder = new(256);
     private int _bodiesMade;
     private readonly Dictionary<(int, int), StaticCell> _cells = [];
     // The pairs touching now, each in a slot of its own; a freed slot is the first to be reused
@@ -57,16 +59,16 @@ public sealed class PhysicsWorld2D
     // contact of a step is hashed or looked up in a table.
     private ContactPair?[] _pairSlots = new ContactPair?[64];
     private int _pairSlotsUsed, _pairCount;
-    private readonly Stack<int> _freePairSlots = new();
-    private readonly List<ContactPair> _enters = [];
-    private readonly List<ContactPair> _exits = [];
-    private readonly List<ContactPair> _stays = [];
+    private readonly Stack<int> _freePairSlots = new(64);
+    private readonly List<ContactPair> _enters = new(64);
+    private readonly List<ContactPair> _exits = new(64);
+    private readonly List<ContactPair> _stays = new(64);
     // Triggers tested by hand, each in a slot of its own (a freed slot is the first reused, and
     // they are tested in slot order): a crumbling tile becomes one and stops being one within
     // the same hook, and hashing it in and out was a good part of that hook's physics.
     private Collider2D?[] _seekers = new Collider2D?[8];
     private int _seekerSlotsUsed, _seekerCount;
-    private readonly Stack<int> _freeSeekerSlots = new();
+    private readonly Stack<int> _freeSeekerSlots = new(16);
     // The same triggers packed in slot order: a run's flowers are such triggers for a moment when
     // they wake, so the slots reach a hundred and more, and walking them all each step for the
     // one or two live ones cost more than testing those.
@@ -86,17 +88,17 @@ public sealed class PhysicsWorld2D
     private int _newcomerPass;
     private readonly QueryReportFixtureDelegate _newcomerQuery;
     /// <summary>What the hand-made pass of one trigger overlaps, in the order the broad phase found it.</summary>
-    private readonly List<Collider2D> _overlaps = [];
+    private readonly List<Collider2D> _overlaps = new(64);
     /// <summary>Tells one trigger's pass from the next in <see cref="Collider2D.SeenInPass"/> and <see cref="Collider2D.PairedInPass"/>.</summary>
     private int _pass;
     // Near pairs with a trigger on one side, oldest first: they are tested newest first, the order
     // in which Aether walks its contacts.
-    private readonly List<NearPair> _near = [];
+    private readonly List<NearPair> _near = new(64);
     private readonly Stack<NearPair> _nearPool = new();
     /// <summary>The layer matrix changed: near pairs are filtered again at the next test, as Aether's contacts are.</summary>
     private bool _nearRefilter;
     /// <summary>Contacts that went over to near pairs when a collider became a trigger; Aether ends them within its next step, unheard.</summary>
-    private readonly List<Contact> _handedOver = [];
+    private readonly List<Contact> _handedOver = new(16);
     private long _nearTicks, _nearBytes;
     private readonly QueryReportFixtureDelegate _manualQuery, _pointCallback, _circleCallback;
     private readonly RayCastReportFixtureDelegate _rayCallback;
@@ -441,7 +443,7 @@ public sealed class PhysicsWorld2D
     }
 
     private readonly Stack<ContactPair> _pairPool = new();
-    private readonly List<ContactPair> _dispatchScratch = [];
+    private readonly List<ContactPair> _dispatchScratch = new(64);
 
     private ContactPair NewPair(Collider2D a, Collider2D b, bool isTrigger, bool manual) =>
         (_pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair()).Reset(a, b, isTrigger, manual);
