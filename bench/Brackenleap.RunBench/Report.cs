@@ -50,7 +50,7 @@ internal static class Report
         Console.WriteLine($"  {"measure",-44} {"figure",-34} {"goal",-36} met");
         var fiveMinutes = p.PlaySeconds >= 300;
         Row("allocation per steady frame", $"{steadyMean:F1} B; {p.PlayGen0} gen-0 GC in {p.PlaySeconds / 60:F1} min",
-            "0 B; no gen-0 GC in 5 minutes of play", steadyMean < 0.5 && p.PlayGen0 == 0 && fiveMinutes);
+            "0 B; no gen-0 GC in 5 minutes of play", p.SteadyBytes == 0 && p.PlayGen0 == 0 && fiveMinutes);
         foreach (var s in new[] { p.Ground, p.Cloud })
         {
             if (s.Steps == 0) continue;

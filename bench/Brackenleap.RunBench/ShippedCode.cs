@@ -52,9 +52,12 @@ internal static class ShippedCode
     // The game's runtime settings (the repository's build props) decide how soon laying code reaches its final form.
     private static string Tiering()
     {
-        // Settings reach the process as text, whatever their type in the runtime's settings file.
-        var pgo = !bool.TryParse(AppContext.GetData("System.Runtime.TieredPGO")?.ToString(), out var on) || on;
-        var delay = AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs") is { } d ? $"{d} ms" : "the runtime's default";
+        // Settings reach the process as text, whatever their type in the runtime's settings file;
+        // a DOTNET_ variable in the environment wins over the file.
+        var pgoText = Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? AppContext.GetData("System.Runtime.TieredPGO")?.ToString();
+        var pgo = pgoText is not ("0" or "false" or "False");
+        var delay = (Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") ?? AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString()) is { } d
+            ? $"{d} ms" : "the runtime's default";
         return $"profile-guided {(pgo ? "on" : "off")}, call counting after {delay}";
     }
 
