@@ -63,14 +63,13 @@ public sealed class PhysicsWorld2D
     private readonly List<ContactPair> _enters = new(64);
     private readonly List<ContactPair> _exits = new(64);
     private readonly List<ContactPair> _stays = new(64);
-    // Triggers tested by hand, each in a slot of its own (a freed slot is the first reused, and
-    // they are tested in slot order): a crumbling tile becomes one and stops being one within
-    // the same hook, and hashing it in and out was a good part of that hook's physics.
-    private Collider2D?[] _seekers = new Collider2D?[8];
-    private int _seekerSlotsUsed, _seekerCount;
+    // Triggers tested by hand, each with a slot number of its own (a freed number is the first
+    // reused, and they are tested in slot order): a crumbling tile becomes one and stops being one
+    // within the same hook, and hashing it in and out was a good part of that hook's physics.
+    private int _seekerSlotsUsed;
     private readonly Stack<int> _freeSeekerSlots = new(16);
-    // The same triggers packed in slot order: a run's flowers are such triggers for a moment when
-    // they wake, so the slots reach a hundred and more, and walking them all each step for the
+    // The triggers packed in slot order: a run's flowers are such triggers for a moment when they
+    // wake, so the slot numbers reach a hundred and more, and walking every slot each step for the
     // one or two live ones cost more than testing those.
     private readonly List<Collider2D> _seekersInOrder = new(8);
     /// <summary>
@@ -366,10 +365,8 @@ public sealed class PhysicsWorld2D
     private void AddSeeker(Collider2D c)
     {
         if (c.SeekerSlot >= 0) return;
-        var slot = TakeSlot(ref _seekers, ref _seekerSlotsUsed, _freeSeekerSlots);
-        _seekers[slot] = c;
+        var slot = _freeSeekerSlots.Count > 0 ? _freeSeekerSlots.Pop() : _seekerSlotsUsed++;
         c.SeekerSlot = slot;
-        _seekerCount++;
         var at = _seekersInOrder.Count;
         while (at > 0 && _seekersInOrder[at - 1].SeekerSlot > slot) at--;
         _seekersInOrder.Insert(at, c);
@@ -396,10 +393,8 @@ public sealed class PhysicsWorld2D
             _candidatePool.Push(kept);
             c.Candidates = null;
         }
-        _seekers[slot] = null;
         _freeSeekerSlots.Push(slot);
         c.SeekerSlot = -1;
-        _seekerCount--;
         return true;
     }
 
@@ -737,7 +732,7 @@ public sealed class PhysicsWorld2D
         var nativeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _nearTicks = 0;
         _nearBytes = 0;
-        var counts = (_dynamicBodies.Count, _movingBodies.Count, _pairCount, _near.Count, _seekerCount);
+        var counts = (_dynamicBodies.Count, _movingBodies.Count, _pairCount, _near.Count, _seekersInOrder.Count);
         var nativeBytes = GC.GetAllocatedBytesForCurrentThread();
         Native.Step(dt);
         Probe.AetherBytes += GC.GetAllocatedBytesForCurrentThread() - nativeBytes - _nearBytes;
@@ -745,7 +740,7 @@ public sealed class PhysicsWorld2D
         var nativeEnded = System.Diagnostics.Stopwatch.GetTimestamp();
         CopyPoses();
         var posesCopied = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_seekerCount > 0) TestManualTriggers();
+        if (_seekersInOrder.Count > 0) TestManualTriggers();
         var beforeDispatch = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         var ended = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -769,7 +764,7 @@ public sealed class PhysicsWorld2D
             var rb = moving[i];
             if (rb.AfterStep(out var placed))
             {
-                if (placed && _seekerCount > 0 && rb.BodyType != BodyType2D.Dynamic) StandsAnew(rb.NativeBody!);
+                if (placed && _seekersInOrder.Count > 0 && rb.BodyType != BodyType2D.Dynamic) StandsAnew(rb.NativeBody!);
                 moving[kept] = rb;
                 order[kept++] = order[i];
             }
@@ -970,7 +965,7 @@ public sealed class PhysicsWorld2D
 
     internal void StandsAnew(Body body)
     {
-        if (_seekerCount == 0) return;
+        if (_seekersInOrder.Count == 0) return;
         // Indexed: the list's enumerator is an object, and moving tiles pass here every step.
         var fixtures = body.FixtureList;
         for (var i = 0; i < fixtures.Count; i++) StandsAnew(fixtures[i]);
@@ -978,7 +973,7 @@ public sealed class PhysicsWorld2D
 
     private void StandsAnew(Fixture f)
     {
-        if (_seekerCount == 0) return;
+        if (_seekersInOrder.Count == 0) return;
         if (f.Tag is Collider2D c) CandidateChanged(c);
         if (f.Body.BodyType == BodyType.Dynamic) return;
         var seekers = _seekersInOrder;
