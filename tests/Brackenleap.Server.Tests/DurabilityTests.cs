@@ -176,7 +176,10 @@ public sealed class DurabilityTests : IDisposable
                         if (response.StatusCode == HttpStatusCode.OK)
                             acknowledged["Loaded " + p] = score;
                     }
-                    catch (HttpRequestException) { return; }
+                    // Once the server is killed a request fails however the socket happens to
+                    // notice: most often as an HttpRequestException, but a connection made just
+                    // before the kill can fail as a bare SocketException when its far end is read.
+                    catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException) { return; }
                 }
             })).ToList();
             await Task.Delay(1500);
