@@ -75,13 +75,47 @@ internal sealed class PlayProbe : IFrameRenderer
     public int PeakObjects, PeakBodies;
 
     /// <summary>List every steady frame that allocated, with what happened in it (<c>--alloc-frames</c>).</summary>
-    public bool ListAllocFrames;
+    public bool ListAllocFrames
+    {
+        get => _listAllocFrames;
+        set
+        {
+            _listAllocFrames = value;
+            _world.HookAllocated = value ? _noteHook : null;
+        }
+    }
+    private bool _listAllocFrames;
     public readonly List<AllocFrame> AllocFrames = new(1_000);
     private readonly FrameEvents _events = new();
+    // The hooks and routine steps of this frame that allocated: kept in room made ahead, and only
+    // named (which makes strings) once the frame is over and its bytes are counted.
+    private readonly List<(object Who, long Bytes)> _hooksThatAllocated = new(256);
+    private readonly Action<object, long> _noteHook;
+
+    private void NoteHook(object who, long bytes)
+    {
+        if (_hooksThatAllocated.Count < _hooksThatAllocated.Capacity) _hooksThatAllocated.Add((who, bytes));
+    }
+
+    // Where a frame's bytes went: the innermost hooks first (a hook that wakes others is told
+    // after them, with their bytes in its own), then the physics step's share.
+    private string WhereBytesWent(PhysicsStepProbe before, PhysicsStepProbe after)
+    {
+        var parts = new List<string>();
+        foreach (var (who, bytes) in _hooksThatAllocated)
+            parts.Add($"{(who is Component c ? $"{c.GetType().Name} on '{c.GameObject.Name}'" : $"routine {who.GetType().Name}")} {bytes} B");
+        var aether = after.AetherBytes - before.AetherBytes;
+        var hooks = after.HookBytes - before.HookBytes;
+        if (after.Bytes - before.Bytes - aether - hooks is > 0 and var adapter) parts.Add($"physics adapter {adapter} B");
+        if (aether > 0) parts.Add($"Aether {aether} B");
+        if (hooks > 0) parts.Add($"contact hooks {hooks} B");
+        return parts.Count == 0 ? "" : "; in: " + string.Join(", ", parts);
+    }
 
     public PlayProbe(World world)
     {
         _world = world;
+        _noteHook = NoteHook;
         world.FrameStarted += OnFrameStarted;
         world.FrameEnded += OnFrameEnded;
         world.Scenes.SceneLoaded += _ => OnSceneLoaded();
@@ -112,6 +146,7 @@ internal sealed class PlayProbe : IFrameRenderer
         _manager ??= _world.FindComponent<LevelChunkManager>();
         // Before the frame's bytes are counted: the listing's own work stays out of them.
         if (ListAllocFrames) _events.Before(_world, _manager);
+        _hooksThatAllocated.Clear();
         if (ChunksInParts && _manager is { } manager) manager.layChunkInParts = true;
         _chunksStart = _manager?.ChunksLaid ?? 0;
         _layStart = _manager?.LayTicks ?? 0;
@@ -192,7 +227,8 @@ internal sealed class PlayProbe : IFrameRenderer
             SteadyBytes += bytes;
             if (bytes > 0) SteadyFramesAllocating++;
             if (bytes > 0 && ListAllocFrames)
-                AllocFrames.Add(new AllocFrame(_run, _framesSinceLoad - 1, bytes, _groundStyle, _events.After(_world, _manager, _framesSinceLoad - 1)));
+                AllocFrames.Add(new AllocFrame(_run, _framesSinceLoad - 1, bytes, _groundStyle,
+                    _events.After(_world, _manager, _framesSinceLoad - 1) + WhereBytesWent(_physicsStart, physics)));
             SteadyMaxBytes = Math.Max(SteadyMaxBytes, bytes);
         }
     }

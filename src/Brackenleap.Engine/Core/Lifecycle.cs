@@ -142,6 +142,8 @@ internal sealed class Lifecycle(World world)
 
     public void Invoke(Component c, Action<Component> hook)
     {
+        var watch = world.HookAllocated;
+        var before = watch is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         try
         {
             hook(c);
@@ -150,5 +152,6 @@ internal sealed class Lifecycle(World world)
         {
             world.ReportHookError(c, e);
         }
+        if (watch is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes) watch(c, bytes);
     }
 }

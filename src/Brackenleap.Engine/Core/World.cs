@@ -66,6 +66,13 @@ public sealed class World
     /// <summary>Where engine errors go (a hook that threw, a refused routine). The app points it at the game log.</summary>
     public Action<string> ErrorSink { get; set; } = GameLog.LogError;
 
+    /// <summary>
+    /// For finding garbage (the run bench's listing): told of every component hook and routine
+    /// step that allocated, with the component or the routine's iterator and the bytes. A hook
+    /// that wakes others is told after them, with their bytes in its own. Null in play.
+    /// </summary>
+    public Action<object, long>? HookAllocated { get; set; }
+
     /// <summary>Errors thrown by component hooks so far; tests check it stays 0.</summary>
     public int HookErrorCount { get; private set; }
 

@@ -49,6 +49,22 @@ public abstract class Collider2D : Component
     /// <summary>Its near pairs with a trigger on one side, which the world tests itself (each sits in both colliders' lists).</summary>
     internal readonly List<PhysicsWorld2D.NearPair> Near = new(4);
 
+    /// <summary>
+    /// How many contacts, and near pairs with a trigger, the collider has room for before its lists
+    /// grow: four unless set higher. A collider that meets many at once (the chaser's column over a
+    /// stack of tiles, the runner among flowers and shadows) sets it where it is built, so that its
+    /// lists do not grow, and make garbage, in the middle of play.
+    /// </summary>
+    public int RoomForContacts
+    {
+        get => Math.Min(Pairs.Capacity, Near.Capacity);
+        set
+        {
+            if (Pairs.Capacity < value) Pairs.Capacity = value;
+            if (Near.Capacity < value) Near.Capacity = value;
+        }
+    }
+
     /// <summary>The shape as the distance test reads it, kept up to date with the fixture (see <see cref="ShapeProxy"/>).</summary>
     internal ShapeProxy Proxy;
 

@@ -1120,7 +1120,9 @@ public sealed class PhysicsWorld2D
             }
             Probe.HookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - hookStarted;
             Probe.HookCalls++;
-            Probe.HookBytes += GC.GetAllocatedBytesForCurrentThread() - hookBytes;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - hookBytes;
+            Probe.HookBytes += bytes;
+            if (bytes > 0) _world.HookAllocated?.Invoke(c, bytes);
         }
     }
 

@@ -117,6 +117,8 @@ public sealed class RoutineScheduler
         {
             var top = r.Frames.Peek();
             bool moved;
+            var watch = _world.HookAllocated;
+            var before = watch is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 moved = top.MoveNext();
@@ -127,6 +129,7 @@ public sealed class RoutineScheduler
                 Finish(r);
                 return;
             }
+            if (watch is not null && GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes) watch(top, bytes);
             if (!r.Running) return; // the step stopped its own routine or removed its object
             if (!moved)
             {

@@ -51,6 +51,10 @@ public static class RunnerTemplate
     /// <summary>The chaser's area is a tall band, so it eats every platform of a chunk and any runner it reaches.</summary>
     public static readonly Vector2 ChaserArea = new(1.5f, 34f);
 
+    // How many contacts the runner's colliders and the chaser's column have room for before their
+    // lists grow (which made garbage in the middle of a run).
+    private const int RunnerContacts = 16, ChaserContacts = 64;
+
     public sealed record Runner(GameObject Object, Player Player, Rigidbody2D Body, Head Head, GameObject Sprite);
 
     /// <summary>
@@ -65,7 +69,8 @@ public static class RunnerTemplate
             runner.Layer = RunnerLayer;
             runner.Transform.Position = at;
             var body = runner.AddComponent(new Rigidbody2D { Mass = Mass, GravityScale = GravityScale });
-            runner.AddComponent(new CircleCollider2D { Radius = Radius, Friction = 0f });
+            // The runner meets flowers, shadows and tiles at once: room for them all from the start.
+            runner.AddComponent(new CircleCollider2D { Radius = Radius, Friction = 0f, RoomForContacts = RunnerContacts });
 
             var feet = runner.CreateChild("GroundCheck", new Vector3(0f, -GroundCheckDepth, 0f));
             var sprite = runner.CreateChild("PlayerSprite");
@@ -73,7 +78,7 @@ public static class RunnerTemplate
 
             var head = runner.CreateChild("Head", new Vector3(0f, HeadHeight, 0f));
             head.Layer = RunnerLayer;
-            head.AddComponent(new CircleCollider2D { Radius = HeadRadius, IsTrigger = true });
+            head.AddComponent(new CircleCollider2D { Radius = HeadRadius, IsTrigger = true, RoomForContacts = RunnerContacts });
 
             var animator = sprite.AddComponent(new Animator { Controller = RunnerAnimation() });
             var player = new Player
@@ -99,7 +104,8 @@ public static class RunnerTemplate
             obj.Tag = Head.DarknessTag;
             obj.Transform.Position = new Vector3(at, Darkness.Depth);
             obj.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
-            obj.AddComponent(new BoxCollider2D { Size = ChaserArea, IsTrigger = true });
+            // Its column stands over a whole stack of tiles at once (thirty and more when many crumble).
+            obj.AddComponent(new BoxCollider2D { Size = ChaserArea, IsTrigger = true, RoomForContacts = ChaserContacts });
             var animator = obj.AddComponent(new Animator { Controller = ChaserAnimation() });
             var chaser = new Darkness { movementSpeed = ChaserSpeed, player = runner, animator = animator };
             configure?.Invoke(chaser);

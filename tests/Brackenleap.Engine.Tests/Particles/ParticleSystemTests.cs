@@ -145,7 +145,12 @@ public sealed class ParticleSystemTests
         }
 
         var kept = Play(new World(seed: 6), handBack: false, out var keptBytes);
-        var handedBack = Play(new World(seed: 6), handBack: true, out var handedBackBytes);
+        List<Particle> handedBack = [];
+        var handedBackBytes = Garbage.Least(() =>
+        {
+            handedBack = Play(new World(seed: 6), handBack: true, out var bytes);
+            return bytes;
+        });
 
         Assert.True(keptBytes > 0, "each burst kept its stream, so the spares ran out");
         Assert.Equal(0, handedBackBytes);

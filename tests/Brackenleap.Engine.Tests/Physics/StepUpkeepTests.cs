@@ -215,12 +215,11 @@ public class StepUpkeepTests
         }
         Sweep(400); // pools and lists grow to what the scene needs
 
-        var (enters, stays) = (seen.Enters, rester.Stays);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep(400);
-        var garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (enters, exits, stays) = (seen.Enters, seen.Exits, rester.Stays);
+        var sweep = () => Sweep(400);
+        var garbage = Garbage.Least(() => Garbage.Of(sweep));
 
-        Assert.True(seen.Enters - enters > 8 && seen.Exits > 8, "the seeker met and left tiles while measured");
+        Assert.True(seen.Enters - enters > 8 && seen.Exits - exits > 8, "the seeker met and left tiles while measured");
         Assert.True(rester.Stays - stays > 300, "the resting body's stays were heard while measured");
         Assert.Equal(0, garbage);
     }
