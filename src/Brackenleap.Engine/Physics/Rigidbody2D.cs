@@ -254,7 +254,9 @@ public sealed class Rigidbody2D : Component
 
     // Kept, so that an object shown again (a pooled tile) or removed makes no garbage for them.
     private Action? _onTransformMoved;
-    private readonly List<Collider2D> _childColliders = [];
+    // Made with room, with the body: made empty, it grew at the body's first showing, which for
+    // most tiles comes in the middle of play (56 B each, hundreds of times in a run).
+    private readonly List<Collider2D> _childColliders = new(8);
 
     private void OnTransformMoved()
     {

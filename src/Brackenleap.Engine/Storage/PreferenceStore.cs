@@ -392,5 +392,14 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // Bits holds the int, or the float's IEEE-754 bit pattern; Text holds the string.
-    internal readonly record struct Entry(ValueKind Kind, int Bits, string? Text);
+    internal readonly record struct Entry(ValueKind Kind, int Bits, string? Text)
+    {
+        // Compared field by field: the generated equality asks the runtime for the enum's default
+        // comparer, which it makes on first use, in the middle of play (the first flower picked
+        // when a key already held a value).
+        public bool Equals(Entry other) =>
+            Kind == other.Kind && Bits == other.Bits && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+        public override int GetHashCode() => HashCode.Combine((int)Kind, Bits, Text);
+    }
 }
