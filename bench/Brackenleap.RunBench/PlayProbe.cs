@@ -109,6 +109,7 @@ internal sealed class PlayProbe : IFrameRenderer
         if (after.Bytes - before.Bytes - aether - hooks is > 0 and var adapter) parts.Add($"physics adapter {adapter} B");
         if (aether > 0) parts.Add($"Aether {aether} B");
         if (hooks > 0) parts.Add($"contact hooks {hooks} B");
+        if (_renderBytes > 0) parts.Add($"drawing {_renderBytes} B");
         return parts.Count == 0 ? "" : "; in: " + string.Join(", ", parts);
     }
 
@@ -147,6 +148,7 @@ internal sealed class PlayProbe : IFrameRenderer
         // Before the frame's bytes are counted: the listing's own work stays out of them.
         if (ListAllocFrames) _events.Before(_world, _manager);
         _hooksThatAllocated.Clear();
+        _renderBytes = 0;
         if (ChunksInParts && _manager is { } manager) manager.layChunkInParts = true;
         _chunksStart = _manager?.ChunksLaid ?? 0;
         _layStart = _manager?.LayTicks ?? 0;
@@ -168,9 +170,12 @@ internal sealed class PlayProbe : IFrameRenderer
     public void Render(World world)
     {
         var t = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         _inner?.Render(world);
+        _renderBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         _renderTicks += Stopwatch.GetTimestamp() - t;
     }
+    private long _renderBytes;
 
     private void OnFrameEnded()
     {

@@ -15,13 +15,15 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int MaxRasterSize = 192;
     internal static readonly int[] Codepoints = BuildCodepoints();
-    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = [];
+    // Both with room for every size a session draws: the game-over card brings four new sizes
+    // at once, and the table doubling in that frame was 1.3 KB of garbage.
+    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = new(64);
     private readonly string? _regularPath;
     private readonly string? _boldPath;
     private readonly string? _sizesFile;
     private readonly Dictionary<(int Size, bool Bold), FontRasters.Ahead> _ahead;
     private readonly List<(int Size, bool Bold)> _remembered;
-    private readonly List<(int Size, bool Bold)> _drawn = [];
+    private readonly List<(int Size, bool Bold)> _drawn = new(64);
 
     /// <param name="sizesFile">Where the sizes drawn are remembered for the next start (see <see cref="FontRasters"/>); null remembers nothing.</param>
     public FontLibrary(string? sizesFile = null)

@@ -23,7 +23,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
     private readonly RenderList _list = new();
     private readonly UiDrawList _ui = new();
     private readonly AfterRenderChain _chain = new();
-    private readonly Stack<Rectangle> _clips = new();
+    private readonly Stack<Rectangle> _clips = new(8); // made with room: the first clip of a run came in play
     private readonly OverdrawPlan _plan = new();
     private bool _cut;
 
