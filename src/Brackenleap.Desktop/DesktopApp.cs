@@ -110,6 +110,7 @@ public static class DesktopApp
         DisplayProbe.OnConnectionLost(() =>
         {
             GameLog.LogError("The connection to the display was lost; saving before the game ends.");
+            world.FlushWriters();
             world.Preferences.Dispose();
             GameLog.Close();
         });

@@ -89,9 +89,10 @@ internal static class Program
         catch (Exception e)
         {
             ReportCrash(e);
-            // What the player earned before the fault is kept: the store is flushed on the way out.
+            // What the player earned before the fault is kept: the best score and the store are flushed on the way out.
             try
             {
+                world.FlushWriters();
                 world.Preferences.Dispose();
             }
             catch (Exception flush)

@@ -213,7 +213,9 @@ public sealed class World
     public void SendApplicationPause(bool paused)
     {
         Broadcast(c => c.OnApplicationPause(paused));
-        if (paused) Preferences.OnPause();
+        if (!paused) return;
+        FlushWriters();
+        Preferences.OnPause();
     }
 
     public void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
@@ -221,7 +223,32 @@ public sealed class World
     public void SendApplicationQuit()
     {
         Broadcast(static c => c.OnApplicationQuit());
+        FlushWriters();
         Preferences.Save();
+    }
+
+    /// <summary>
+    /// Files the game writes on threads of their own beside the store (the best-score files): each
+    /// handler returns once what it was handed is on disk, or its own time limit ran out. They are
+    /// flushed wherever the store is: a pause, the quit, a lost display, a crash.
+    /// </summary>
+    public event Action? FlushingWriters;
+
+    /// <summary>Flushes every background file writer (see <see cref="FlushingWriters"/>); one that throws does not keep the others from theirs.</summary>
+    public void FlushWriters()
+    {
+        if (FlushingWriters is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                ErrorSink($"A file writer could not be flushed: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Figures for the end-of-run summary line (chunks laid, draw calls, ...), by name.</summary>

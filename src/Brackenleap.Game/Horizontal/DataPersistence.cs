@@ -6,7 +6,10 @@ namespace Brackenleap.Horizontal;
 
 /// <summary>
 /// Keeps the runner mode's best score in its own file. A save only happens when the score beats
-/// the best as of this instance's last load.
+/// the best as of this instance's last load. The file is written by the keeper's own
+/// <see cref="BestScoreWriter"/>, so the frame of a new best waits on no disk; what was handed to
+/// it is flushed before the file is read again, when the keeper goes, and wherever the world
+/// flushes its writers (pause, quit, a lost display).
 /// </summary>
 public sealed class DataPersistence : Component
 {
@@ -28,7 +31,25 @@ public sealed class DataPersistence : Component
     public int Score { get; private set; }
 
     /// <summary>The runner mode's file sits directly in the data folder; the climbing mode keeps its own file elsewhere, so neither save wipes the other's best.</summary>
-    public string FilePath => World.PersistentDataPath + FILE_PATH_POST;
+    public string FilePath
+    {
+        get
+        {
+            // Made again only when the data folder changes, so a save builds no string.
+            var folder = World.PersistentDataPath;
+            if (!ReferenceEquals(folder, _pathFolder))
+            {
+                _filePath = folder + FILE_PATH_POST;
+                _pathFolder = folder;
+            }
+            return _filePath!;
+        }
+    }
+
+    private string? _pathFolder, _filePath;
+    private BestScoreWriter? _writer;
+    private Action? _flushOnExit;
+    private bool _slowReported;
 
     protected override void Awake()
     {
@@ -36,12 +57,52 @@ public sealed class DataPersistence : Component
         if (In(World) is null) World.DontDestroyOnLoad(GameObject);
         _instance = this;
         PerWorld.AddOrUpdate(World, this);
+        Writer();
+        _flushOnExit ??= Flush;
+        World.FlushingWriters += _flushOnExit;
     }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
         if (In(World) == this) PerWorld.Remove(World);
+        if (_flushOnExit is not null) World.FlushingWriters -= _flushOnExit;
+        Flush();
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    // A failed write is told on the frame thread, where the player's log (and a test's capture) is.
+    protected override void Update() => ReportFailure();
+
+    // Made as the keeper wakes; again only for a keeper asked to save after it was removed.
+    private BestScoreWriter Writer() => _writer ??= new BestScoreWriter();
+
+    /// <summary>
+    /// Waits until every save handed to the writer is on disk or has failed (a failure is logged
+    /// now), for at most <see cref="BestScoreWriter.FlushWaitLimit"/>.
+    /// </summary>
+    public void Flush()
+    {
+        if (_writer is { } writer)
+        {
+            if (writer.Flush(BestScoreWriter.FlushWaitLimit)) _slowReported = false;
+            else if (!_slowReported)
+            {
+                _slowReported = true;
+                GameLog.LogError($"The best score could not be saved to {FilePath}: the disk did not answer within {BestScoreWriter.FlushWaitLimit.TotalSeconds:0} s.");
+            }
+        }
+        ReportFailure();
+    }
+
+    private void ReportFailure()
+    {
+        if (_writer?.TakeFailure() is not { } failure) return;
+        GameLog.LogError($"The best score could not be saved to {failure.Path}: {failure.Problem}");
+        // What the file holds is read again when next asked; the run's figure says what it kept.
+        _fileKnown = false;
+        if (World.Figures.ContainsKey("bestSaved")) World.SetFigure("bestSaved", BestInFile);
     }
 
     // What the file holds as this keeper last read or wrote it (0 when it holds no best of ours),
@@ -84,6 +145,8 @@ public sealed class DataPersistence : Component
     // True when the file held an accepted best (then in round); the keeper knows the file from then on.
     private bool ReadFile(out int round)
     {
+        // A save still on its way to the disk is what the file holds once it lands.
+        Flush();
         round = 0;
         if (!File.Exists(FilePath))
         {
@@ -133,19 +196,11 @@ public sealed class DataPersistence : Component
     {
         if (Score >= score) return;
         GameLog.Log("Saving Data");
-        var bytes = ScoreRecordFile.Encode(ScoreData.RecordClassName, score);
-        try
-        {
-            // Written beside and moved over the old file, so a crash mid-write never leaves half a record.
-            var temp = FilePath + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, FilePath, overwrite: true);
-            _fileKnown = _fileAccepted = true;
-            _bestInFile = score;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.LogError($"The best score could not be saved to {FilePath}: {e.Message}");
-        }
+        // Handed to the writer, which writes beside the old file and moves over it (a crash never
+        // leaves half a record). The keeper counts it as the file's from now on: every read of the
+        // file waits for it, and a write that fails says so and has the file read again.
+        Writer().Hand(FilePath, ScoreData.RecordClassName, score);
+        _fileKnown = _fileAccepted = true;
+        _bestInFile = score;
     }
 }

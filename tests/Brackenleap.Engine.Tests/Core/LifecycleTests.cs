@@ -128,6 +128,26 @@ public class LifecycleTests
         Assert.Equal(new[] { "on.Pause(True)" }, _journal);
     }
 
+    [Fact]
+    public void Background_writers_are_flushed_on_pause_and_quit_and_one_that_throws_keeps_none_from_theirs()
+    {
+        var errors = new List<string>();
+        _world.ErrorSink = errors.Add;
+        var flushed = new List<string>();
+        _world.FlushingWriters += () => flushed.Add("first");
+        _world.FlushingWriters += () => throw new IOException("disk gone");
+        _world.FlushingWriters += () => flushed.Add("last");
+
+        _world.SendApplicationPause(false); // coming back writes nothing
+        Assert.Empty(flushed);
+        _world.SendApplicationPause(true);
+        _world.SendApplicationQuit();
+
+        Assert.Equal(["first", "last", "first", "last"], flushed);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("disk gone", e));
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

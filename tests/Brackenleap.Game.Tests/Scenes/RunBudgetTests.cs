@@ -186,18 +186,23 @@ public sealed class RunEndBudgetTests : IDisposable
     // A run's end in the real scene: the death, the continue offer with its countdown, the final
     // death and the game-over card coming up. What they need is made as the scene loads or with
     // the runner (the routines of its end, the best-score file read ahead, the best text, room in
-    // the stores and pools), so none of these frames makes garbage. The best in the file is out
-    // of reach: a new best writes the file, and that frame is not one of these. The log is off,
-    // as in the run bench: a line written to it is a new string.
+    // the stores and pools), so none of these frames makes garbage. A run on a fresh data folder
+    // sets a new best: its game-over frame hands the score to the keeper's writer, which writes
+    // the file on its own thread. That card's high-score text is the one thing made then (the new
+    // best's "Highscore: N", one string); it is counted apart, as the hooks report it, so the rest
+    // of the frame is held to nothing. The log is off, as in the run bench: a line written to it
+    // is a new string.
     [Theory]
-    [InlineData(2, 1)] // ground style
-    [InlineData(5, 0)] // cloud style
-    public void The_end_of_a_run_makes_no_garbage(int seed, int stage)
+    [InlineData(2, 1, false)] // ground style
+    [InlineData(5, 0, false)] // cloud style
+    [InlineData(2, 1, true)]
+    public void The_end_of_a_run_makes_no_garbage(int seed, int stage, bool newBest)
     {
-        File.WriteAllBytes(_dir.FullName + DataPersistence.FILE_PATH_POST, ScoreRecordFile.Encode(ScoreData.RecordClassName, 100_000));
+        const int OutOfReach = 100_000;
+        if (!newBest) File.WriteAllBytes(_dir.FullName + DataPersistence.FILE_PATH_POST, ScoreRecordFile.Encode(ScoreData.RecordClassName, OutOfReach));
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
-        world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, 100_000f);
+        if (!newBest) world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, OutOfReach);
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
         world.Scenes.LoadNow("AutoplayRun");
@@ -206,11 +211,15 @@ public sealed class RunEndBudgetTests : IDisposable
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
         var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.ChunksLaid, 0);
+        var (bestText, bestTextInAll) = (0L, 0L);
+        if (newBest) world.HookAllocated = (hook, made) => { if (hook is HighScore) bestText += made; };
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
-            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before - bestText;
+            bestTextInAll += bestText;
+            bestText = 0;
             // A chunk's frame and the next (its pieces start then) are the laying's.
             if (manager.ChunksLaid != chunks) laying = 2;
             chunks = manager.ChunksLaid;
@@ -227,7 +236,13 @@ public sealed class RunEndBudgetTests : IDisposable
         Assert.True(world.Figures.TryGetValue("continuesOffered", out var offered) && offered is > 0, "no continue was offered");
         Assert.True(measured > 60 * 10, $"{measured} frames measured"); // the offer's ten seconds and the card
         Assert.Equal(0, bytes);
-        Assert.Equal(100_000, world.Figures["bestSaved"]);
+        Assert.InRange(bestTextInAll, 0, 255); // the text alone: a read of the best-score file would be kilobytes
+        Assert.Equal(newBest, gameOver.isNewBest);
+        var best = newBest ? world.FindComponent<Brackenleap.Horizontal.Score>(includeInactive: true)!.currentScore : OutOfReach;
+        Assert.Equal(best, world.Figures["bestSaved"]);
+        DataPersistence.In(world)!.Flush();
+        Assert.Equal(ScoreRecordFile.ReadOutcome.Accepted, ScoreRecordFile.ReadFile(_dir.FullName + DataPersistence.FILE_PATH_POST, ScoreData.RecordClassName, out var inFile, out _));
+        Assert.Equal(best, inFile);
         Assert.Equal(0, world.HookErrorCount);
     }
 

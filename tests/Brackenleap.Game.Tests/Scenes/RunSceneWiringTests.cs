@@ -53,8 +53,10 @@ public sealed class RunSceneWiringTests : IDisposable
 
     private string BestFile => Path.Combine(_dir.FullName, "leveldata.dat");
 
-    private int? BestInFile()
+    // What the file holds once the world's keeper has written everything handed to it.
+    private int? BestInFile(World world)
     {
+        DataPersistence.In(world)?.Flush();
         if (!File.Exists(BestFile)) return null;
         using var file = File.OpenRead(BestFile);
         return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted ? round : null;
@@ -175,7 +177,7 @@ public sealed class RunSceneWiringTests : IDisposable
         StepUntil(world, () => IsGameOver(world));
         var score = world.FindComponent<RunScore>(includeInactive: true)!.currentScore;
         Assert.True(score > inFile || inFile > 1000, $"score {score}");
-        Assert.Equal(expected == -1 ? score : expected, BestInFile());
+        Assert.Equal(expected == -1 ? score : expected, BestInFile(world));
         Assert.Equal(expected == -1, world.FindComponent<GameOver>()!.isNewBest);
         Assert.Equal(expected == -1, world.Find(NewBestCelebration.LabelName) is { ActiveInHierarchy: true });
     }
@@ -272,7 +274,7 @@ public sealed class RunSceneWiringTests : IDisposable
 
         StepUntil(world, () => IsGameOver(world));
         Assert.True(world.FindComponent<RunScore>(includeInactive: true)!.currentScore > 7);
-        Assert.Equal(7, BestInFile());
+        Assert.Equal(7, BestInFile(world));
         Assert.Equal(before, PreferenceStoreSnapshot.Of(playerStore));
 
         // Leaving the title hands the player's own store back to the game.

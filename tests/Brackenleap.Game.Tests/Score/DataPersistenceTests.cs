@@ -27,6 +27,7 @@ public sealed class DataPersistenceTests : IDisposable
     public void The_written_file_decodes_as_the_runner_record_with_its_round()
     {
         _keeper.Save(151);
+        _keeper.Flush();
 
         using var file = File.OpenRead(FilePath);
         var record = NrbfDecoder.DecodeClassRecord(file);
@@ -50,6 +51,7 @@ public sealed class DataPersistenceTests : IDisposable
         var before = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
 
         _keeper.Save(score);
+        _keeper.Flush();
 
         var after = File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
         Assert.Equal(written, !Equals(before?.Length, after?.Length) || (before is not null && !before.SequenceEqual(after!)));
@@ -126,5 +128,84 @@ public sealed class DataPersistenceTests : IDisposable
 
         Assert.Equal(0, _keeper.Score);
         Assert.Single(log.Errors, e => e.Contains(FilePath) && e.Contains("not a regular file"));
+    }
+
+    private int? RoundInFile() =>
+        ScoreRecordFile.ReadFile(FilePath, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted ? round : null;
+
+    [Fact]
+    public void The_writer_leaves_the_newest_of_quick_hand_overs_in_the_file_and_nothing_beside_it()
+    {
+        using var writer = new BestScoreWriter();
+        // Many more than one write can take: most arrive while an older one is under way.
+        for (var score = 1; score <= 500; score++) writer.Hand(FilePath, ScoreData.RecordClassName, score);
+
+        Assert.True(writer.Flush(BestScoreWriter.FlushWaitLimit));
+        Assert.False(writer.HasPending);
+        Assert.Equal(500, RoundInFile());
+        Assert.Null(writer.TakeFailure());
+        Assert.Equal(["leveldata.dat"], _dir.GetFiles().Select(f => f.Name));
+    }
+
+    public static TheoryData<string> WaysTheSaveIsFlushed() => ["quit", "pause", "keeper removed", "file read again"];
+
+    [Theory]
+    [MemberData(nameof(WaysTheSaveIsFlushed))]
+    public void A_save_is_on_disk_after_quit_pause_the_keepers_end_or_a_read_without_an_explicit_flush(string way)
+    {
+        _keeper.Save(64);
+        switch (way)
+        {
+            case "quit": _world.SendApplicationQuit(); break;
+            case "pause": _world.SendApplicationPause(true); break;
+            case "keeper removed":
+                _world.Destroy(_keeper.GameObject);
+                _world.Step(0f);
+                break;
+            case "file read again":
+                _keeper.Load();
+                Assert.Equal(64, _keeper.Score);
+                break;
+        }
+        Assert.Equal(64, RoundInFile());
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_once_on_the_frame_and_the_keeper_reads_what_the_file_kept()
+    {
+        // The data folder is a file: nothing can be written under it.
+        var blocked = Path.Combine(_dir.FullName, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        var world = new World { PersistentDataPath = blocked };
+        var keeper = world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
+        keeper.ReadAhead();
+
+        using var log = GameLog.Capture();
+        keeper.Save(90);
+        // As the game over does: handed over, not yet known to have failed.
+        world.SetFigure("bestSaved", keeper.BestInFile);
+        Assert.Equal(90, world.Figures["bestSaved"]);
+        // The failure comes up in a frame of the game, which goes on.
+        var frames = 0;
+        while (!log.Errors.Any() && frames++ < 600)
+        {
+            Thread.Sleep(5);
+            world.Step(1f / 60f);
+        }
+        for (var i = 0; i < 10; i++) world.Step(1f / 60f);
+        keeper.Flush();
+        world.SendApplicationQuit();
+
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith($"The best score could not be saved to {blocked}/leveldata.dat: ", error);
+        Assert.Equal(0, keeper.BestInFile);
+        Assert.Equal(0, world.Figures["bestSaved"]);
+        Assert.Equal(0, world.HookErrorCount);
+
+        // A later save to a folder that works is written.
+        world.PersistentDataPath = _dir.FullName;
+        keeper.Save(91);
+        keeper.Flush();
+        Assert.Equal(91, RoundInFile());
     }
 }

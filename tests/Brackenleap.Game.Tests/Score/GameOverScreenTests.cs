@@ -70,6 +70,7 @@ public sealed class GameOverScreenTests : IDisposable
         Assert.False(jump.ActiveSelf);
         Assert.Equal("80", TextOf("FinalScore"));
         Assert.Equal("Highscore: 80", TextOf("HighScoreText"));
+        DataPersistence.In(_world)!.Flush();
         using var file = File.OpenRead(_dir.FullName + DataPersistence.FILE_PATH_POST);
         Assert.Equal(ScoreRecordFile.ReadOutcome.Accepted, ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _));
         Assert.Equal(80, round);

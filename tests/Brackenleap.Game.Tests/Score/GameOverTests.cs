@@ -33,8 +33,10 @@ public sealed class GameOverTests : IDisposable
 
     private string FilePath => _dir.FullName + DataPersistence.FILE_PATH_POST;
 
+    // What the file holds once the keeper has written everything handed to it.
     private int? RoundInFile()
     {
+        DataPersistence.In(_world)?.Flush();
         if (!File.Exists(FilePath)) return null;
         using var file = File.OpenRead(FilePath);
         return ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out var round, out _) == ScoreRecordFile.ReadOutcome.Accepted ? round : null;
