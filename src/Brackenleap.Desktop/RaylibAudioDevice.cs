@@ -11,7 +11,8 @@ namespace Brackenleap.Desktop;
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
+    // With room for the game's clips: loaded at a first play, a new clip doubled the table.
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(64);
     private readonly List<Voice> _voices = new(4 * SilentAudioDevice.VoicesMadeAhead);
     private readonly Stack<Voice> _spare = new(4 * SilentAudioDevice.VoicesMadeAhead);
 
@@ -70,18 +71,27 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class ClipSounds
     {
         public Sound Base;
-        public readonly List<(Sound Sound, Voice? Owner)> Aliases = [];
+        public readonly List<(Sound Sound, Voice? Owner)> Aliases = new(4);
     }
+
+    public void Prepare(AudioClip clip) => Load(clip);
 
     private unsafe ClipSounds Load(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var loaded)) return loaded;
-        var pcm = new short[Math.Max(1, clip.Samples.Length)];
-        for (var i = 0; i < clip.Samples.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
-        fixed (short* p = pcm)
+        // The samples go to raylib through native memory: it copies them into its own buffer.
+        var count = Math.Max(1, clip.Samples.Length);
+        var pcm = (short*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, sizeof(short));
+        try
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            pcm[0] = 0;
+            for (var i = 0; i < clip.Samples.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+            var wave = new Wave { SampleCount = (uint)count, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
             loaded = new ClipSounds { Base = Raylib.LoadSoundFromWave(wave) };
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(pcm);
         }
         _clips[clip] = loaded;
         return loaded;

@@ -44,7 +44,14 @@ public sealed class AudioSource : Component
 
     private float Gain(float scale = 1f) => Mute ? 0f : _volume * scale * System.EffectiveListenerVolume;
 
-    protected internal override void Awake() => System.Register(this);
+    protected internal override void Awake()
+    {
+        System.Register(this);
+        System.Prepare(Clip);
+    }
+
+    /// <summary>Gets a clip this source will play (a one-shot's) ready before its first play, as its own clip is when it wakes.</summary>
+    public void Prepare(AudioClip? clip) => System.Prepare(clip);
 
     protected internal override void OnEnable()
     {

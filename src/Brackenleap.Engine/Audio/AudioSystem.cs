@@ -17,6 +17,8 @@ public interface IAudioDevice
     /// <summary>False when no sound can be heard (no device): voices still run their course silently.</summary>
     bool IsAvailable { get; }
     IVoice Play(AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>Gets <paramref name="clip"/> ready to play (a device that uploads its sound does it now, not at the first play).</summary>
+    void Prepare(AudioClip clip) { }
     /// <summary>Called once a frame: loops restart, finished voices are recycled.</summary>
     void Update();
     /// <summary>
@@ -43,7 +45,31 @@ public sealed class AudioSystem
 
     public static AudioSystem Of(World world) => PerWorld.GetValue(world, static w => new AudioSystem(w));
 
-    public IAudioDevice Device { get; set; }
+    public IAudioDevice Device
+    {
+        get => _device;
+        set
+        {
+            _device = value;
+            // A scene may be built before its window's device is there (the window opens meanwhile).
+            foreach (var clip in _prepared) value.Prepare(clip);
+        }
+    }
+    private IAudioDevice _device = null!;
+
+    // Clips asked to be ready before play, for a device installed later.
+    private readonly HashSet<AudioClip> _prepared = new(64);
+
+    /// <summary>
+    /// Gets a clip ready on the device before it first plays: a window's device uploads each clip
+    /// at its first play otherwise, 14 KB of garbage and an upload in the middle of a run for a
+    /// jump's sound first picked there.
+    /// </summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip is null || !_prepared.Add(clip)) return;
+        _device.Prepare(clip);
+    }
 
     public float ListenerVolume
     {

@@ -147,6 +147,10 @@ public sealed class Player : Component, IRunnerDeath
         _audio = GetComponent<AudioSource>();
         // Room for a jump's sound over the last footsteps, made now rather than at the first jump.
         _audio?.ReserveOneShots(8);
+        // Its one-shots are ready before the first one plays (a window's device uploads a clip then).
+        foreach (var clip in jumpClips) _audio?.Prepare(clip);
+        foreach (var clip in walkClips) _audio?.Prepare(clip);
+        foreach (var clip in audioOnDeath) (deathAudio ?? _audio)?.Prepare(clip);
         while (_sparePoses.Count < JumpPosesAhead) _sparePoses.Push(new JumpPose(this));
         // The routines of the run's end are made now, not in the frames of the death (their
         // bodies only run once started); the death's sound gets room on its source.
