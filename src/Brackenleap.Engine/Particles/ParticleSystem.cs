@@ -122,6 +122,20 @@ public sealed class ParticleSystem : Renderer
     /// </summary>
     public bool HandBackWhenDone { get; set; }
 
+    /// <summary>
+    /// Gives the effect a list of its own with room for <paramref name="count"/> particles now,
+    /// kept with it and gone with it (never handed round, so the spares stay as many as were
+    /// made for them): for an effect whose bursts may overlap more than a spare holds, so that
+    /// its list never grows in play.
+    /// </summary>
+    public void ReserveParticles(int count)
+    {
+        if (_particles == None) _particles = new List<Particle>(Math.Max(count, ListCapacity));
+        else _particles.EnsureCapacity(count);
+        _ownList = true;
+    }
+    private bool _ownList;
+
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying;
     public int ParticleCount => _particles.Count;
@@ -156,7 +170,7 @@ public sealed class ParticleSystem : Renderer
         // A list that had to grow past the spares' size stays with its effect (a landing's burst
         // on top of the last one's): handed round, it would be grown again by the next owner.
         // Once its effect is removed it is a spare like any other.
-        if (_particles == None || _particles.Count > 0 || (_particles.Capacity > ListCapacity && !evenGrown)) return;
+        if (_particles == None || _ownList || _particles.Count > 0 || (_particles.Capacity > ListCapacity && !evenGrown)) return;
         Shared.SpareLists.Push(_particles);
         _particles = None;
     }

@@ -74,7 +74,7 @@ public static class RunFeedback
     private static ParticleSystem LandDust(ContentKit kit, GameObject runner)
     {
         var feet = runner.CreateChild("LandDust", new Vector3(0f, -RunnerTemplate.Radius, 0f));
-        return feet.AddComponent(new ParticleSystem
+        var dust = feet.AddComponent(new ParticleSystem
         {
             SortingLayerName = "Player",
             SortingOrder = -1,
@@ -97,6 +97,11 @@ public static class RunFeedback
             StartColor = new Color(0.86f, 0.8f, 0.94f, 0.95f),
             EndColor = new Color(0.86f, 0.8f, 0.94f, 0f),
         });
+        // Three or more landings within half a second (a runner bouncing over crumbling tiles)
+        // put more dust up at once than a spare list holds; it grew to 256 in the middle of a run,
+        // 14 KB in that frame. Room for five landings' dust, made with the runner.
+        dust.ReserveParticles(5 * Horizontal.Player.LandParticleCount);
+        return dust;
     }
 
     // An air jump's puff: shown only while its animation plays; the runner's rule fires "Jump" on it.

@@ -156,4 +156,29 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, handedBackBytes);
         Assert.Equal(kept, handedBack);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Landings_close_together_grow_the_dust_list_only_without_room_reserved(bool reserved)
+    {
+        // Three landings of 50 within a burst's life, as a runner bouncing over crumbling tiles.
+        var world = new World(seed: 3);
+        var dust = Burst(world, "dust");
+        if (reserved) dust.ReserveParticles(250);
+        dust.Emit(1); // its stream is made at the first landing, before the measured ones
+        for (var i = 0; i < 60; i++) world.Step(1f / 60f);
+        var bytes = Garbage.Of(() =>
+        {
+            for (var landing = 0; landing < 3; landing++)
+            {
+                dust.Emit(50);
+                world.Step(1f / 60f);
+            }
+        });
+
+        Assert.Equal(150, dust.ParticleCount);
+        if (reserved) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "three landings fit in a spare list: the case shows nothing");
+    }
 }
