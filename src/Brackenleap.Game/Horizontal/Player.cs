@@ -399,8 +399,10 @@ public sealed class Player : Component, IRunnerDeath
     // Poses that have run their course, for the next jumps: a run jumps every second or so.
     private readonly Stack<JumpPose> _sparePoses = new(JumpPosesAhead);
 
-    // A ground jump and both air jumps may each hold a pose at once: made as the run starts.
-    private const int JumpPosesAhead = 3;
+    // Made as the run starts. A ground jump and both air jumps may each hold a pose at once, and
+    // jumps taken quickly one after another hold more: a window run made six more in one
+    // second (40 B each, and the spares' stack grew when they came back).
+    private const int JumpPosesAhead = 12;
 
     /// <summary>
     /// A jump's pose, held for a moment and then let go. An air jump may start one while the
