@@ -952,17 +952,17 @@ public sealed class PhysicsWorld2D
     }
 
     /// <summary>
-    /// A non-dynamic body now stands somewhere new to the broad phase (moved, switched on, made
-    /// non-dynamic, given a collider): a hand-tested trigger whose kept box it reaches into asks
-    /// the broad phase again. One that left a box stays a candidate there, and tests apart.
-    /// </summary>
-    /// <summary>
     /// The collider moved, lost its fixture, was switched off, destroyed or changed its type: where
     /// it is a kept candidate, what was kept of its bounds and standing no longer holds, and it is
     /// tested in full again (a move into a trigger's box has the candidates found anew besides).
     /// </summary>
     private void CandidateChanged(Collider2D c) => c.ChangedAt = ++_changes;
 
+    /// <summary>
+    /// A non-dynamic body now stands somewhere new to the broad phase (moved, switched on, made
+    /// non-dynamic, given a collider): a hand-tested trigger whose kept box it reaches into asks
+    /// the broad phase again. One that left a box stays a candidate there, and tests apart.
+    /// </summary>
     internal void StandsAnew(Body body)
     {
         if (_seekersInOrder.Count == 0) return;

@@ -163,13 +163,7 @@ public sealed class DataPersistence : Component
             using var file = Engine.Storage.RegularFile.OpenRead(FilePath, out var why) ?? throw new IOException(why);
             outcome = ScoreRecordFile.Decode(file, ScoreData.RecordClassName, out round, out problem);
         }
-        catch (IOException e)
-        {
-            GameLog.LogError($"The best-score file {FilePath} could not be read: {e.Message}");
-            _fileKnown = false;
-            return false;
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameLog.LogError($"The best-score file {FilePath} could not be read: {e.Message}");
             _fileKnown = false;

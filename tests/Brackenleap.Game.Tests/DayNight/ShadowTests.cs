@@ -1,10 +1,10 @@
+using Brackenleap.Game.Tests.Scenes;
 using System.Numerics;
 using Brackenleap.DayNight;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Horizontal;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.DayNight;
 
@@ -92,9 +92,7 @@ public sealed class ShadowTests
     {
         using var log = GameLog.Capture();
         var world = new World(seed: 5);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         for (var i = 0; i < 120; i++) world.Step(1f / 60f);
 
         var cycle = Cycle2DDN.HandlerIn(world)!;

@@ -1,7 +1,7 @@
+using Brackenleap.Game.Tests.Scenes;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Physics;
 using Brackenleap.Horizontal;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Horizontal;
 
@@ -24,9 +24,7 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
 
         var fallersSeen = 0;
         var mostBodies = 0;
@@ -80,9 +78,7 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
         // (The near pairs' own test, inside Aether's step, counts as the adapter's.)
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         for (var frame = 0; frame < 50 * 30; frame++) world.Step(world.Time.FixedDeltaTime);
 
         var before = world.Physics.Probe;

@@ -1,10 +1,10 @@
+using Brackenleap.Game.Tests.Scenes;
 using System.Numerics;
 using Brackenleap.Effects;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Animation;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Pickups;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Pickups;
 
@@ -114,9 +114,7 @@ public sealed class CompanionTests
     {
         var world = new World(seed: 5);
         world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, 50f); // a returning player: no first-run tutorial holding the clock
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         Frames(world, 120);
         var bee = world.Find(RunCompanions.BeeName)!;
         var runner = world.Find("Player")!;

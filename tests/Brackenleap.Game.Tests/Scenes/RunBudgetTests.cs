@@ -2,7 +2,6 @@ using Brackenleap.Engine;
 using Brackenleap.Engine.Logging;
 using Brackenleap.Horizontal;
 using Brackenleap.Progression;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Scenes;
 
@@ -21,9 +20,7 @@ public sealed class RunBudgetTests : IDisposable
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         GameOver? gameOver = null;
         for (var frames = 0; frames < 60 * 300 && gameOver is not { gameOver: true }; frames++)
         {
@@ -56,9 +53,7 @@ public sealed class RunBudgetTests : IDisposable
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         for (var i = 0; i < 120; i++) world.Step(1f / 60f); // starts, the first chunks, the JIT
         var manager = world.FindComponent<LevelChunkManager>()!;
 
@@ -149,9 +144,7 @@ public sealed class RunBudgetTests : IDisposable
     private (World World, Brackenleap.Engine.UI.UiDrawList List) AutoplayRunLaidOutForTheWindow()
     {
         var world = new World(3) { PersistentDataPath = _dir.FullName };
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         var list = new Brackenleap.Engine.UI.UiDrawList();
         for (var i = 0; i < 120; i++)
         {
@@ -203,9 +196,7 @@ public sealed class RunEndBudgetTests : IDisposable
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
         if (!newBest) world.Preferences.SetFloat(Brackenleap.Core.PreferenceKeys.Highscore, OutOfReach);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         var manager = world.FindComponent<LevelChunkManager>()!;
         var gameOver = world.FindComponent<GameOver>()!;
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;

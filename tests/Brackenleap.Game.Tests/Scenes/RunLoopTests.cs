@@ -25,9 +25,7 @@ public sealed class RunLoopTests : IDisposable
         var world = new World(seed) { PersistentDataPath = _dir.CreateSubdirectory($"{seed}-{stage}-{difficulty}").FullName };
         world.Preferences.SetInt("selectedBackground", stage);
         world.Preferences.SetInt("selectedDifficulty", difficulty);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
 
         var frames = 0;
         GameOver? gameOver = null;

@@ -4,7 +4,6 @@ using Brackenleap.Core;
 using Brackenleap.Effects;
 using Brackenleap.Engine;
 using Brackenleap.Engine.Rendering;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Scenes;
 
@@ -25,9 +24,7 @@ public sealed class RunOverdrawTests : IDisposable
         world.Preferences.SetFloat(PreferenceKeys.Highscore, 1f); // a returning player: no tutorial holding the run
         world.Preferences.SetInt(PreferenceKeys.SelectedBackground, stage);
         world.Preferences.SetInt(PreferenceKeys.SelectedMode, mode);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         for (var i = 0; i < 300; i++) world.Step(1f / 60f);
         return world;
     }

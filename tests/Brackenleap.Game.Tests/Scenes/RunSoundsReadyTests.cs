@@ -1,7 +1,6 @@
 using Brackenleap.Engine;
 using Brackenleap.Engine.Audio;
 using Brackenleap.Horizontal;
-using Brackenleap.Scenes;
 
 namespace Brackenleap.Game.Tests.Scenes;
 
@@ -46,9 +45,7 @@ public sealed class RunSoundsReadyTests : IDisposable
         var world = new World(3) { PersistentDataPath = _dir.FullName };
         var device = new ReadyingDevice(world);
         if (!deviceOnceStarted) AudioSystem.Of(world).Device = device;
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         if (deviceOnceStarted)
         {
             world.Step(1f / 60f);

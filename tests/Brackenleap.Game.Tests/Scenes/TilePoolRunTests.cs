@@ -4,7 +4,6 @@ using Brackenleap.Engine.Physics;
 using Brackenleap.Engine.Rendering;
 using Brackenleap.Horizontal;
 using Brackenleap.Pickups;
-using Brackenleap.Scenes;
 using RunPlatform = Brackenleap.Horizontal.Platform;
 
 namespace Brackenleap.Game.Tests.Scenes;
@@ -27,9 +26,7 @@ public sealed class TilePoolRunTests : IDisposable
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetFloat(PreferenceKeys.Highscore, 1f); // no first-run tutorial
         world.Preferences.SetInt(PreferenceKeys.SelectedBackground, stage);
-        SceneCatalog.RegisterAll(world);
-        world.Scenes.Register("AutoplayRun", w => RunScene.Build(w, autoplay: true));
-        world.Scenes.LoadNow("AutoplayRun");
+        AutoplayRun.Load(world);
         return world;
     }
 
