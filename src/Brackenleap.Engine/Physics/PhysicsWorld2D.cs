@@ -113,6 +113,7 @@ public sealed class PhysicsWorld2D
         // game's speeds at a 50 Hz step never tunnel through a one-unit tile, so it stays off.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         Native = new nkast.Aether.Physics2D.Dynamics.World(AVec.Zero);
+        KeepContactsReady(ContactsReady);
         Gravity = new Vector2(0f, -9.81f);
         Native.ContactManager.BeginContact = OnBeginContact;
         Native.ContactManager.EndContact = OnEndContact;
@@ -131,6 +132,30 @@ public sealed class PhysicsWorld2D
         for (var i = 0; i < 64; i++) _pairPool.Push(new ContactPair());
         for (var i = 0; i < 32; i++) _nearPool.Push(new NearPair());
         for (var i = 0; i < 4; i++) _candidatePool.Push(new SeekerCandidates());
+    }
+
+    /// <summary>Bodies of the crowd whose contacts, all pairs of them, Aether keeps for reuse from the start.</summary>
+    internal const int ContactsReady = 24;
+
+    // Aether keeps the contacts that ended for the pairs that come near next, but starts with
+    // none kept: each new high of pairs near each other in play (a crumble, the chaser over a
+    // stack of tiles) made a new contact, 264 B, in its frame. A crowd of bodies all on one spot,
+    // whose every pair gets a contact, made and removed before anything of the game exists and
+    // before any hook is set, leaves that many kept.
+    // The step is of no time, so nothing is solved and the next step is the world's first as
+    // before. The crowd goes last made first: its broad-phase nodes are then freed highest
+    // number first, and the next proxies get the numbers a new world gives, 0, 1, 2...; pairs
+    // are ordered by those numbers, and with others the same run played out otherwise.
+    private void KeepContactsReady(int bodies)
+    {
+        var crowd = new Body[bodies];
+        for (var i = 0; i < bodies; i++)
+        {
+            crowd[i] = Native.CreateBody(new AVec(-1e6f, -1e6f), 0f, BodyType.Dynamic);
+            crowd[i].CreateCircle(1f, 1f);
+        }
+        Native.Step(0f);
+        for (var i = bodies - 1; i >= 0; i--) Native.Remove(crowd[i]);
     }
 
     public Vector2 Gravity
@@ -247,7 +272,10 @@ public sealed class PhysicsWorld2D
         _ownGravity.Remove(rb);
         if (rb.Moving)
         {
-            var i = _movingBodies.IndexOf(rb);
+            // By reference: the list's own IndexOf asks the runtime for the bodies' default
+            // comparer, made at its first use, 88 B in the frame the first moving body went.
+            var i = 0;
+            while (!ReferenceEquals(_movingBodies[i], rb)) i++;
             _movingBodies.RemoveAt(i);
             _movingOrder.RemoveAt(i);
             rb.Moving = false;

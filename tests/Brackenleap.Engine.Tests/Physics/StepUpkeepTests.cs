@@ -225,6 +225,37 @@ public class StepUpkeepTests
     }
 
     [Fact]
+    public void More_pairs_near_each_other_than_ever_before_get_contacts_made_ahead()
+    {
+        // Balls far apart, then put a hair apart in a grid: each ball and its neighbours come
+        // near at once (42 pairs, the diagonal ones too, whose boxes meet), more than the world
+        // has held so far, and Aether finds them as the balls are placed, a contact for each.
+        long Placing()
+        {
+            var world = new World();
+            var balls = world.Build(() => Enumerable.Range(0, 16).Select(i =>
+            {
+                var ball = world.CreateObject($"ball{i}");
+                ball.Transform.Position = new Vector3(i * 10f, 0f, 0f);
+                ball.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Dynamic });
+                ball.AddComponent(new CircleCollider2D { Radius = 0.5f });
+                return ball;
+            }).ToList());
+            var dt = world.Time.FixedDeltaTime;
+            for (var i = 0; i < 30; i++) world.Physics.Step(dt);
+            var garbage = Garbage.Of(() =>
+            {
+                for (var i = 0; i < balls.Count; i++) balls[i].Transform.Position = new Vector3(i % 4 * 1.08f, i / 4 * 1.08f, 0f);
+            });
+            Assert.Equal(42, world.Physics.Native.ContactCount);
+            return garbage;
+        }
+        Placing(); // the code's first run
+
+        Assert.Equal(0, Garbage.Least(Placing));
+    }
+
+    [Fact]
     public void The_probe_counts_every_hook_call_and_times_the_hooks_inside_the_dispatch()
     {
         // A seeker crossing tiles (trigger enters and exits, on both sides) and a body landing
