@@ -123,7 +123,7 @@ internal sealed class Lifecycle(World world)
         if (c.IsDestroyed) return;
         if (c.EnabledNotified) Disable(c);
         world.Routines.StopAll(c);
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+        if (c.Awoken) Invoke(c, _onDestroy);
         c.IsDestroyed = true;
         _sweepNeeded = true;
     }
@@ -132,13 +132,16 @@ internal sealed class Lifecycle(World world)
     {
         if (!_sweepNeeded) return;
         _sweepNeeded = false;
-        _updaters.RemoveAll(IsRemoved);
-        _fixedUpdaters.RemoveAll(IsRemoved);
-        _lateUpdaters.RemoveAll(IsRemoved);
+        _updaters.RemoveAll(_isRemoved);
+        _fixedUpdaters.RemoveAll(_isRemoved);
+        _lateUpdaters.RemoveAll(_isRemoved);
     }
 
-    // Made with the type, not at the first removal in play (a lambda's delegate is made at its first use).
-    private static readonly Predicate<Component> IsRemoved = static c => c.IsDestroyed;
+    // Made with the lifecycle, which comes with the world: a lambda's delegate is made at its
+    // first use, and a static field's at the first use of the type's statics, both at the first
+    // removal of a run, in the middle of play (64 B each).
+    private readonly Action<Component> _onDestroy = static x => x.OnDestroy();
+    private readonly Predicate<Component> _isRemoved = static c => c.IsDestroyed;
 
     public void Invoke(Component c, Action<Component> hook)
     {

@@ -74,7 +74,9 @@ public static class RunScene
         // Read as the scene loads, so the game over reads nothing back (a keeper made here wakes
         // only once the scene is built, so it is asked directly).
         keeper.ReadAhead();
-        HighScore.TextFor(world.Preferences.GetFloat(Core.PreferenceKeys.Highscore, 0f));
+        var storedBest = world.Preferences.GetFloat(Core.PreferenceKeys.Highscore, 0f);
+        HighScore.TextFor(storedBest);
+        HighScore.MakeNextBestsAhead(storedBest);
 
         var (score, gameOver, canvas) = BuildHud(world, runner.Player, kit, chaser);
         runner.Player.score = score;

@@ -181,10 +181,9 @@ public sealed class RunEndBudgetTests : IDisposable
     // the runner (the routines of its end, the best-score file read ahead, the best text, room in
     // the stores and pools), so none of these frames makes garbage. A run on a fresh data folder
     // sets a new best: its game-over frame hands the score to the keeper's writer, which writes
-    // the file on its own thread. That card's high-score text is the one thing made then (the new
-    // best's "Highscore: N", one string); it is counted apart, as the hooks report it, so the rest
-    // of the frame is held to nothing. The log is off, as in the run bench: a line written to it
-    // is a new string.
+    // the file on its own thread, and shows a text made on a thread of its own as the scene
+    // loaded (the next bests' "Highscore: N"). The log is off, as in the run bench: a line
+    // written to it is a new string.
     [Theory]
     [InlineData(2, 1, false)] // ground style
     [InlineData(5, 0, false)] // cloud style
@@ -202,15 +201,12 @@ public sealed class RunEndBudgetTests : IDisposable
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
         var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.ChunksLaid, 0);
-        var (bestText, bestTextInAll) = (0L, 0L);
-        if (newBest) world.HookAllocated = (hook, made) => { if (hook is HighScore) bestText += made; };
+        HighScore.WaitForNextBests();
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
-            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before - bestText;
-            bestTextInAll += bestText;
-            bestText = 0;
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // A chunk's frame and the next (its pieces start then) are the laying's.
             if (manager.ChunksLaid != chunks) laying = 2;
             chunks = manager.ChunksLaid;
@@ -227,7 +223,6 @@ public sealed class RunEndBudgetTests : IDisposable
         Assert.True(world.Figures.TryGetValue("continuesOffered", out var offered) && offered is > 0, "no continue was offered");
         Assert.True(measured > 60 * 10, $"{measured} frames measured"); // the offer's ten seconds and the card
         Assert.Equal(0, bytes);
-        Assert.InRange(bestTextInAll, 0, 255); // the text alone: a read of the best-score file would be kilobytes
         Assert.Equal(newBest, gameOver.isNewBest);
         var best = newBest ? world.FindComponent<Brackenleap.Horizontal.Score>(includeInactive: true)!.currentScore : OutOfReach;
         Assert.Equal(best, world.Figures["bestSaved"]);
