@@ -122,8 +122,8 @@ internal sealed class PlayProbe : IFrameRenderer
         world.Scenes.SceneLoaded += _ => OnSceneLoaded();
     }
 
-    /// <summary>Lay chunks in two parts (<c>--chunks-in-parts</c>), which the game does not by default.</summary>
-    public bool ChunksInParts;
+    /// <summary>Lay chunks whole (<c>--chunks-whole</c>), which the game does not: it lays them in parts.</summary>
+    public bool ChunksWhole;
 
     /// <summary>Set by the driver before each run: which stage style the run uses.</summary>
     public bool GroundStyle { set => _groundStyle = value; }
@@ -149,7 +149,7 @@ internal sealed class PlayProbe : IFrameRenderer
         if (ListAllocFrames) _events.Before(_world, _manager);
         _hooksThatAllocated.Clear();
         _renderBytes = 0;
-        if (ChunksInParts && _manager is { } manager) manager.layChunkInParts = true;
+        if (ChunksWhole && _manager is { } manager) manager.layChunkInParts = false;
         _chunksStart = _manager?.ChunksLaid ?? 0;
         _layStart = _manager?.LayTicks ?? 0;
         _risesStart = _manager?.Rises ?? 0;
@@ -186,7 +186,7 @@ internal sealed class PlayProbe : IFrameRenderer
         var jitMicros = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks - _jitTicksStart) / 10.0;
         var micros = ticks * 1e6 / Stopwatch.Frequency;
         var chunks = (_manager is { IsDestroyed: false } m ? m.ChunksLaid : _chunksStart) - _chunksStart;
-        // A chunk laid in two parts makes two chunk frames: the one that lays its near half too.
+        // A chunk laid in parts makes a chunk frame of each part's frame.
         var parts = (_manager is { IsDestroyed: false } m2 ? m2.PartsLaid : _partsStart) - _partsStart;
 
         var flushes = _world.Preferences.TimedFlushes;
@@ -215,10 +215,10 @@ internal sealed class PlayProbe : IFrameRenderer
             ChunkMicros.Add(micros);
             var mm = _manager!;
             var lay = (mm.LayTicks - _layStart) * 1e6 / Stopwatch.Frequency;
-            var why = mm.Rises != _risesStart ? ChunkCause.Rise : mm.ChunksOwed < _owedStart ? ChunkCause.Owed : chunks == 0 ? ChunkCause.NearHalf : ChunkCause.Plain;
+            var why = mm.Rises != _risesStart ? ChunkCause.Rise : mm.ChunksOwed < _owedStart ? ChunkCause.Owed : chunks == 0 ? ChunkCause.LaterPart : ChunkCause.Plain;
             ChunkFrames.Add(new ChunkFrame(_run, _framesSinceLoad - 1, chunks, why, lay, micros - lay, bytes, gcs, jitted, jitMicros, mm.Pool.MadeAtLay - _madeStart));
             ChunksLaid += chunks;
-            // A near half's bytes go to the chunk it finishes.
+            // A later part's bytes go to the chunk it lays on.
             if (chunks > 0) BytesPerChunk.Add(bytes / (double)chunks);
             else if (BytesPerChunk.Count > 0) BytesPerChunk[^1] += bytes;
         }
@@ -310,8 +310,8 @@ internal enum ChunkCause
     Rise,
     /// <summary>A chunk a rise owed, laid in a later frame.</summary>
     Owed,
-    /// <summary>The near half of a chunk whose far half went down a frame or two before.</summary>
-    NearHalf,
+    /// <summary>A later part of a chunk whose first part went down a few frames before.</summary>
+    LaterPart,
 }
 
 /// <summary>One judged chunk frame: which run (from 1) and frame of it, the laying and the rest of the frame.</summary>

@@ -17,7 +17,7 @@ using Brackenleap.Scenes;
 // itself ReadyToRun, as the game ships, and measures that copy (ShippedCode); --jit measures this
 // build as it is.
 //
-//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup] [--jit] [--chunks-in-parts] [--alloc-frames]
+//   dotnet run -c Release --project bench/Brackenleap.RunBench [-- --window] [--minutes 5] [--seed 3] [--no-startup] [--jit] [--chunks-whole] [--alloc-frames]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -44,7 +44,7 @@ GameSettings.Autoplay = true;
 GameWorld.Current = world;
 SceneCatalog.RegisterAll(world);
 
-var probe = new PlayProbe(world) { ChunksInParts = args.Contains("--chunks-in-parts"), ListAllocFrames = args.Contains("--alloc-frames") };
+var probe = new PlayProbe(world) { ChunksWhole = args.Contains("--chunks-whole"), ListAllocFrames = args.Contains("--alloc-frames") };
 var driver = new RunDriver(world, probe, minutes);
 driver.StartRun();
 var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -58,7 +58,7 @@ wall.Stop();
 
 Console.WriteLine($"Run bench, {(window ? "in a 540x960 window" : "headless")}: {probe.PlaySeconds / 60:F1} min of play in {driver.Runs} runs " +
     $"({wall.Elapsed.TotalSeconds:F0} s wall), seed {seed}; the first {PlayProbe.SettlingFrames} frames after each load are not judged");
-Console.WriteLine($"  game code: {ShippedCode.Describe()}{(probe.ChunksInParts ? "; chunks laid in two parts (--chunks-in-parts), not the game's default" : "")}");
+Console.WriteLine($"  game code: {ShippedCode.Describe()}{(probe.ChunksWhole ? "; chunks laid whole (--chunks-whole), not as the game lays them" : "")}");
 Console.WriteLine($"  {probe.SteadyMicros.Count} steady frames, {probe.ChunkMicros.Count} frames laying {probe.ChunksLaid} chunks; " +
     $"peak {probe.PeakObjects} objects, {probe.PeakBodies} bodies; {world.HookErrorCount} hook errors");
 Report.Print(probe, window, startup ? StartupProbe.Measure(window) : null);

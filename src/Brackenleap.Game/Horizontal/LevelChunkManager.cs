@@ -37,15 +37,21 @@ public sealed class LevelChunkManager : Component
     public bool layRiseInOneFrame;
 
     /// <summary>
-    /// Lay a chunk the runner comes near in two parts: its far half now, its near half
-    /// <see cref="owedChunkSpacing"/> frames later, with the same tiles, places and flower draws,
-    /// so each frame pays for half a chunk. Off by default: the near half's bodies then join the
-    /// physics after bodies made in between, and the solver's order, hence the runner's path to
-    /// the last digits, is not the one of a whole lay; a seeded run would play out otherwise.
+    /// Lay each chunk the runner comes near, and the first of a rise, in <see cref="chunkParts"/>
+    /// parts, its far end first, one part every <see cref="owedChunkSpacing"/> frames, with the
+    /// same tiles, places and flower draws as a whole lay, so a frame pays for a part of a chunk:
+    /// a whole chunk in one frame, its tiles shown and their bodies joining the physics, was the
+    /// slowest frame of a run. The run scene lays in parts; a seeded run then plays out otherwise
+    /// than with whole lays, though: the later parts' bodies join the physics after bodies made in
+    /// between, and the solver's order, hence the runner's path to the last digits, is not the one
+    /// of a whole lay.
     /// </summary>
     public bool layChunkInParts;
 
-    /// <summary>How far (units) right of the camera's view the near half of a chunk laid in two parts must still lie; else it goes down at once.</summary>
+    /// <summary>How many parts a chunk laid in parts goes down in (of about as many columns each).</summary>
+    public int chunkParts = 3;
+
+    /// <summary>How far (units) right of the camera's view what is still to lay of a chunk must lie; else it goes down at once.</summary>
     public float nearHalfMargin = 4f;
 
     /// <summary>The run's shared state (the hub in a run).</summary>
@@ -71,10 +77,12 @@ public sealed class LevelChunkManager : Component
     private readonly Queue<(ChunkKind Kind, Vector2 Position)> _owed = new();
     private int _owedWait;
 
-    // The near half of a chunk whose far half went down a frame or two ago.
-    private LevelBuilder.ChunkInProgress? _nearHalf;
-    private int _nearHalfWait;
-    private bool _nearHalfReserved;
+    // The chunk whose first parts went down in the frames before, and how many columns a part has.
+    private LevelBuilder.ChunkInProgress? _inProgress;
+    private int _partColumns;
+    private int _partWait;
+    // Its flowers still to lay take draws made ahead (else they draw their own, as a whole lay's).
+    private bool _restReserved;
 
     /// <summary>
     /// Frames between the chunks a rise owes: the frame after a lay wakes what was laid (its
@@ -90,7 +98,7 @@ public sealed class LevelChunkManager : Component
     public float totalWeight => _totalWeight;
     public int ChunksLaid { get; private set; }
 
-    /// <summary>Chunks or parts of chunks laid so far: a chunk laid in two frames counts twice.</summary>
+    /// <summary>Chunks or parts of chunks laid so far: a chunk laid over three frames counts three times.</summary>
     public int PartsLaid { get; private set; }
 
     /// <summary>Stopwatch ticks spent laying chunks (a rise's picks included), summed over the run: benches split a chunk frame by it.</summary>
@@ -181,11 +189,17 @@ public sealed class LevelChunkManager : Component
 
     protected override void Update()
     {
-        // Chunks owed by a rise go down one every other frame; all at once when the runner already
-        // needs a new one, so chunks are laid in their order along the way.
+        // One part of a chunk, or a chunk a rise owed once no chunk is in progress, goes down
+        // every other frame; all of them at once when the runner already needs a new chunk, so
+        // chunks are laid in their order along the way.
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_nearHalf is not null && (--_nearHalfWait <= 0 || NewChuckRequired() || NearHalfInView())) FinishNearHalf();
-        if (_owed.Count > 0 && (NewChuckRequired() || --_owedWait <= 0)) LayOwed(all: NewChuckRequired());
+        if (_inProgress is not null)
+        {
+            if (NewChuckRequired() || InProgressInView()) FinishInProgress();
+            else if (--_partWait <= 0) LayNextPart();
+        }
+        else if (_owed.Count > 0 && --_owedWait <= 0) LayOwed(all: false);
+        if (_owed.Count > 0 && NewChuckRequired()) LayOwed(all: true);
         if (NewChuckRequired()) SpawnWeightAdjustedChunk(owe: false, inParts: layChunkInParts && _owed.Count == 0);
         if (Hub.platformDifficulty != difficulty) newDifficultyRefresh();
         LayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
@@ -268,32 +282,33 @@ public sealed class LevelChunkManager : Component
         prevIndex = laidIndex;
         var position = GetCurrentPosition();
         if (owe) _owed.Enqueue((kinds[laidIndex], position));
-        else if (!inParts || !LayFarHalf(kinds[laidIndex], position)) Lay(kinds[laidIndex], position);
+        else if (!inParts || !LayFirstPart(kinds[laidIndex], position)) Lay(kinds[laidIndex], position);
         IncrementCurrentX();
     }
 
-    // A chunk is laid while its left end is still some way right of the view, so its near half
-    // can wait a frame or two: each frame then pays for half a chunk. The near half's flowers take
-    // draws made behind the far half's tiles, where they would have drawn had it gone down with it.
-    private bool LayFarHalf(ChunkKind kind, Vector2 position)
+    // A chunk is laid while its left end is still some way right of the view, so its nearer parts
+    // can wait a few frames. Their flowers take draws made behind the first part's tiles, where
+    // they would have drawn had the chunk gone down whole.
+    private bool LayFirstPart(ChunkKind kind, Vector2 position)
     {
-        FinishNearHalf();
+        FinishInProgress();
         if (_levelBuilder!.BeginChunkAtPosition(position, kind) is not { } chunk) return false;
         Laid(kind, position, chunk.Chunk);
         ChunksLaid++;
-        _levelBuilder.LayColumns(chunk, (chunk.ColumnsLeft + 1) / 2);
+        _partColumns = Math.Max(1, (chunk.ColumnsLeft + chunkParts - 1) / Math.Max(1, chunkParts));
+        _levelBuilder.LayColumns(chunk, chunk.NextColumn + _partColumns);
         PartsLaid++;
-        _nearHalf = chunk;
-        _nearHalfReserved = false;
-        if (DrawsLeft(chunk) is not { } draws || NearHalfInView())
+        _inProgress = chunk;
+        _restReserved = false;
+        if (DrawsLeft(chunk) is { } draws && !InProgressInView())
         {
-            FinishNearHalf();
-            return true;
+            _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
+            _draws.Reserve(draws);
+            _restReserved = true;
         }
-        _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
-        _draws.Reserve(draws);
-        _nearHalfReserved = true;
-        _nearHalfWait = owedChunkSpacing;
+        // Flowers still to lay that have no draws made for them must draw with the first part's.
+        if (!_restReserved || InProgressInView()) FinishInProgress(sameFrame: true);
+        else _partWait = owedChunkSpacing;
         return true;
     }
 
@@ -310,31 +325,53 @@ public sealed class LevelChunkManager : Component
         return draws;
     }
 
-    private bool NearHalfInView()
+    private bool InProgressInView()
     {
-        if (_nearHalf is null) return false;
+        if (_inProgress is null) return false;
         var camera = viewCamera is { IsDestroyed: false } ? viewCamera : Camera.Main(World);
-        return camera is not null && _nearHalf.LeftEdge <= camera.VisibleWorld.Max.X + nearHalfMargin;
+        return camera is not null && _inProgress.LeftEdge <= camera.VisibleWorld.Max.X + nearHalfMargin;
     }
 
-    private void FinishNearHalf()
+    private void LayNextPart()
     {
-        if (_nearHalf is not { } chunk) return;
-        _nearHalf = null;
+        var chunk = _inProgress!;
+        if (chunk.ColumnsLeft <= _partColumns)
+        {
+            FinishInProgress();
+            return;
+        }
         var tilesBefore = chunk.Chunk.Transform.ChildCount;
-        var later = chunk.ColumnsLeft > 0 && _nearHalfReserved;
+        _levelBuilder!.LayColumns(chunk, chunk.NextColumn + _partColumns);
+        PartsLaid++;
+        if (_restReserved) TakeReservedDraws(chunk.Chunk, tilesBefore);
+        _partWait = owedChunkSpacing;
+    }
+
+    /// <summary>Lays all that is left of the chunk in progress; <paramref name="sameFrame"/>: in the frame of its first part, which it joins.</summary>
+    private void FinishInProgress(bool sameFrame = false)
+    {
+        if (_inProgress is not { } chunk) return;
+        _inProgress = null;
+        var tilesBefore = chunk.Chunk.Transform.ChildCount;
+        var later = chunk.ColumnsLeft > 0;
         _levelBuilder!.Finish(chunk);
         if (!later) return;
-        PartsLaid++;
-        var children = chunk.Chunk.Transform.Children;
-        for (var k = tilesBefore; k < children.Count; k++)
+        if (!sameFrame) PartsLaid++;
+        if (_restReserved) TakeReservedDraws(chunk.Chunk, tilesBefore);
+    }
+
+    /// <summary>The flowers of the chunk's tiles from <paramref name="from"/> on take the draws made ahead.</summary>
+    private void TakeReservedDraws(GameObject container, int from)
+    {
+        var children = container.Transform.Children;
+        for (var k = from; k < children.Count; k++)
             if (children[k].GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
     }
 
     private GameObject? Lay(ChunkKind kind, Vector2 position)
     {
-        // Whatever is laid next, the half-laid chunk before it goes down first, so tiles keep their order.
-        FinishNearHalf();
+        // Whatever is laid next, the chunk in progress before it goes down first, so tiles keep their order.
+        FinishInProgress();
         var container = kind switch
         {
             GroundLevelChunk g => _levelBuilder!.BuildChunkAtPosition(position, g),
@@ -361,10 +398,8 @@ public sealed class LevelChunkManager : Component
         do
         {
             var (kind, position) = _owed.Dequeue();
-            if (Lay(kind, position) is not { } container) continue;
             // Its flowers take the draws made for them in the frame after the rise.
-            foreach (var tile in container.Transform.Children)
-                if (tile.GameObject.GetComponent<Pickups.GrowFlowersRandomly>() is { } flowers) flowers.reservedDraws = _draws;
+            if (Lay(kind, position) is { } container) TakeReservedDraws(container, from: 0);
         } while (all && _owed.Count > 0);
     }
 
@@ -422,7 +457,8 @@ public sealed class LevelChunkManager : Component
         LookUpStampsAhead();
         // The first goes down now and the others in the next frames: three chunks in one frame
         // were the slowest frames of a run. Their picks and places are drawn now all the same.
-        for (var i = 0; i < chucksToPreLoad; i++) SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame);
+        for (var i = 0; i < chucksToPreLoad; i++)
+            SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame, inParts: i == 0 && layChunkInParts && !layRiseInOneFrame);
         if (_owed.Count == 0) return;
         if (OwedFlowerDraws() is not { } draws)
         {

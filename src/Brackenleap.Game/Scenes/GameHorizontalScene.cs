@@ -108,6 +108,8 @@ public static class GameHorizontalScene
             tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             runState = runState,
+            // A whole chunk in one frame was the slowest frame of a run.
+            layChunkInParts = true,
         });
 
         var eventSystem = world.CreateObject("EventSystem");

@@ -243,10 +243,10 @@ public sealed class LevelChunkManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_chunk_laid_in_two_parts_gets_the_tiles_places_and_flowers_of_one_laid_whole()
+    public void A_chunk_laid_in_parts_gets_the_tiles_places_and_flowers_of_one_laid_whole()
     {
         // Chunks taken away and laid again from the pool, a rise on the way, and a draw every
-        // frame: a near half that drew its own flowers late, or took its tiles out of order, shows.
+        // frame: a later part that drew its own flowers late, or took its tiles out of order, shows.
         (List<string> Tiles, int Parts, int Chunks) Run(bool whole)
         {
             var world = new World(seed: 8);
@@ -273,7 +273,7 @@ public sealed class LevelChunkManagerTests : IDisposable
                 player.Transform.Position = new Vector3(frame * 0.75f, 0f, 0f);
                 if (frame == 150) run.platformDifficulty = 2;
                 world.Step(WorldSteps.Frame);
-                // What a chunk holds once both halves are down and grown.
+                // What a chunk holds once all its parts are down and grown.
                 if (frame % 40 == 39)
                     foreach (var chunk in Chunks(m).Where(c => c.ActiveSelf))
                         seen.Add(string.Join(",", Tiles.Of(chunk).OrderBy(t => t.Transform.Position.X).ThenBy(t => t.Transform.Position.Y)
@@ -286,7 +286,7 @@ public sealed class LevelChunkManagerTests : IDisposable
         var parts = Run(whole: false);
         Assert.Equal(whole.Chunks, parts.Chunks);
         Assert.True(whole.Chunks >= 12 && whole.Tiles.Count > 0, $"{whole.Chunks} chunks");
-        Assert.True(parts.Parts > parts.Chunks, $"{parts.Parts} parts for {parts.Chunks} chunks: none was laid in two");
+        Assert.True(parts.Parts > parts.Chunks, $"{parts.Parts} parts for {parts.Chunks} chunks: none was laid in parts");
         Assert.Contains(whole.Tiles, t => t.Contains(":True"));
         Assert.Equal(whole.Tiles, parts.Tiles);
     }

@@ -30,17 +30,17 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
         var mostBodies = 0;
         var framesChecked = 0;
         var manager = world.FindComponent<LevelChunkManager>()!;
-        var chunksBefore = manager.ChunksLaid;
+        var chunksBefore = manager.PartsLaid;
         var framesSinceLaid = 0;
         for (var frame = 0; frame < 50 * 40; frame++)
         {
             // One fixed step a frame, so every body made before this frame's step has had it.
             world.Step(world.Time.FixedDeltaTime);
             var physics = world.Physics;
-            // A chunk's tiles (new or taken from the pool) are placed after the step of the frame
-            // that laid them; their drawn pose has caught up two steps later.
-            framesSinceLaid = manager.ChunksLaid != chunksBefore ? 0 : framesSinceLaid + 1;
-            chunksBefore = manager.ChunksLaid;
+            // The tiles of a chunk or of a part of one (new or taken from the pool) are placed
+            // after the step of the frame that laid them; their drawn pose has caught up two steps later.
+            framesSinceLaid = manager.PartsLaid != chunksBefore ? 0 : framesSinceLaid + 1;
+            chunksBefore = manager.PartsLaid;
             if (framesSinceLaid > 2)
             {
                 framesChecked++;

@@ -41,15 +41,14 @@ public sealed class RunBudgetTests : IDisposable
         Assert.Equal(0, world.HookErrorCount);
     }
 
-    // The aim is no garbage at all in such frames. Not reached yet: what is left comes with rare
-    // events, not with every frame (the physics' own lists growing at their first uses, a line
-    // written to the log, which is on here), so this guards what was reached: nearly every frame
-    // makes none, and the rest stay within a bound. A cost that comes back every frame leaves no
-    // quiet frame at all. (Ground 1764 quiet frames and 10.5 B a frame, cloud 1763 and 1.6 B, when last measured.)
+    // Such frames make no garbage. A few may still: the runtime now and then does one-off work
+    // of its own on the thread while other tests run beside this one, and a line written to the
+    // log (on here) is a new string. A cost that comes back every frame leaves no quiet frame at
+    // all. (Ground and cloud, 1748 and 1730 frames measured, all quiet, when last measured.)
     [Theory]
-    [InlineData(2, 1, 1750, 16)] // ground style
-    [InlineData(5, 0, 1750, 4)] // cloud style
-    public void Frames_of_play_that_lay_no_chunk_mostly_make_no_garbage(int seed, int stage, int quietAtLeast, double bytesPerFrameAtMost)
+    [InlineData(2, 1)] // ground style
+    [InlineData(5, 0)] // cloud style
+    public void Frames_of_play_that_lay_no_chunk_make_no_garbage(int seed, int stage)
     {
         var world = new World(seed) { PersistentDataPath = _dir.FullName };
         world.Preferences.SetInt("selectedBackground", stage);
@@ -57,16 +56,16 @@ public sealed class RunBudgetTests : IDisposable
         for (var i = 0; i < 120; i++) world.Step(1f / 60f); // starts, the first chunks, the JIT
         var manager = world.FindComponent<LevelChunkManager>()!;
 
-        // A chunk's pieces start in the frame after it is laid (its flowers grow then), so that
-        // frame belongs to the laying too.
-        var (measured, quiet, bytes, chunks, laying) = (0, 0, 0L, manager.ChunksLaid, 0);
+        // The pieces of a chunk, or of a part of one, start in the frame after it is laid (its
+        // flowers grow then), so that frame belongs to the laying too.
+        var (measured, quiet, bytes, chunks, laying) = (0, 0, 0L, manager.PartsLaid, 0);
         for (var i = 0; i < 30 * 60; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (manager.ChunksLaid != chunks) laying = 2;
-            chunks = manager.ChunksLaid;
+            if (manager.PartsLaid != chunks) laying = 2;
+            chunks = manager.PartsLaid;
             if (laying > 0)
             {
                 laying--;
@@ -79,8 +78,8 @@ public sealed class RunBudgetTests : IDisposable
 
         var summary = $"{quiet} of {measured} frames without garbage, {bytes / (double)measured:F1} B a frame";
         Assert.True(measured > 1500, summary);
-        Assert.True(quiet >= quietAtLeast, summary);
-        Assert.True(bytes / (double)measured <= bytesPerFrameAtMost, summary);
+        Assert.True(measured - quiet <= 3, summary);
+        Assert.True(bytes / (double)measured <= 1.0, summary);
         Assert.Equal(0, world.HookErrorCount);
     }
 
@@ -200,7 +199,7 @@ public sealed class RunEndBudgetTests : IDisposable
         var gameOver = world.FindComponent<GameOver>()!;
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
-        var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.ChunksLaid, 0);
+        var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.PartsLaid, 0);
         HighScore.WaitForNextBests();
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
@@ -208,8 +207,8 @@ public sealed class RunEndBudgetTests : IDisposable
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // A chunk's frame and the next (its pieces start then) are the laying's.
-            if (manager.ChunksLaid != chunks) laying = 2;
-            chunks = manager.ChunksLaid;
+            if (manager.PartsLaid != chunks) laying = 2;
+            chunks = manager.PartsLaid;
             if (laying > 0) laying--;
             else if (Deaths() > 0)
             {

@@ -247,7 +247,7 @@ public sealed class RunSceneWiringTests : IDisposable
 
     [Theory]
     [InlineData(1, 1)] // Peaceful (seeds whose autoplay lasts past the check)
-    [InlineData(3, 1)] // Ragdoll
+    [InlineData(3, 9)] // Ragdoll
     public void Calm_runs_free_the_world_behind_the_runner(int difficulty, int seed)
     {
         var world = Run(seed, w => w.Preferences.SetInt(PreferenceKeys.SelectedDifficulty, difficulty));
