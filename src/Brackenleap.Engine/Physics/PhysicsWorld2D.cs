@@ -266,16 +266,23 @@ public sealed class PhysicsWorld2D
     }
 
 
+    // By reference: a list's own IndexOf and Contains ask the runtime for the type's default
+    // comparer, made at its first use, 88 B in the frame where that came (the first moving body
+    // gone; the first contact ended while another was being handed over to the near pairs).
+    private static int IndexOfSame<T>(List<T> list, T item) where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
     internal void Unregister(Rigidbody2D rb)
     {
         _dynamicBodies.Remove(rb);
         _ownGravity.Remove(rb);
         if (rb.Moving)
         {
-            // By reference: the list's own IndexOf asks the runtime for the bodies' default
-            // comparer, made at its first use, 88 B in the frame the first moving body went.
-            var i = 0;
-            while (!ReferenceEquals(_movingBodies[i], rb)) i++;
+            var i = IndexOfSame(_movingBodies, rb);
             _movingBodies.RemoveAt(i);
             _movingOrder.RemoveAt(i);
             rb.Moving = false;
@@ -744,7 +751,7 @@ public sealed class PhysicsWorld2D
 
     private void OnEndContact(Contact contact)
     {
-        if (_handedOver.Count > 0 && _handedOver.Contains(contact)) return;
+        if (_handedOver.Count > 0 && IndexOfSame(_handedOver, contact) >= 0) return;
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
         if (FindPair(a, b) is { } pair) EndPair(pair);
     }
