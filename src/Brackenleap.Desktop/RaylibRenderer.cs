@@ -42,6 +42,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
         var frame = world.Time.FrameCount;
         var graphics = Graphics.Of(world);
         Device.Frame = frame;
+        UploadAhead(graphics);
         Batch.BeginFrame();
         Raylib.BeginDrawing();
         Clear(RlColor.Black);
@@ -68,6 +69,17 @@ internal sealed class RaylibRenderer : IFrameRenderer
     }
 
     private int _shownDrawCalls = -1, _shownQuads = -1;
+
+    // Pixels already let go after an earlier window's upload have nothing to upload: drawn, they
+    // say so once, as before.
+    private void UploadAhead(Graphics graphics)
+    {
+        var textures = graphics.UploadsAhead;
+        if (textures.Count == 0) return;
+        for (var i = 0; i < textures.Count; i++)
+            if (!textures[i].PixelsReleased) Device.Texture(textures[i]);
+        graphics.ClearUploadsAhead();
+    }
 
     // ---------------- world ----------------
 

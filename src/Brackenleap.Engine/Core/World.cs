@@ -311,7 +311,13 @@ public sealed class World
         Lifecycle.RunLateUpdate();
 
         if (Renderer is not null) Renderer.Render(this);
-        else Rendering.Graphics.Of(this).Visibility.Run(this);
+        else
+        {
+            // Headless, nothing is uploaded: what scenes asked to have uploaded ahead is let go.
+            var graphics = Rendering.Graphics.Of(this);
+            graphics.Visibility.Run(this);
+            graphics.ClearUploadsAhead();
+        }
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();

@@ -39,6 +39,23 @@ public sealed class Graphics
     public RenderTargetPool Pool { get; private set; }
 
     /// <summary>
+    /// Asks for <paramref name="textures"/> to be on the device before the next frame is drawn: a
+    /// window's renderer uploads them as it begins that frame (a scene asks as it is built). A
+    /// texture first drawn in the middle of play (a page only a card uses) was uploaded then, a
+    /// hitch, and its device handle made in that frame. Headless, nothing is uploaded, and the
+    /// frame lets the list go.
+    /// </summary>
+    public void UploadAhead(IReadOnlyList<Texture2D> textures)
+    {
+        for (var i = 0; i < textures.Count; i++) _uploadsAhead.Add(textures[i]);
+    }
+
+    /// <summary>What <see cref="UploadAhead"/> asked for since the renderer last uploaded it (<see cref="ClearUploadsAhead"/>).</summary>
+    public IReadOnlyList<Texture2D> UploadsAhead => _uploadsAhead;
+    public void ClearUploadsAhead() => _uploadsAhead.Clear();
+    private readonly List<Texture2D> _uploadsAhead = [];
+
+    /// <summary>
     /// Whether the window leaves out what cannot show: sprites hidden behind solid ones or clear,
     /// the parts of big sprites that are, and a camera's clear under a sky that covers it (see
     /// <see cref="OverdrawPlan"/>). The picture is the same either way; off, every sprite is drawn

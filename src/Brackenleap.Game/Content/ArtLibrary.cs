@@ -58,6 +58,8 @@ public static class ArtLibrary
             world.Figures["artMs"] = Math.Round(kit.BuildMilliseconds, 1);
             world.Figures["artFromCache"] = kit.PagesFromCache;
         }
+        // A page first drawn in the middle of play (one only a card uses) would be uploaded then.
+        Engine.Rendering.Graphics.Of(world).UploadAhead(kit.Pages);
         return kit;
     }
 }

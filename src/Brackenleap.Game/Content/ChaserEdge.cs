@@ -52,7 +52,10 @@ public sealed class ChaserEdge : Component
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = new Vector2(0.45f, 1f);
         rect.SizeDelta = Vector2.Zero;
-        var shade = obj.AddComponent(new Image { Sprite = MakeRamp(), Color = Color.Clear, RaycastTarget = false });
+        var ramp = MakeRamp();
+        // Clear until the chaser first falls behind, in the middle of a run: uploaded ahead.
+        if (ramp.Texture is Texture2D texture) Graphics.Of(world).UploadAhead([texture]);
+        var shade = obj.AddComponent(new Image { Sprite = ramp, Color = Color.Clear, RaycastTarget = false });
         return obj.AddComponent(new ChaserEdge { chaser = chaser, runner = runner, shade = shade });
     }
 

@@ -18,7 +18,10 @@ public static class RunCompanions
     public static void Dress(World world, GameObject runner, GameObject runnerSprite)
     {
         var bee = world.CreateObject(BeeName);
-        bee.AddComponent(new SpriteRenderer { Sprite = BeeSprite(), SortingLayerName = "Player", SortingOrder = 5 });
+        var sprite = BeeSprite();
+        // It shows only once the runner is under way, in the middle of a run: uploaded ahead.
+        if (sprite.Texture is Engine.Rendering.Texture2D texture) Engine.Rendering.Graphics.Of(world).UploadAhead([texture]);
+        bee.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayerName = "Player", SortingOrder = 5 });
         bee.AddComponent(new ObstacleMovement
         {
             player = runner, xOffset = 0.8f, yOffset = 0.5f, xOffset2 = 0.9f, yOffset2 = 1.3f, duration = 0.9f,
