@@ -70,16 +70,17 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
     private int _shownDrawCalls = -1, _shownQuads = -1;
 
+    // One a frame, from the window's second frame on: all of them in the first frame held the
+    // first picture back by some 25 ms, and a texture that frame draws is uploaded as it is drawn.
     // Pixels already let go after an earlier window's upload have nothing to upload: drawn, they
     // say so once, as before.
     private void UploadAhead(Graphics graphics)
     {
-        var textures = graphics.UploadsAhead;
-        if (textures.Count == 0) return;
-        for (var i = 0; i < textures.Count; i++)
-            if (!textures[i].PixelsReleased) Device.Texture(textures[i]);
-        graphics.ClearUploadsAhead();
+        if (_framesBegun++ == 0 || graphics.TakeUploadAhead() is not { } texture) return;
+        if (!texture.PixelsReleased) Device.Texture(texture);
     }
+
+    private int _framesBegun;
 
     // ---------------- world ----------------
 

@@ -39,19 +39,29 @@ public sealed class Graphics
     public RenderTargetPool Pool { get; private set; }
 
     /// <summary>
-    /// Asks for <paramref name="textures"/> to be on the device before the next frame is drawn: a
-    /// window's renderer uploads them as it begins that frame (a scene asks as it is built). A
-    /// texture first drawn in the middle of play (a page only a card uses) was uploaded then, a
-    /// hitch, and its device handle made in that frame. Headless, nothing is uploaded, and the
-    /// frame lets the list go.
+    /// Asks for <paramref name="textures"/> to be on the device before anything draws them: a
+    /// window's renderer uploads one as it begins each frame (a scene asks as it is built, so they
+    /// are up within its first frames). A texture first drawn in the middle of play (a page only a
+    /// card uses) was uploaded then, a hitch, and its device handle made in that frame. Headless,
+    /// nothing is uploaded, and the frame lets the list go.
     /// </summary>
     public void UploadAhead(IReadOnlyList<Texture2D> textures)
     {
         for (var i = 0; i < textures.Count; i++) _uploadsAhead.Add(textures[i]);
     }
 
-    /// <summary>What <see cref="UploadAhead"/> asked for since the renderer last uploaded it (<see cref="ClearUploadsAhead"/>).</summary>
+    /// <summary>What <see cref="UploadAhead"/> asked for that the renderer has not taken yet.</summary>
     public IReadOnlyList<Texture2D> UploadsAhead => _uploadsAhead;
+
+    /// <summary>The texture asked for ahead longest ago, taken off the list; null when none is left.</summary>
+    public Texture2D? TakeUploadAhead()
+    {
+        if (_uploadsAhead.Count == 0) return null;
+        var texture = _uploadsAhead[0];
+        _uploadsAhead.RemoveAt(0);
+        return texture;
+    }
+
     public void ClearUploadsAhead() => _uploadsAhead.Clear();
     private readonly List<Texture2D> _uploadsAhead = [];
 

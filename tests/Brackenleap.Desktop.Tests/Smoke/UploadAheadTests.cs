@@ -8,21 +8,20 @@ namespace Brackenleap.Desktop.Tests.Smoke;
 public sealed class UploadAheadTests
 {
     [DisplayFact]
-    public void A_texture_asked_for_ahead_is_uploaded_as_the_first_frame_begins_and_others_wait_to_be_drawn()
+    public void Textures_asked_for_ahead_are_uploaded_one_a_frame_after_the_first_and_others_wait_to_be_drawn()
     {
         var world = new World(1);
-        var page = new Texture2D("asked ahead", 4, 4);
+        var pages = new[] { new Texture2D("asked first", 4, 4), new Texture2D("asked second", 4, 4) };
         var other = new Texture2D("not asked", 4, 4);
-        Graphics.Of(world).UploadAhead([page]);
-        var (pageUp, otherUp) = (false, false);
-        // The window gives its textures back as it closes, so what was up is seen in the frame.
-        world.FrameEnded += () => (pageUp, otherUp) = (page.NativeHandle is not null, other.NativeHandle is not null);
+        Graphics.Of(world).UploadAhead(pages);
+        // The window gives its textures back as it closes, so what was up is seen in each frame.
+        var up = new List<string>();
+        world.FrameEnded += () => up.Add(string.Join(",", pages.Append(other).Select(t => t.NativeHandle is null ? "-" : "up")));
 
-        var frames = DesktopApp.Run(world, new DesktopOptions { Width = 90, Height = 160, Frames = 1, TargetFps = 0, VSync = false }, out var failure);
+        var frames = DesktopApp.Run(world, new DesktopOptions { Width = 90, Height = 160, Frames = 3, TargetFps = 0, VSync = false }, out var failure);
 
-        Assert.True(frames == 1, $"{frames} frames ran ({failure})");
-        Assert.True(pageUp, "the texture asked for ahead was not uploaded");
-        Assert.False(otherUp);
+        Assert.True(frames == 3, $"{frames} frames ran ({failure})");
+        Assert.Equal(["-,-,-", "up,-,-", "up,up,-"], up);
         Assert.Empty(Graphics.Of(world).UploadsAhead);
     }
 }
