@@ -58,14 +58,14 @@ public sealed class RunBudgetTests : IDisposable
 
         // The pieces of a chunk, or of a part of one, start in the frame after it is laid (its
         // flowers grow then), so that frame belongs to the laying too.
-        var (measured, quiet, bytes, chunks, laying) = (0, 0, 0L, manager.PartsLaid, 0);
+        var (measured, quiet, bytes, parts, laying) = (0, 0, 0L, manager.PartsLaid, 0);
         for (var i = 0; i < 30 * 60; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (manager.PartsLaid != chunks) laying = 2;
-            chunks = manager.PartsLaid;
+            if (manager.PartsLaid != parts) laying = 2;
+            parts = manager.PartsLaid;
             if (laying > 0)
             {
                 laying--;
@@ -199,7 +199,7 @@ public sealed class RunEndBudgetTests : IDisposable
         var gameOver = world.FindComponent<GameOver>()!;
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
-        var (measured, bytes, cardFrames, chunks, laying) = (0, 0L, 0, manager.PartsLaid, 0);
+        var (measured, bytes, cardFrames, parts, laying) = (0, 0L, 0, manager.PartsLaid, 0);
         HighScore.WaitForNextBests();
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
@@ -207,8 +207,8 @@ public sealed class RunEndBudgetTests : IDisposable
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // A chunk's frame and the next (its pieces start then) are the laying's.
-            if (manager.PartsLaid != chunks) laying = 2;
-            chunks = manager.PartsLaid;
+            if (manager.PartsLaid != parts) laying = 2;
+            parts = manager.PartsLaid;
             if (laying > 0) laying--;
             else if (Deaths() > 0)
             {
