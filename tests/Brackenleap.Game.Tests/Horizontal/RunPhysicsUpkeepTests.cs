@@ -15,7 +15,7 @@ public sealed class RunPhysicsUpkeepTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-upkeep-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     [Theory]
     [InlineData(3, 1)] // ground style

@@ -18,7 +18,7 @@ public sealed class RunScreensTests : IDisposable
 
     public RunScreensTests() => _world = new World(5) { PersistentDataPath = _dir.FullName };
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private void StartRun(bool autoplay = false, float? best = null)
     {

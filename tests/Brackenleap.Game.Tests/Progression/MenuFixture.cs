@@ -64,7 +64,7 @@ internal sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         ForgetKeeper();
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     // Only this fixture's keeper: the static instance may belong to a world another test is stepping.

@@ -9,7 +9,7 @@ public sealed class ProgressionTablesTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-tables-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     [Fact]
     public void The_packaged_tables_hold_every_objective_prize_day_and_price()

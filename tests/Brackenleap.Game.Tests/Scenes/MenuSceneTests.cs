@@ -24,7 +24,7 @@ public sealed class MenuSceneTests : IDisposable
     public void Dispose()
     {
         ForgetKeeper();
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     // Only this test's keeper: the static instance may belong to a world another test is stepping.

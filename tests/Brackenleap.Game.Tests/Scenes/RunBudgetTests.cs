@@ -11,7 +11,7 @@ public sealed class RunBudgetTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-budget-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     [Theory]
     [InlineData(2, 1)] // ground style
@@ -172,7 +172,7 @@ public sealed class RunEndBudgetTests : IDisposable
     public void Dispose()
     {
         GameLog.Enabled = true;
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     // A run's end in the real scene: the death, the continue offer with its countdown, the final

@@ -12,7 +12,7 @@ public sealed class RunLoopTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-loop-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     [Theory]
     [InlineData(2, 1, 2)] // ground style, Normal

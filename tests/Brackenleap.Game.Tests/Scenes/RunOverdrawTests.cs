@@ -16,7 +16,7 @@ public sealed class RunOverdrawTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-overdraw-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private World Run(int stage, int mode)
     {

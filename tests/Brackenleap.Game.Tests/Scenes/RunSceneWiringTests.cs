@@ -23,7 +23,7 @@ public sealed class RunSceneWiringTests : IDisposable
     private const float Frame = 1f / 60f;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-wiring-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private World Run(int seed, Action<World>? before = null, bool autoplay = true, string scene = "AutoplayRun") => Run(before, seed, autoplay, scene);
 

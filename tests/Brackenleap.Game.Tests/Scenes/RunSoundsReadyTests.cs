@@ -10,7 +10,7 @@ public sealed class RunSoundsReadyTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-sounds-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     // Silent voices (the game sees sounds take their time), and a note of what was readied and played.
     private sealed class ReadyingDevice(World world) : IAudioDevice

@@ -31,7 +31,7 @@ public sealed class SurvivingHubTests : IDisposable
             keeper.World.Destroy(keeper.GameObject);
             keeper.World.Step(0f);
         }
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     private World StartApp(int seed, int stage)

@@ -19,7 +19,7 @@ public sealed class TilePoolRunTests : IDisposable
     private const float Frame = 1f / 60f;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bl-pool-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private World Run(int seed, int stage)
     {

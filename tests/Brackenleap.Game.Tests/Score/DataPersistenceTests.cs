@@ -19,7 +19,7 @@ public sealed class DataPersistenceTests : IDisposable
         _keeper = _world.CreateObject("DataPersistence").AddComponent<DataPersistence>();
     }
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private string FilePath => _dir.FullName + "/leveldata.dat";
 

@@ -29,7 +29,7 @@ public sealed class GameOverScreenTests : IDisposable
             keeper.World.Destroy(keeper.GameObject);
             keeper.World.Step(0f);
         }
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     private (GameOver GameOver, RunScore Score, GameObject Jump) RunScene() => _world.Build(() =>

@@ -19,7 +19,7 @@ public sealed class GameOverTests : IDisposable
     public void Dispose()
     {
         RemoveKeeper();
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     /// <summary>The keeper outlives its world unless removed, and would save into another test's folder.</summary>

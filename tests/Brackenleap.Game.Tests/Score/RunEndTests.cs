@@ -32,7 +32,7 @@ public sealed class RunEndTests : IDisposable
             keeper.World.Destroy(keeper.GameObject);
             keeper.World.Step(0f);
         }
-        _dir.Delete(recursive: true);
+        DataFolders.Delete(_dir);
     }
 
     [Fact]

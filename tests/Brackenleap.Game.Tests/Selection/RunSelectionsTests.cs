@@ -22,7 +22,7 @@ public sealed class RunSelectionsTests : IDisposable
 
     public RunSelectionsTests() => _world = new World(5) { PersistentDataPath = _dir.FullName };
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => DataFolders.Delete(_dir);
 
     private void StartRun()
     {
