@@ -52,7 +52,7 @@ public sealed class LevelChunkManager : Component
     public int chunkParts = 3;
 
     /// <summary>How far (units) right of the camera's view what is still to lay of a chunk must lie; else it goes down at once.</summary>
-    public float nearHalfMargin = 4f;
+    public float restInViewMargin = 4f;
 
     /// <summary>The run's shared state (the hub in a run).</summary>
     public IRunState? runState;
@@ -329,7 +329,7 @@ public sealed class LevelChunkManager : Component
     {
         if (_inProgress is null) return false;
         var camera = viewCamera is { IsDestroyed: false } ? viewCamera : Camera.Main(World);
-        return camera is not null && _inProgress.LeftEdge <= camera.VisibleWorld.Max.X + nearHalfMargin;
+        return camera is not null && _inProgress.LeftEdge <= camera.VisibleWorld.Max.X + restInViewMargin;
     }
 
     private void LayNextPart()

@@ -5,7 +5,7 @@ namespace Brackenleap.Progression;
 /// touches the disk nor makes garbage: <see cref="Hand"/> only stores the path, class and score
 /// in fields and wakes the writer. Hand-overs made while a write is under way are not queued;
 /// the next write takes the newest, so the file ends with the last score handed over. Each write
-/// goes through <see cref="ScoreRecordFile.WriteFile(string, string, string, int)"/>: the same
+/// goes through <see cref="ScoreRecordFile.WriteFile(string, string, int)"/>: the same
 /// record, written beside the file and moved over it.
 ///
 /// The writer never logs (its thread has no player's flow to report to): the outcome of a failed
@@ -30,9 +30,6 @@ public sealed class BestScoreWriter : IDisposable
     // Written by the writer thread under _doneGate.
     private long _finished;
     private Failure? _failure;
-
-    // The writer thread's own: the temporary name beside the last path it wrote.
-    private string? _tempFor, _temp;
 
     public BestScoreWriter()
     {
@@ -127,16 +124,12 @@ public sealed class BestScoreWriter : IDisposable
         }
     }
 
-    private string? Write(string path, string className, int score)
+    // Off the frame thread: what the write allocates is nobody's frame.
+    private static string? Write(string path, string className, int score)
     {
         try
         {
-            if (!ReferenceEquals(path, _tempFor))
-            {
-                _temp = path + ScoreRecordFile.TempSuffix;
-                _tempFor = path;
-            }
-            return ScoreRecordFile.WriteFile(path, _temp!, className, score);
+            return ScoreRecordFile.WriteFile(path, className, score);
         }
         catch (Exception e)
         {

@@ -97,18 +97,12 @@ public static class ScoreRecordFile
     /// Writes a record as the whole new content of a best-score file: beside it first, then moved
     /// over it, so a crash mid-write never leaves half a record. Null when written, else why not.
     /// </summary>
-    public static string? WriteFile(string path, string className, int round) =>
-        WriteFile(path, path + TempSuffix, className, round);
-
-    /// <summary>The name a new record is written under beside the file before it is moved over it.</summary>
-    public const string TempSuffix = ".tmp";
-
-    /// <summary>As <see cref="WriteFile(string, string, int)"/>, with the name beside the file given (a writer that keeps it).</summary>
-    public static string? WriteFile(string path, string temp, string className, int round)
+    public static string? WriteFile(string path, string className, int round)
     {
         try
         {
             if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
             File.WriteAllBytes(temp, Encode(className, round));
             File.Move(temp, path, overwrite: true);
             return null;
