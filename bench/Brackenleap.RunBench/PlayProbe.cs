@@ -198,7 +198,9 @@ internal sealed class PlayProbe : IFrameRenderer
 
         MeasureClockPairs();
 
-        var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 || parts > 0 ? FrameKind.Chunk : FrameKind.Steady;
+        // A rise's frame picks and places its chunks even when it lays none of them (laid in parts, they are all owed).
+        var rose = _manager is { IsDestroyed: false } m3 && m3.Rises != _risesStart;
+        var kind = _framesSinceLoad < SettlingFrames ? FrameKind.Settling : chunks > 0 || parts > 0 || rose ? FrameKind.Chunk : FrameKind.Steady;
         _framesSinceLoad++;
         _previousJudged = kind != FrameKind.Settling;
         if (kind == FrameKind.Settling) return;
@@ -306,7 +308,7 @@ internal enum ChunkCause
 {
     /// <summary>The runner came near the end of what is laid.</summary>
     Plain,
-    /// <summary>The difficulty rose in this frame: its picks, and the first of its chunks.</summary>
+    /// <summary>The difficulty rose in this frame: its picks, and the first of its chunks unless they are laid in parts.</summary>
     Rise,
     /// <summary>A chunk a rise owed, laid in a later frame.</summary>
     Owed,

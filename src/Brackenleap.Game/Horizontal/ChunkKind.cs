@@ -48,9 +48,10 @@ public abstract class ChunkKind : Component
     // so an answer that comes in after its refresh gave up on it lands nowhere that matters.
     private StampAhead? _stampAhead;
 
-    // The flower draws a chunk of this grid makes, counted by the streamer once per grid read.
+    // The flower draws a chunk of this grid makes from each column on to its last, counted by the
+    // streamer once per grid read (one more entry, 0, past the last column).
     internal string?[,]? drawsCountedFor;
-    internal int drawsCounted;
+    internal int[] drawsFromColumn = [];
 
     // A class, as are the job's entries: generic code over a struct of this assembly is compiled
     // on first use even in the shipped build, which would be in the frame of the first rise.

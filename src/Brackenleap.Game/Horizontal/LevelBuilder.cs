@@ -67,14 +67,6 @@ public sealed class LevelBuilder
 
         /// <summary>The world X of the left edge of what is still to lay.</summary>
         public float LeftEdge => Position.X;
-
-        /// <summary>The tiles of the columns still to lay, as a template each.</summary>
-        public IEnumerable<char> TilesLeft()
-        {
-            for (var i = NextColumn; i < Grid.GetLength(1); i++)
-                for (var j = 0; j < Grid.GetLength(0); j++)
-                    if (Grid[j, i] is { Length: > 0 } token) yield return char.ToLowerInvariant(token[0]);
-        }
     }
 
     /// <summary>

@@ -37,14 +37,13 @@ public sealed class LevelChunkManager : Component
     public bool layRiseInOneFrame;
 
     /// <summary>
-    /// Lay each chunk the runner comes near, and the first of a rise, in <see cref="chunkParts"/>
-    /// parts, its far end first, one part every <see cref="owedChunkSpacing"/> frames, with the
-    /// same tiles, places and flower draws as a whole lay, so a frame pays for a part of a chunk:
-    /// a whole chunk in one frame, its tiles shown and their bodies joining the physics, was the
-    /// slowest frame of a run. The run scene lays in parts; a seeded run then plays out otherwise
-    /// than with whole lays, though: the later parts' bodies join the physics after bodies made in
-    /// between, and the solver's order, hence the runner's path to the last digits, is not the one
-    /// of a whole lay.
+    /// Lay each chunk, a rise's as well, in <see cref="chunkParts"/> parts, one every
+    /// <see cref="owedChunkSpacing"/> frames, with the tiles in the order, the places and the
+    /// flower draws of a whole lay, so a frame pays for a part of a chunk: a whole chunk in one
+    /// frame, its tiles shown and their bodies joining the physics, was the slowest frame of a
+    /// run. The run scene lays in parts; a seeded run then plays out otherwise than with whole
+    /// lays, though: the later parts' bodies join the physics after bodies made in between, and
+    /// the solver's order, hence the runner's path to the last digits, is not the one of a whole lay.
     /// </summary>
     public bool layChunkInParts;
 
@@ -113,6 +112,9 @@ public sealed class LevelChunkManager : Component
 
     /// <summary>Chunks picked and placed by a rise in difficulty that are still to be laid.</summary>
     public int ChunksOwed => _owed.Count;
+
+    /// <summary>The chunk whose parts are still going down, if any.</summary>
+    internal GameObject? ChunkInProgress => _inProgress?.Chunk;
 
     protected override void OnDestroy()
     {
@@ -184,6 +186,8 @@ public sealed class LevelChunkManager : Component
             _owed.Dequeue();
         }
         OwedFlowerDraws();
+        // Each kind's draws by column, counted now rather than at its first lay in play.
+        foreach (var kind in Kinds) FlowerDrawsOf(kind);
         _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
     }
 
@@ -255,7 +259,7 @@ public sealed class LevelChunkManager : Component
     internal void SpawnWeightAdjustedChunk() => SpawnWeightAdjustedChunk(owe: false);
 
     /// <param name="owe">Pick and place it now, lay it in a later frame.</param>
-    /// <param name="inParts">Lay its far half now and its near half a little later.</param>
+    /// <param name="inParts">Lay its first part now and the others in the next frames.</param>
     private void SpawnWeightAdjustedChunk(bool owe, bool inParts = false)
     {
         var kinds = Kinds;
@@ -286,10 +290,11 @@ public sealed class LevelChunkManager : Component
         IncrementCurrentX();
     }
 
-    // A chunk is laid while its left end is still some way right of the view, so its nearer parts
+    // A chunk is laid while its left end is still some way right of the view, so its later parts
     // can wait a few frames. Their flowers take draws made behind the first part's tiles, where
-    // they would have drawn had the chunk gone down whole.
-    private bool LayFirstPart(ChunkKind kind, Vector2 position)
+    // they would have drawn had the chunk gone down whole. A chunk a rise owed has draws made for
+    // all its flowers at the rise, its first part's as well.
+    private bool LayFirstPart(ChunkKind kind, Vector2 position, bool owed = false)
     {
         FinishInProgress();
         if (_levelBuilder!.BeginChunkAtPosition(position, kind) is not { } chunk) return false;
@@ -299,8 +304,9 @@ public sealed class LevelChunkManager : Component
         _levelBuilder.LayColumns(chunk, chunk.NextColumn + _partColumns);
         PartsLaid++;
         _inProgress = chunk;
-        _restReserved = false;
-        if (DrawsLeft(chunk) is { } draws && !InProgressInView())
+        _restReserved = owed;
+        if (owed) TakeReservedDraws(chunk.Chunk, from: 0);
+        else if (FlowerDrawsOf(kind, fromColumn: chunk.NextColumn) is { } draws && !InProgressInView())
         {
             _draws ??= World.CreateObject("Flower draws").AddComponent<FlowerDraws>();
             _draws.Reserve(draws);
@@ -310,19 +316,6 @@ public sealed class LevelChunkManager : Component
         if (!_restReserved || InProgressInView()) FinishInProgress(sameFrame: true);
         else _partWait = owedChunkSpacing;
         return true;
-    }
-
-    /// <summary>The flower draws the columns still to lay make; null when a tile's spots are not known yet.</summary>
-    private int? DrawsLeft(LevelBuilder.ChunkInProgress chunk)
-    {
-        var draws = 0;
-        foreach (var c in chunk.TilesLeft())
-        {
-            if (_levelBuilder!.Template(c) is not { } template) continue;
-            if (Pool.SpotsOf(template) is not { } spots) return null;
-            draws += spots;
-        }
-        return draws;
     }
 
     private bool InProgressInView()
@@ -398,6 +391,7 @@ public sealed class LevelChunkManager : Component
         do
         {
             var (kind, position) = _owed.Dequeue();
+            if (!all && layChunkInParts && LayFirstPart(kind, position, owed: true)) return;
             // Its flowers take the draws made for them in the frame after the rise.
             if (Lay(kind, position) is { } container) TakeReservedDraws(container, from: 0);
         } while (all && _owed.Count > 0);
@@ -415,21 +409,32 @@ public sealed class LevelChunkManager : Component
         return draws;
     }
 
-    /// <summary>The draws a chunk of this kind's grid makes, counted once per grid read; null when a tile's spots are not known yet.</summary>
-    private int? FlowerDrawsOf(ChunkKind kind)
+    /// <summary>
+    /// The draws the columns of a chunk of this kind's grid make from <paramref name="fromColumn"/>
+    /// on, counted once per grid read; null when a tile's spots are not known yet.
+    /// </summary>
+    private int? FlowerDrawsOf(ChunkKind kind, int fromColumn = 0)
     {
         if (kind.levelGrid is not { } grid) return 0;
-        if (ReferenceEquals(kind.drawsCountedFor, grid)) return kind.drawsCounted;
-        var draws = 0;
-        foreach (var token in grid)
+        if (!ReferenceEquals(kind.drawsCountedFor, grid))
         {
-            if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
-            if (Pool.SpotsOf(template) is not { } spots) return null;
-            draws += spots;
+            var columns = grid.GetLength(1);
+            var counts = new int[columns + 1];
+            for (var i = columns - 1; i >= 0; i--)
+            {
+                counts[i] = counts[i + 1];
+                for (var j = 0; j < grid.GetLength(0); j++)
+                {
+                    var token = grid[j, i];
+                    if (string.IsNullOrEmpty(token) || _levelBuilder!.Template(char.ToLowerInvariant(token[0])) is not { } template) continue;
+                    if (Pool.SpotsOf(template) is not { } spots) return null;
+                    counts[i] += spots;
+                }
+            }
+            kind.drawsCountedFor = grid;
+            kind.drawsFromColumn = counts;
         }
-        kind.drawsCountedFor = grid;
-        kind.drawsCounted = draws;
-        return draws;
+        return kind.drawsFromColumn[Math.Clamp(fromColumn, 0, kind.drawsFromColumn.Length - 1)];
     }
 
     internal void newDifficultyRefresh()
@@ -457,8 +462,10 @@ public sealed class LevelChunkManager : Component
         LookUpStampsAhead();
         // The first goes down now and the others in the next frames: three chunks in one frame
         // were the slowest frames of a run. Their picks and places are drawn now all the same.
+        // Laid in parts, the first is owed as well: the frame of the rise then only picks them,
+        // and all their flowers take draws made where the first one's would have drawn.
         for (var i = 0; i < chucksToPreLoad; i++)
-            SpawnWeightAdjustedChunk(owe: i > 0 && !layRiseInOneFrame, inParts: i == 0 && layChunkInParts && !layRiseInOneFrame);
+            SpawnWeightAdjustedChunk(owe: !layRiseInOneFrame && (i > 0 || layChunkInParts));
         if (_owed.Count == 0) return;
         if (OwedFlowerDraws() is not { } draws)
         {

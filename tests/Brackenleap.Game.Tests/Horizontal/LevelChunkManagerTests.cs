@@ -247,7 +247,7 @@ public sealed class LevelChunkManagerTests : IDisposable
     {
         // Chunks taken away and laid again from the pool, a rise on the way, and a draw every
         // frame: a later part that drew its own flowers late, or took its tiles out of order, shows.
-        (List<string> Tiles, int Parts, int Chunks) Run(bool whole)
+        (List<string> Tiles, int Parts, int Chunks, bool OwedInParts) Run(bool whole)
         {
             var world = new World(seed: 8);
             Brackenleap.Core.DataManager.InstanceIn(world).isGroundLevel = true;
@@ -267,19 +267,23 @@ public sealed class LevelChunkManagerTests : IDisposable
             {
                 player = player, tilePrefabs = tiles, tileGroundStylePrefabs = tiles, runState = run, layChunkInParts = !whole,
             });
-            var seen = new List<string>();
+            // What each chunk holds the last time it is seen whole, by its place: chunks still
+            // going down are left out, as their parts come at other frames than a whole lay.
+            var seen = new Dictionary<float, string>();
+            var owedInParts = false;
             for (var frame = 0; frame < 400; frame++)
             {
                 player.Transform.Position = new Vector3(frame * 0.75f, 0f, 0f);
                 if (frame == 150) run.platformDifficulty = 2;
                 world.Step(WorldSteps.Frame);
-                // What a chunk holds once all its parts are down and grown.
-                if (frame % 40 == 39)
-                    foreach (var chunk in Chunks(m).Where(c => c.ActiveSelf))
-                        seen.Add(string.Join(",", Tiles.Of(chunk).OrderBy(t => t.Transform.Position.X).ThenBy(t => t.Transform.Position.Y)
-                            .Select(t => $"{t.Name}@{t.Transform.Position.X:F1}/{t.Transform.Position.Y:F0}:{t.Transform.GetChild(0).GameObject.ActiveSelf}")));
+                // The rise's first chunk owes two more; with one left, the other is under way.
+                owedInParts |= m.ChunksOwed == 1 && m.ChunkInProgress is not null;
+                if (frame % 10 == 9)
+                    foreach (var chunk in Chunks(m).Where(c => c.ActiveSelf && c != m.ChunkInProgress))
+                        seen[chunk.Transform.Position.X] = string.Join(",", Tiles.Of(chunk).OrderBy(t => t.Transform.Position.X).ThenBy(t => t.Transform.Position.Y)
+                            .Select(t => $"{t.Name}@{t.Transform.Position.X:F1}/{t.Transform.Position.Y:F0}:{t.Transform.GetChild(0).GameObject.ActiveSelf}"));
             }
-            return (seen, m.PartsLaid, m.ChunksLaid);
+            return (seen.OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList(), m.PartsLaid, m.ChunksLaid, owedInParts);
         }
 
         var whole = Run(whole: true);
@@ -287,6 +291,7 @@ public sealed class LevelChunkManagerTests : IDisposable
         Assert.Equal(whole.Chunks, parts.Chunks);
         Assert.True(whole.Chunks >= 12 && whole.Tiles.Count > 0, $"{whole.Chunks} chunks");
         Assert.True(parts.Parts > parts.Chunks, $"{parts.Parts} parts for {parts.Chunks} chunks: none was laid in parts");
+        Assert.True(parts.OwedInParts, "no chunk a rise owed was laid in parts");
         Assert.Contains(whole.Tiles, t => t.Contains(":True"));
         Assert.Equal(whole.Tiles, parts.Tiles);
     }

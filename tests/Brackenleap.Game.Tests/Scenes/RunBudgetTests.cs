@@ -57,15 +57,17 @@ public sealed class RunBudgetTests : IDisposable
         var manager = world.FindComponent<LevelChunkManager>()!;
 
         // The pieces of a chunk, or of a part of one, start in the frame after it is laid (its
-        // flowers grow then), so that frame belongs to the laying too.
-        var (measured, quiet, bytes, parts, laying) = (0, 0, 0L, manager.PartsLaid, 0);
+        // flowers grow then), so that frame belongs to the laying too. A rise's frame picks and
+        // places its chunks, though it lays none of them.
+        var (measured, quiet, bytes, parts, rises, laying) = (0, 0, 0L, manager.PartsLaid, manager.Rises, 0);
         for (var i = 0; i < 30 * 60; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (manager.PartsLaid != parts) laying = 2;
+            if (manager.PartsLaid != parts || manager.Rises != rises) laying = 2;
             parts = manager.PartsLaid;
+            rises = manager.Rises;
             if (laying > 0)
             {
                 laying--;
