@@ -5,6 +5,9 @@ namespace Brackenleap.Engine;
 /// <summary>
 /// Position, rotation (degrees about z) and scale of an object, relative to its parent.
 /// World values are derived by walking up the parents, so a moved parent carries its children.
+/// They are worked out once and kept until this transform or one above it changes: the draw
+/// list, the physics sync and the game read world poses many times a frame, and working them
+/// out from the parents at each read was a seventh of a frame.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +15,19 @@ public sealed class Transform
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
+    private Vector2 _localTilt;
+
+    // The world pose as last worked out, and what it was worked out from: it holds while the
+    // local values have not changed since and the parent's world pose is the one it was worked
+    // out of (each working out counts). A change only marks its own transform, so the physics
+    // sync moving a body with many children pays nothing for them.
+    private bool _localChanged = true;
+    private long _worldCount;
+    private long _parentWorldCountUsed;
+    private Vector3 _worldPosition;
+    private float _worldRotation;
+    private Vector3 _worldScale;
+    private Vector2 _worldForeshortening;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -26,52 +42,49 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; NotifyMoved(); }
+        set { _localPosition = value; _localChanged = true; NotifyMoved(); }
     }
 
     /// <summary>Local rotation in degrees about z (counter-clockwise).</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; NotifyMoved(); }
+        set { _localRotation = value; _localChanged = true; NotifyMoved(); }
     }
 
     /// <summary>
     /// Turn in degrees about the local x (X) and y (Y) axes. Our view is orthographic and flat,
     /// so such a spin shows as foreshortening: a sprite narrows to an edge and comes back mirrored.
     /// </summary>
-    public Vector2 LocalTilt { get; set; }
+    public Vector2 LocalTilt
+    {
+        get => _localTilt;
+        set { _localTilt = value; _localChanged = true; }
+    }
 
     /// <summary>How much the tilts of this object and its parents squeeze a sprite across (X) and up (Y); negative shows its back.</summary>
-    public Vector2 Foreshortening
-    {
-        get
-        {
-            var own = new Vector2(MathF.Cos(LocalTilt.Y * (MathF.PI / 180f)), MathF.Cos(LocalTilt.X * (MathF.PI / 180f)));
-            return Parent is null ? own : own * Parent.Foreshortening;
-        }
-    }
+    public Vector2 Foreshortening => Known()._worldForeshortening;
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set { _localScale = value; _localChanged = true; }
     }
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get => Parent is null ? _localPosition : Known()._worldPosition;
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation in degrees about z.</summary>
     public float Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        get => Parent is null ? _localRotation : Known()._worldRotation;
         set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
-    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : Known()._worldScale;
 
     public Vector3 Right
     {
@@ -93,20 +106,33 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * LossyScale;
-        var radians = Rotation * MathF.PI / 180f;
+        Known();
+        return Place(local, _worldPosition, _worldRotation, _worldScale);
+    }
+
+    // A point given in a frame at this position, turn and scale, in the frame's parent's terms.
+    private static Vector3 Place(Vector3 local, Vector3 position, float rotation, Vector3 scale)
+    {
+        var scaled = local * scale;
+        var radians = rotation * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(radians);
         var rotated = new Vector3(scaled.X * cos - scaled.Y * sin, scaled.X * sin + scaled.Y * cos, scaled.Z);
-        return Position + rotated;
+        return position + rotated;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var offset = world - Position;
-        var radians = -Rotation * MathF.PI / 180f;
+        Known();
+        return Unplace(world, _worldPosition, _worldRotation, _worldScale);
+    }
+
+    // The inverse of Place.
+    private static Vector3 Unplace(Vector3 world, Vector3 position, float rotation, Vector3 scale)
+    {
+        var offset = world - position;
+        var radians = -rotation * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(radians);
         var rotated = new Vector3(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos, offset.Z);
-        var scale = LossyScale;
         return new Vector3(
             scale.X == 0f ? 0f : rotated.X / scale.X,
             scale.Y == 0f ? 0f : rotated.Y / scale.Y,
@@ -136,6 +162,7 @@ public sealed class Transform
             _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
             _localRotation = parent is null ? worldRotation : worldRotation - parent.Rotation;
         }
+        _localChanged = true;
         NotifyMoved();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -171,36 +198,42 @@ public sealed class Transform
         {
             _localPosition = new Vector3(world.X, world.Y, _localPosition.Z);
             _localRotation = worldRotation;
+            _localChanged = true;
             return;
         }
-        parent.WorldPose(out var position, out var rotation, out var scale);
-        var offset = new Vector3(world.X, world.Y, position.Z + _localPosition.Z * scale.Z) - position;
-        var radians = -rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(radians);
-        var rotated = new Vector3(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos, offset.Z);
-        _localPosition = new Vector3(
-            scale.X == 0f ? 0f : rotated.X / scale.X,
-            scale.Y == 0f ? 0f : rotated.Y / scale.Y,
-            scale.Z == 0f ? 0f : rotated.Z / scale.Z);
-        _localRotation = worldRotation - rotation;
+        parent.Known();
+        var position = parent._worldPosition;
+        var scale = parent._worldScale;
+        var local = Unplace(new Vector3(world.X, world.Y, position.Z + _localPosition.Z * scale.Z), position, parent._worldRotation, scale);
+        _localPosition = local;
+        _localRotation = worldRotation - parent._worldRotation;
+        _localChanged = true;
     }
 
-    /// <summary>Position, Rotation and LossyScale in one walk up the parents, each as those properties work it out.</summary>
-    private void WorldPose(out Vector3 position, out float rotation, out Vector3 scale)
+    /// <summary>Works the world pose out from the parent's, unless the one kept still holds.</summary>
+    private Transform Known()
     {
-        if (Parent is not { } parent)
+        var parent = Parent;
+        parent?.Known();
+        if (!_localChanged && (parent is null || parent._worldCount == _parentWorldCountUsed)) return this;
+        var ownTilt = new Vector2(MathF.Cos(_localTilt.Y * (MathF.PI / 180f)), MathF.Cos(_localTilt.X * (MathF.PI / 180f)));
+        if (parent is null)
         {
-            position = _localPosition;
-            rotation = _localRotation;
-            scale = _localScale;
-            return;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+            _worldForeshortening = ownTilt;
         }
-        parent.WorldPose(out var parentPosition, out var parentRotation, out var parentScale);
-        var scaled = _localPosition * parentScale;
-        var radians = parentRotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(radians);
-        position = parentPosition + new Vector3(scaled.X * cos - scaled.Y * sin, scaled.X * sin + scaled.Y * cos, scaled.Z);
-        rotation = parentRotation + _localRotation;
-        scale = _localScale * parentScale;
+        else
+        {
+            _worldPosition = Place(_localPosition, parent._worldPosition, parent._worldRotation, parent._worldScale);
+            _worldRotation = parent._worldRotation + _localRotation;
+            _worldScale = _localScale * parent._worldScale;
+            _worldForeshortening = ownTilt * parent._worldForeshortening;
+            _parentWorldCountUsed = parent._worldCount;
+        }
+        _localChanged = false;
+        _worldCount++;
+        return this;
     }
 }
