@@ -64,14 +64,14 @@ public abstract class ChunkKind : Component
     }
 
     /// <summary>
-    /// Looks the file's stamp up on the thread pool for the next <see cref="Refresh"/>: asking
+    /// Looks the file's stamp up off the frame thread for the next <see cref="Refresh"/>: asking
     /// the disk about every kind took 0.1 to 2 ms of the frame a rise in difficulty lays a chunk in.
     /// </summary>
     public void LookUpStampAhead() => LookUpStampsAhead([this]);
 
     /// <summary>
-    /// <see cref="LookUpStampAhead"/> for several kinds in one thread-pool job: a task for each
-    /// kind cost the frame of a rise 70 µs of handing work to the pool.
+    /// <see cref="LookUpStampAhead"/> for several kinds in one job: a task for each kind cost the
+    /// frame of a rise 70 µs of handing work to the thread pool.
     /// </summary>
     public static void LookUpStampsAhead(IReadOnlyList<ChunkKind> kinds)
     {
@@ -82,10 +82,51 @@ public abstract class ChunkKind : Component
             kind._stampAhead = new StampAhead(kind.resources ?? TextResources.Packaged, LevelLoader.LOCAL_LOCATION + kind.levelFileName);
             job.Add(kind._stampAhead);
         }
-        if (job.Count > 0) ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+        if (job.Count > 0) StampLooker.Queue(job);
     }
 
-    private sealed class StampJob : List<StampAhead>, IThreadPoolWorkItem
+    /// <summary>
+    /// One thread of the game's own looks the stamps up. Handing a job to the thread pool woke one
+    /// of its threads from the frame of a rise (70 µs), or made one when the pool had let its idle
+    /// threads go between rises (450 µs). The frame only queues the job; the thread comes for
+    /// jobs a few times a second, well within the seconds between rises, and a refresh that comes
+    /// first asks the disk itself.
+    /// </summary>
+    private static class StampLooker
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentQueue<StampJob> Jobs = new();
+        private static readonly Lock Gate = new();
+        private static Thread? _thread;
+
+        public static void Queue(StampJob job)
+        {
+            Jobs.Enqueue(job);
+            if (Volatile.Read(ref _thread) is null) Start();
+        }
+
+        private static void Start()
+        {
+            lock (Gate)
+            {
+                if (_thread is not null) return;
+                // Not started with the caller's context: a test's log capture must not follow it here.
+                var thread = new Thread(Run, 256 * 1024) { IsBackground = true, Name = "Chunk file stamps" };
+                thread.UnsafeStart();
+                Volatile.Write(ref _thread, thread);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                while (Jobs.TryDequeue(out var job)) job.Execute();
+                Thread.Sleep(200);
+            }
+        }
+    }
+
+    private sealed class StampJob : List<StampAhead>
     {
         public void Execute()
         {
@@ -98,8 +139,8 @@ public abstract class ChunkKind : Component
                 }
                 catch (Exception)
                 {
-                    // Whatever went wrong, it must not end the game from a pool thread (a task
-                    // kept it to itself): not done, so the refresh asks the disk itself.
+                    // Whatever went wrong, it must not end the game from the looker's thread:
+                    // not done, so the refresh asks the disk itself.
                 }
             }
         }
