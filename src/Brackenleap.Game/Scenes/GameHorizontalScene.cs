@@ -108,8 +108,10 @@ public static class GameHorizontalScene
             tilePrefabs = TileTemplates.MakeAll(cloud.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             tileGroundStylePrefabs = TileTemplates.MakeAll(ground.Tiles, options.TileSkin, options.GrowFlowers, options.DressBurst),
             runState = runState,
-            // A whole chunk in one frame was the slowest frame of a run.
+            // A whole chunk in one frame was the slowest frame of a run; a third of a dense one
+            // (42 tiles) still took 0.3-0.8 ms in a window, a sixth takes half that.
             layChunkInParts = true,
+            chunkParts = 6,
         });
 
         var eventSystem = world.CreateObject("EventSystem");

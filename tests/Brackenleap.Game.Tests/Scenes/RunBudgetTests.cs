@@ -201,16 +201,18 @@ public sealed class RunEndBudgetTests : IDisposable
         var gameOver = world.FindComponent<GameOver>()!;
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
-        var (measured, bytes, cardFrames, parts, laying) = (0, 0L, 0, manager.PartsLaid, 0);
+        var (measured, bytes, cardFrames, parts, rises, laying) = (0, 0L, 0, manager.PartsLaid, manager.Rises, 0);
         HighScore.WaitForNextBests();
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A chunk's frame and the next (its pieces start then) are the laying's.
-            if (manager.PartsLaid != parts) laying = 2;
+            // A chunk's frame and the next (its pieces start then) are the laying's, and so is a
+            // rise's, which picks and places its chunks.
+            if (manager.PartsLaid != parts || manager.Rises != rises) laying = 2;
             parts = manager.PartsLaid;
+            rises = manager.Rises;
             if (laying > 0) laying--;
             else if (Deaths() > 0)
             {
