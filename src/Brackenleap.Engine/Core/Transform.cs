@@ -29,7 +29,24 @@ public sealed class Transform
     private Vector3 _worldScale;
     private Vector2 _worldForeshortening;
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    // The world's count of changes to any transform, and its value when this pose was last
+    // confirmed: while nothing changed anywhere since, the pose stands without asking the parents
+    // (the draw list reads hundreds of poses in a row, and asking up the chain for each was most
+    // of what reading them cost).
+    private readonly PoseChanges _changes;
+    private long _confirmedAt = -1;
+
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _changes = owner.World.PoseChanges;
+    }
+
+    private void Changed()
+    {
+        _localChanged = true;
+        _changes.Count++;
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -42,14 +59,14 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _localChanged = true; NotifyMoved(); }
+        set { _localPosition = value; Changed(); NotifyMoved(); }
     }
 
     /// <summary>Local rotation in degrees about z (counter-clockwise).</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _localChanged = true; NotifyMoved(); }
+        set { _localRotation = value; Changed(); NotifyMoved(); }
     }
 
     /// <summary>
@@ -59,7 +76,7 @@ public sealed class Transform
     public Vector2 LocalTilt
     {
         get => _localTilt;
-        set { _localTilt = value; _localChanged = true; }
+        set { _localTilt = value; Changed(); }
     }
 
     /// <summary>How much the tilts of this object and its parents squeeze a sprite across (X) and up (Y); negative shows its back.</summary>
@@ -68,7 +85,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _localChanged = true; }
+        set { _localScale = value; Changed(); }
     }
 
     public Vector3 Position
@@ -162,7 +179,7 @@ public sealed class Transform
             _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
             _localRotation = parent is null ? worldRotation : worldRotation - parent.Rotation;
         }
-        _localChanged = true;
+        Changed();
         NotifyMoved();
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -198,7 +215,7 @@ public sealed class Transform
         {
             _localPosition = new Vector3(world.X, world.Y, _localPosition.Z);
             _localRotation = worldRotation;
-            _localChanged = true;
+            Changed();
             return;
         }
         parent.Known();
@@ -207,14 +224,17 @@ public sealed class Transform
         var local = Unplace(new Vector3(world.X, world.Y, position.Z + _localPosition.Z * scale.Z), position, parent._worldRotation, scale);
         _localPosition = local;
         _localRotation = worldRotation - parent._worldRotation;
-        _localChanged = true;
+        Changed();
     }
 
     /// <summary>Works the world pose out from the parent's, unless the one kept still holds.</summary>
     private Transform Known()
     {
+        var now = _changes.Count;
+        if (_confirmedAt == now) return this;
         var parent = Parent;
         parent?.Known();
+        _confirmedAt = now;
         if (!_localChanged && (parent is null || parent._worldCount == _parentWorldCountUsed)) return this;
         var ownTilt = new Vector2(MathF.Cos(_localTilt.Y * (MathF.PI / 180f)), MathF.Cos(_localTilt.X * (MathF.PI / 180f)));
         if (parent is null)
@@ -236,4 +256,10 @@ public sealed class Transform
         _worldCount++;
         return this;
     }
+}
+
+/// <summary>How many times a transform of a world changed its own values (a world's frame runs on one thread).</summary>
+internal sealed class PoseChanges
+{
+    public long Count;
 }

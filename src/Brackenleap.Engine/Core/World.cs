@@ -51,6 +51,9 @@ public sealed class World
     public PhysicsWorld2D Physics { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Counts the changes to any of this world's transforms: a kept world pose stands while none came.</summary>
+    internal PoseChanges PoseChanges { get; } = new();
+
     /// <summary>Pixel size of the screen (the window's client area); headless runs keep a phone-like default.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
