@@ -38,8 +38,12 @@ public sealed class HighScore : Component
         return kept.Text;
     }
 
-    /// <summary>How many of the bests above the stored one get their texts made ahead.</summary>
-    public const int NextBestsAhead = 1_000;
+    /// <summary>
+    /// How many of the bests above the stored one get their texts made ahead. A run scores about
+    /// six a second: a thousand was passed by a run of under three minutes, five thousand take
+    /// some fourteen. Some 500 KB, made off the frame thread.
+    /// </summary>
+    public const int NextBestsAhead = 5_000;
 
     /// <summary>
     /// Has the texts of the next <see cref="NextBestsAhead"/> whole bests above <paramref name="best"/>

@@ -8,8 +8,8 @@ public class HighScoreTextTests
     [Theory]
     [InlineData(0f)] // the stored best itself
     [InlineData(1f)] // the first made ahead
-    [InlineData(1000f)] // the last made ahead
-    [InlineData(1001f)] // beyond them: made when asked
+    [InlineData((float)HighScore.NextBestsAhead)] // the last made ahead
+    [InlineData(HighScore.NextBestsAhead + 1f)] // beyond them: made when asked
     [InlineData(1.5f)] // not whole: made when asked
     public void Every_best_reads_highscore_and_its_shortest_number(float best)
     {
