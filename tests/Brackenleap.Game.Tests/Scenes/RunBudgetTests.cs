@@ -56,23 +56,14 @@ public sealed class RunBudgetTests : IDisposable
         for (var i = 0; i < 120; i++) world.Step(1f / 60f); // starts, the first chunks, the JIT
         var manager = world.FindComponent<LevelChunkManager>()!;
 
-        // The pieces of a chunk, or of a part of one, start in the frame after it is laid (its
-        // flowers grow then), so that frame belongs to the laying too. A rise's frame picks and
-        // places its chunks, though it lays none of them.
-        var (measured, quiet, bytes, parts, rises, laying) = (0, 0, 0L, manager.PartsLaid, manager.Rises, 0);
+        var (measured, quiet, bytes) = (0, 0, 0L);
+        var laying = new LayingFrames(manager);
         for (var i = 0; i < 30 * 60; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (manager.PartsLaid != parts || manager.Rises != rises) laying = 2;
-            parts = manager.PartsLaid;
-            rises = manager.Rises;
-            if (laying > 0)
-            {
-                laying--;
-                continue;
-            }
+            if (laying.Counts()) continue;
             measured++;
             bytes += frameBytes;
             if (frameBytes == 0) quiet++;
@@ -201,20 +192,16 @@ public sealed class RunEndBudgetTests : IDisposable
         var gameOver = world.FindComponent<GameOver>()!;
         int Deaths() => world.Figures.TryGetValue("deaths", out var n) && n is int d ? d : 0;
 
-        var (measured, bytes, cardFrames, parts, rises, laying) = (0, 0L, 0, manager.PartsLaid, manager.Rises, 0);
+        var (measured, bytes, cardFrames) = (0, 0L, 0);
+        var laying = new LayingFrames(manager);
         HighScore.WaitForNextBests();
         for (var frames = 0; frames < 60 * 300 && cardFrames < 2 * 60; frames++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(1f / 60f);
             var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A chunk's frame and the next (its pieces start then) are the laying's, and so is a
-            // rise's, which picks and places its chunks.
-            if (manager.PartsLaid != parts || manager.Rises != rises) laying = 2;
-            parts = manager.PartsLaid;
-            rises = manager.Rises;
-            if (laying > 0) laying--;
-            else if (Deaths() > 0)
+            // Asked every frame, before the deaths, so it sees each part and rise.
+            if (!laying.Counts() && Deaths() > 0)
             {
                 measured++;
                 bytes += frameBytes;
@@ -235,4 +222,25 @@ public sealed class RunEndBudgetTests : IDisposable
         Assert.Equal(0, world.HookErrorCount);
     }
 
+}
+
+/// <summary>
+/// Tells the frames that belong to laying chunks, read after each frame: one that laid a chunk or a
+/// part of one, and the next (its pieces start then, its flowers grow); and a rise's, which
+/// picks and places its chunks though it lays none of them, with the one after.
+/// </summary>
+internal sealed class LayingFrames(LevelChunkManager manager)
+{
+    private int _parts = manager.PartsLaid, _rises = manager.Rises, _left;
+
+    /// <summary>Whether the frame just run belongs to the laying.</summary>
+    public bool Counts()
+    {
+        if (manager.PartsLaid != _parts || manager.Rises != _rises) _left = 2;
+        _parts = manager.PartsLaid;
+        _rises = manager.Rises;
+        if (_left == 0) return false;
+        _left--;
+        return true;
+    }
 }
